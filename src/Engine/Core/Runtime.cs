@@ -1,0 +1,387 @@
+using System.Numerics;
+
+namespace TrayToss.Engine;
+
+/// <summary>What a runtime is made with.</summary>
+public sealed record RuntimeOptions
+{
+    /// <summary>Where the stores and the log live.</summary>
+    public required string DataDir { get; init; }
+    /// <summary>Where pictures, sounds and data assets are read from.</summary>
+    public string ResourceRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public int Seed { get; init; } = Environment.TickCount;
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    /// <summary>Log file name inside <see cref="DataDir"/>; null for no file.</summary>
+    public string? LogFile { get; init; } = "TrayToss.log";
+    /// <summary>Every log line is also appended here when set (tests read it).</summary>
+    public List<string>? LogCapture { get; init; }
+    public TextWriter? Console { get; init; }
+}
+
+/// <summary>
+/// One running game: its scenes, clock, input, routines, tweens, physics, stores, resources and log.
+/// Exactly one runtime is current on a thread; the game's static registries keep their state in it
+/// (<see cref="RuntimeLocal{T}"/>), so a test that makes a fresh runtime starts from nothing.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? _current;
+
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component?> _updaters = new();
+    private readonly List<Component?> _lateUpdaters = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _destroyComponentQueue = new();
+    private readonly List<Component> _scratch = new();
+    private readonly Dictionary<string, Func<GameObject>> _templates = new();
+    private int _updateHoles, _lateHoles;
+    private float _fixedAccumulator;
+    internal object?[] Slots = new object?[64];
+
+    public Runtime(RuntimeOptions options, IGraphicsBackend? graphics = null)
+    {
+        Options = options;
+        Directory.CreateDirectory(options.DataDir);
+        Logger = new Logger(options.LogLevel, options.LogFile == null ? null : Path.Combine(options.DataDir, options.LogFile), options.Console, options.LogCapture);
+        MakeCurrent();
+        Graphics = graphics ?? new NullGraphics();
+        Random = new Random(options.Seed);
+        Time = new GameTime();
+        Input = new InputState();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        Resources = new ResourceLoader(this, options.ResourceRoot);
+        PlainPrefs = new PlainPreferences(options.DataDir, Logger);
+        SecurePrefs = new SecurePreferences(options.DataDir, Logger);
+        Renderer = new DrawPipeline(this);
+    }
+
+    /// <summary>The runtime of this thread.</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime is current on this thread");
+    public static Runtime? CurrentOrNull => _current;
+
+    public RuntimeOptions Options { get; }
+    public Logger Logger { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public ResourceLoader Resources { get; }
+    public PlainPreferences PlainPrefs { get; }
+    public SecurePreferences SecurePrefs { get; }
+    public DrawPipeline Renderer { get; }
+    public IGraphicsBackend Graphics { get; }
+    /// <summary>The one global random generator (seeded by --seed).</summary>
+    public Random Random { get; }
+
+    /// <summary>Window (or virtual screen) size in pixels.</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    /// <summary>The camera that draws the world and projects the pointer; the first enabled camera unless set.</summary>
+    public Camera? MainCamera { get; set; }
+
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Raised at the very end of every frame's update (after destruction and store commits).</summary>
+    public event Action? FrameEnded;
+
+    public void MakeCurrent() => _current = this;
+
+    internal object?[] GrowSlots(int size)
+    {
+        Array.Resize(ref Slots, Math.Max(size, Slots.Length * 2));
+        return Slots;
+    }
+
+    // ---- templates ----
+
+    public void RegisterTemplate(string name, Func<GameObject> build) => _templates[name] = build;
+    public bool HasTemplate(string name) => _templates.ContainsKey(name);
+
+    /// <summary>Builds a template's tree and puts it under <paramref name="parent"/> (or at the active scene's root).</summary>
+    public GameObject Instantiate(string template, Transform? parent = null)
+    {
+        if (!_templates.TryGetValue(template, out var build)) throw new ArgumentException($"Unknown template '{template}'");
+        return Instantiate(build, parent);
+    }
+
+    public GameObject Instantiate(Func<GameObject> build, Transform? parent = null)
+    {
+        var go = build();
+        if (parent != null) go.SetParent(parent.GameObject);
+        else (Scenes.ActiveScene ?? throw new InvalidOperationException("No active scene to instantiate into")).Add(go);
+        return go;
+    }
+
+    public GameObject Instantiate(Func<GameObject> build, Vector3 position, Transform? parent = null)
+    {
+        var go = build();
+        go.Transform.LocalPosition = position;
+        if (parent != null) { go.SetParent(parent.GameObject); go.Transform.Position = position; }
+        else (Scenes.ActiveScene ?? throw new InvalidOperationException("No active scene to instantiate into")).Add(go);
+        return go;
+    }
+
+    // ---- look-ups ----
+
+    /// <summary>Every component of type T in the loaded scenes, in tree order.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false, List<T>? results = null) where T : class
+    {
+        results ??= new List<T>();
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+                root.GetComponentsInChildren(includeInactive, results);
+        return results;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+            {
+                var c = root.GetComponentInChildren<T>(includeInactive);
+                if (c != null) return c;
+            }
+        return null;
+    }
+
+    /// <summary>An object by path from a root ("Canvas/Menu/Play") or by name anywhere, live ones only.</summary>
+    public GameObject? Find(string pathOrName)
+    {
+        var parts = pathOrName.Split('/');
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+            {
+                if (root.IsDestroyed) continue;
+                if (parts.Length > 1)
+                {
+                    if (root.Name != parts[0]) continue;
+                    var t = root.Transform;
+                    for (int i = 1; i < parts.Length && t != null; i++) t = t.Find(parts[i]);
+                    if (t != null) return t.GameObject;
+                }
+                else
+                {
+                    var f = FindByName(root, pathOrName);
+                    if (f != null) return f;
+                }
+            }
+        return null;
+    }
+
+    private static GameObject? FindByName(GameObject go, string name)
+    {
+        if (go.IsDestroyed) return null;
+        if (go.Name == name) return go;
+        foreach (var c in go.Transform.Children)
+        {
+            var f = FindByName(c.GameObject, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    // ---- registration used by the lifecycle ----
+
+    internal void Register(Component c)
+    {
+        if (c.Started) AddUpdaters(c);
+        else if (!c.InStartQueue)
+        {
+            c.InStartQueue = true;
+            _startQueue.Add(c);
+        }
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c.UpdateSlot >= 0) { _updaters[c.UpdateSlot] = null; c.UpdateSlot = -1; _updateHoles++; }
+        if (c.LateUpdateSlot >= 0) { _lateUpdaters[c.LateUpdateSlot] = null; c.LateUpdateSlot = -1; _lateHoles++; }
+    }
+
+    private void AddUpdaters(Component c)
+    {
+        if (c.Hooks.Update && c.UpdateSlot < 0) { c.UpdateSlot = _updaters.Count; _updaters.Add(c); }
+        if (c.Hooks.LateUpdate && c.LateUpdateSlot < 0) { c.LateUpdateSlot = _lateUpdaters.Count; _lateUpdaters.Add(c); }
+    }
+
+    internal void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
+    internal void QueueDestroy(Component c) => _destroyComponentQueue.Add(c);
+
+    /// <summary>Components that receive Update calls (for diagnostics and benchmarks).</summary>
+    public int UpdaterCount => _updaters.Count - _updateHoles;
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Steps one frame. The order, fixed and tested:
+    /// 1. time advances; focus and pause changes that the host put into <see cref="Input"/> are dispatched
+    ///    (OnApplicationFocus, OnApplicationPause); an asynchronous scene load advances;
+    /// 2. Start for components enabled since the last frame (in the order they were enabled);
+    /// 3. fixed physics steps, each followed by its trigger begin/end calls;
+    /// 4. Update, in the order components were first enabled;
+    /// 5. routines waiting for a frame, for seconds or for a nested routine resume; then tweens advance;
+    /// 6. LateUpdate;
+    /// 7. routines waiting for the end of the frame resume; deferred destruction commits (OnDisable, OnDestroy);
+    /// 8. the stores commit what was written during the frame.
+    /// Drawing is separate: <see cref="Draw"/>.
+    /// </summary>
+    public void Step(float deltaSeconds)
+    {
+        MakeCurrent();
+        Time.Advance(deltaSeconds);
+        DispatchApplicationEvents();
+        Scenes.Update();
+
+        RunStarts();
+
+        _fixedAccumulator += Time.DeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= Time.FixedDeltaTime && steps < 8)
+        {
+            Physics.Step(Time.FixedDeltaTime);
+            _fixedAccumulator -= Time.FixedDeltaTime;
+            steps++;
+        }
+        if (steps == 8) _fixedAccumulator = 0; // never spiral after a stall
+
+        int count = _updaters.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _updaters[i];
+            if (c == null || c.IsDestroyed) continue;
+            try { c.Update(); }
+            catch (Exception e) { Log.Error($"Update of {c} failed: {e}"); }
+        }
+
+        Routines.ResumeNormal();
+        Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+
+        count = _lateUpdaters.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _lateUpdaters[i];
+            if (c == null || c.IsDestroyed) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { Log.Error($"LateUpdate of {c} failed: {e}"); }
+        }
+
+        Routines.ResumeEndOfFrame();
+        CommitDestruction();
+        Compact(_updaters, ref _updateHoles, late: false);
+        Compact(_lateUpdaters, ref _lateHoles, late: true);
+        Routines.Compact();
+
+        PlainPrefs.EndOfFrame();
+        SecurePrefs.EndOfFrame();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Draws the frame: world by sorting layer and order, then UI canvases, then the layer "OverUI".</summary>
+    public void Draw() => Renderer.Draw(Graphics);
+
+    private void RunStarts()
+    {
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.InStartQueue = false;
+            if (!c.EnabledCalled || c.IsDestroyed) continue;
+            if (!c.Started)
+            {
+                c.Started = true;
+                if (c.Hooks.Start)
+                {
+                    try { c.Start(); }
+                    catch (Exception e) { Log.Error($"Start of {c} failed: {e}"); }
+                }
+            }
+            if (c.EnabledCalled && !c.IsDestroyed) AddUpdaters(c);
+        }
+        _startQueue.Clear();
+    }
+
+    private void CommitDestruction()
+    {
+        // Destruction may queue more (OnDestroy destroying others): drain until empty.
+        while (_destroyQueue.Count > 0 || _destroyComponentQueue.Count > 0)
+        {
+            if (_destroyComponentQueue.Count > 0)
+            {
+                _scratch.Clear();
+                _scratch.AddRange(_destroyComponentQueue);
+                _destroyComponentQueue.Clear();
+                foreach (var c in _scratch)
+                {
+                    try { Lifecycle.DestroyComponentNow(c); }
+                    catch (Exception e) { Log.Error($"Destroying {c} failed: {e}"); }
+                }
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var batch = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var go in batch)
+                {
+                    try { Lifecycle.DestroyNow(go); }
+                    catch (Exception e) { Log.Error($"Destroying {go} failed: {e}"); }
+                }
+            }
+        }
+    }
+
+    private static void Compact(List<Component?> list, ref int holes, bool late)
+    {
+        if (holes == 0) return;
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c == null) continue;
+            if (late) c.LateUpdateSlot = w; else c.UpdateSlot = w;
+            list[w++] = c;
+        }
+        list.RemoveRange(w, list.Count - w);
+        holes = 0;
+    }
+
+    private void DispatchApplicationEvents()
+    {
+        if (Input.PauseChanged is bool paused) Broadcast(c => c.Hooks.Pause, c => c.OnApplicationPause(paused));
+        if (Input.FocusChanged is bool focused) Broadcast(c => c.Hooks.Focus, c => c.OnApplicationFocus(focused));
+    }
+
+    /// <summary>Calls every enabled component of the loaded scenes that has the hook.</summary>
+    private void Broadcast(Func<Component, bool> has, Action<Component> call)
+    {
+        _scratch.Clear();
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.Roots) root.GetComponentsInChildren(false, _scratch);
+        foreach (var c in _scratch.ToArray())
+        {
+            if (!c.EnabledCalled || !has(c)) continue;
+            try { call(c); }
+            catch (Exception e) { Log.Error($"Application event of {c} failed: {e}"); }
+        }
+        _scratch.Clear();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            PlainPrefs.Dispose();
+            SecurePrefs.Dispose();
+        }
+        finally
+        {
+            Logger.Dispose();
+            if (_current == this) _current = null;
+        }
+    }
+}

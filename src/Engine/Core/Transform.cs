@@ -1,0 +1,124 @@
+using System.Numerics;
+
+namespace TrayToss.Engine;
+
+/// <summary>
+/// Position, z rotation (degrees, counter-clockwise) and scale of a game object, relative to its parent.
+/// World space has y up; one world unit is whatever the camera makes of it.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private float _localRotation;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>Bumped on every change here or above; renderers use it to skip recomputing.</summary>
+    internal int Version;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public float LocalRotation { get => _localRotation; set { _localRotation = value; Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+
+    public Vector3 Position
+    {
+        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World z rotation in degrees.</summary>
+    public float Rotation
+    {
+        get => Parent == null ? _localRotation : Parent.Rotation + _localRotation;
+        set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
+    }
+
+    /// <summary>World scale, ignoring the skew that rotated non-uniform parents would cause.</summary>
+    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var t = this;
+        var p = local;
+        while (t != null)
+        {
+            p = t.ApplyLocal(p);
+            t = t.Parent;
+        }
+        return p;
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = Parent == null ? world : Parent.InverseTransformPoint(world);
+        p -= _localPosition;
+        var (s, c) = MathF.SinCos(-_localRotation * (MathF.PI / 180f));
+        p = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
+        return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
+    }
+
+    private Vector3 ApplyLocal(Vector3 p)
+    {
+        p *= _localScale;
+        if (_localRotation != 0f)
+        {
+            var (s, c) = MathF.SinCos(_localRotation * (MathF.PI / 180f));
+            p = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
+        }
+        return p + _localPosition;
+    }
+
+    private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    /// <summary>Moves this transform under <paramref name="parent"/> (null: the scene root).</summary>
+    /// <param name="worldPositionStays">Keep the world position, rotation and scale rather than the local ones.</param>
+    public void SetParent(Transform? parent, bool worldPositionStays = false) => GameObject.SetParent(parent?.GameObject, worldPositionStays);
+
+    internal void AttachTo(Transform? parent, int index = -1)
+    {
+        Parent?._children.Remove(this);
+        Parent = parent;
+        if (parent != null)
+        {
+            if (index < 0 || index > parent._children.Count) parent._children.Add(this);
+            else parent._children.Insert(index, this);
+        }
+        Touch();
+    }
+
+    public int SiblingIndex => Parent == null ? GameObject.Scene?.RootIndex(GameObject) ?? 0 : Parent._children.IndexOf(this);
+
+    public void SetAsLastSibling()
+    {
+        if (Parent == null) { GameObject.Scene?.MoveRootToEnd(GameObject); return; }
+        Parent._children.Remove(this);
+        Parent._children.Add(this);
+    }
+
+    public void SetAsFirstSibling()
+    {
+        if (Parent == null) { GameObject.Scene?.MoveRootToStart(GameObject); return; }
+        Parent._children.Remove(this);
+        Parent._children.Insert(0, this);
+    }
+
+    public Transform? Find(string name)
+    {
+        foreach (var c in _children) if (c.GameObject.Name == name && !c.GameObject.IsDestroyed) return c;
+        return null;
+    }
+
+    private void Touch()
+    {
+        Version++;
+        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace TrayToss.Engine;
+
+/// <summary>A place the engine runs: a window or a virtual screen. One frame is Poll, Step, Draw, Present.</summary>
+public interface IHost : IDisposable
+{
+    IGraphicsBackend Graphics { get; }
+    /// <summary>Window size in pixels.</summary>
+    Vector2 ScreenSize { get; }
+    /// <summary>Reads the platform's input into <paramref name="input"/> and returns the frame's time in seconds; false when the window was closed.</summary>
+    bool Poll(InputState input, out float deltaSeconds);
+    void Present();
+    /// <summary>Writes a PNG of the last drawn frame; false where nothing is drawn.</summary>
+    bool SaveScreenshot(string path);
+}
+
+/// <summary>No window: a virtual screen, a fixed frame time of 1/60 s, input only from a script.</summary>
+public sealed class HeadlessHost : IHost
+{
+    public HeadlessHost(Vector2 screenSize, float frameTime = 1f / 60f)
+    {
+        ScreenSize = screenSize;
+        FrameTime = frameTime;
+    }
+
+    public IGraphicsBackend Graphics { get; } = new NullGraphics();
+    public Vector2 ScreenSize { get; set; }
+    public float FrameTime { get; }
+
+    public bool Poll(InputState input, out float deltaSeconds)
+    {
+        deltaSeconds = FrameTime;
+        return true;
+    }
+
+    public void Present() { }
+    public bool SaveScreenshot(string path) => false;
+    public void Dispose() { }
+}
+
+/// <summary>Runs a runtime on a host until quit, a frame limit, or the window closing.</summary>
+public static class GameLoop
+{
+    /// <returns>The number of frames run.</returns>
+    public static int Run(Runtime runtime, IHost host, int maxFrames = -1, InputScript? script = null, Action<int>? afterFrame = null)
+    {
+        int frame = 0;
+        while (!runtime.QuitRequested && (maxFrames < 0 || frame < maxFrames))
+        {
+            runtime.MakeCurrent();
+            runtime.Input.BeginFrame();
+            if (!host.Poll(runtime.Input, out float dt)) break;
+            script?.Apply(frame, runtime.Input);
+            runtime.ScreenSize = host.ScreenSize;
+            runtime.Step(dt);
+            runtime.Draw();
+            host.Present();
+            afterFrame?.Invoke(frame);
+            frame++;
+        }
+        return frame;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace TrayToss.Engine;
+
+/// <summary>A picture loaded by the graphics backend.</summary>
+public sealed class Texture
+{
+    public Texture(string path, int width, int height, object? handle = null)
+    {
+        Path = path;
+        Width = width;
+        Height = height;
+        Handle = handle;
+    }
+
+    public string Path { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>The backend's own object (a GPU texture on the desktop, nothing headless).</summary>
+    public object? Handle { get; internal set; }
+}
+
+/// <summary>A font at a base size with the code points it was loaded with.</summary>
+public sealed class Font
+{
+    public Font(string path, int baseSize, object? handle = null)
+    {
+        Path = path;
+        BaseSize = baseSize;
+        Handle = handle;
+    }
+
+    public string Path { get; }
+    public int BaseSize { get; }
+    public object? Handle { get; internal set; }
+}
+
+/// <summary>What the engine needs from a graphics backend. All coordinates are window pixels, y down.</summary>
+public interface IGraphicsBackend
+{
+    /// <summary>False headless: nothing is drawn and no native library is touched.</summary>
+    bool DrawsAnything { get; }
+    Texture LoadTexture(string path);
+    Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints);
+    void BeginDraw(Color clear);
+    /// <summary>Draws <paramref name="source"/> of a texture into <paramref name="dest"/>, rotated about dest's origin point.</summary>
+    void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint);
+    void DrawRectangle(RectF rect, Color color);
+    void DrawText(Font font, string text, Vector2 position, float size, float spacing, Color color);
+    Vector2 MeasureText(Font font, string text, float size, float spacing);
+    void BeginScissor(RectF rect);
+    void EndScissor();
+    void EndDraw();
+}
+
+/// <summary>The headless backend: knows pictures' sizes, draws nothing, counts draw calls.</summary>
+public sealed class NullGraphics : IGraphicsBackend
+{
+    public bool DrawsAnything => false;
+    public int DrawCalls { get; private set; }
+    public int FramesDrawn { get; private set; }
+
+    public Texture LoadTexture(string path)
+    {
+        var (w, h) = PngSize(path);
+        return new Texture(path, w, h);
+    }
+
+    public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints) => new(path, baseSize);
+
+    public void BeginDraw(Color clear) => DrawCalls = 0;
+    public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => DrawCalls++;
+    public void DrawRectangle(RectF rect, Color color) => DrawCalls++;
+    public void DrawText(Font font, string text, Vector2 position, float size, float spacing, Color color) => DrawCalls++;
+
+    /// <summary>A rough measure (0.55 em per character) so layouts behave plausibly without a font.</summary>
+    public Vector2 MeasureText(Font font, string text, float size, float spacing) =>
+        new(text.Length == 0 ? 0 : text.Length * size * 0.55f + (text.Length - 1) * spacing, size);
+
+    public void BeginScissor(RectF rect) { }
+    public void EndScissor() { }
+    public void EndDraw() => FramesDrawn++;
+
+    /// <summary>Width and height from a PNG's header; 1×1 for anything else or an unreadable file.</summary>
+    public static (int Width, int Height) PngSize(string path)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[24];
+            using var f = File.OpenRead(path);
+            if (f.Read(head) == 24 && head[0] == 0x89 && head[1] == (byte)'P' && head[12] == (byte)'I' && head[13] == (byte)'H')
+                return (BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]));
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return (1, 1);
+    }
+}

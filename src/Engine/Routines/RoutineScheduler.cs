@@ -1,0 +1,161 @@
+using System.Collections;
+
+namespace TrayToss.Engine;
+
+/// <summary>Runs the routines of one runtime. Resumes normal waits after Update and end-of-frame waits after LateUpdate.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly Runtime _runtime;
+    private readonly List<Routine?> _routines = new();
+    private int _holes;
+    private bool _inEndOfFrame;
+
+    internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Routines that have not finished.</summary>
+    public int ActiveCount { get; private set; }
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (owner.IsDestroyed || owner.GameObject == null || !owner.GameObject.ActiveInHierarchy)
+        {
+            // A routine cannot run on an inactive or gone object.
+            Log.Warning($"Routine not started: {owner} is inactive or destroyed");
+            r.Stop();
+            return r;
+        }
+        (owner.OwnedRoutines ??= new List<Routine>()).Add(r);
+        r.Scheduler = this;
+        r.SchedulerSlot = _routines.Count;
+        _routines.Add(r);
+        ActiveCount++;
+        Advance(r);
+        return r;
+    }
+
+    /// <summary>Runs the routine until its next wait, or to its end.</summary>
+    private void Advance(Routine r)
+    {
+        while (true)
+        {
+            if (r.IsDone) { Retire(r); return; }
+            bool more;
+            var body = r.Body!;
+            try
+            {
+                more = body.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Routine of {r.Owner} failed: {e}");
+                r.Stop();
+                return;
+            }
+            if (r.IsDone) { Retire(r); return; } // stopped from inside its own step
+            if (!more) { r.Finish(); Retire(r); return; }
+
+            switch (body.Current)
+            {
+                case null:
+                    r.Waiting = Routine.WaitKind.Frame;
+                    r.YieldFrame = _runtime.Time.FrameCount;
+                    return;
+                case WaitSeconds ws:
+                    r.Waiting = Routine.WaitKind.Seconds;
+                    r.ResumeAt = _runtime.Time.Time + ws.Duration;
+                    ws.Return();
+                    return;
+                case Wait.EndOfFrameWait:
+                    r.Waiting = Routine.WaitKind.EndOfFrame;
+                    // Yielded from an end-of-frame step: the next frame's end.
+                    r.YieldFrame = _runtime.Time.FrameCount + (_inEndOfFrame ? 1 : 0);
+                    return;
+                case Routine child:
+                    if (child.IsDone) continue;
+                    r.Waiting = Routine.WaitKind.Nested;
+                    r.Child = child;
+                    return;
+                case IEnumerator nested:
+                    var c = Start(r.Owner, nested);
+                    if (c.IsDone) continue;
+                    r.Waiting = Routine.WaitKind.Nested;
+                    r.Child = c;
+                    return;
+                default:
+                    // Anything else waits one frame, so a stray value never spins the loop.
+                    r.Waiting = Routine.WaitKind.Frame;
+                    r.YieldFrame = _runtime.Time.FrameCount;
+                    return;
+            }
+        }
+    }
+
+    internal void Retire(Routine r)
+    {
+        if (r.SchedulerSlot < 0) return;
+        _routines[r.SchedulerSlot] = null;
+        r.SchedulerSlot = -1;
+        _holes++;
+        ActiveCount--;
+        r.Owner.OwnedRoutines?.Remove(r);
+    }
+
+    /// <summary>Resumes every routine whose frame, time or nested wait is over.</summary>
+    internal void ResumeNormal()
+    {
+        int frame = _runtime.Time.FrameCount;
+        float now = _runtime.Time.Time;
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r == null) continue;
+            bool ready = r.Waiting switch
+            {
+                Routine.WaitKind.Frame => r.YieldFrame < frame,
+                Routine.WaitKind.Seconds => now >= r.ResumeAt,
+                Routine.WaitKind.Nested => r.Child!.IsDone,
+                _ => false,
+            };
+            if (!ready) continue;
+            r.Child = null;
+            r.Waiting = Routine.WaitKind.None;
+            Advance(r);
+        }
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        int frame = _runtime.Time.FrameCount;
+        _inEndOfFrame = true;
+        try
+        {
+            int count = _routines.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var r = _routines[i];
+                if (r == null || r.Waiting != Routine.WaitKind.EndOfFrame || r.YieldFrame > frame) continue;
+                r.Waiting = Routine.WaitKind.None;
+                Advance(r);
+            }
+        }
+        finally { _inEndOfFrame = false; }
+    }
+
+    /// <summary>Drops finished slots, keeping start order.</summary>
+    internal void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r == null) continue;
+            r.SchedulerSlot = w;
+            _routines[w++] = r;
+        }
+        _routines.RemoveRange(w, _routines.Count - w);
+        _holes = 0;
+    }
+}
