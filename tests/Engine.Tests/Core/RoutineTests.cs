@@ -1,0 +1,164 @@
+using System.Collections;
+using TrayToss.Engine;
+
+namespace TrayToss.Engine.Tests.Core;
+
+internal sealed class Host : Component { }
+
+public class RoutineTests
+{
+    private readonly List<string> _log = new();
+
+    [Fact]
+    public void TheFirstStepRunsAtStartAndSecondsAreGameTime()
+    {
+        using var t = new TestRuntime();
+        var host = t.Add("h").AddComponent<Host>();
+        host.StartRoutine(Timed());
+        Assert.Equal(new[] { "start" }, _log);
+
+        t.Runtime.Time.TimeScale = 0.5f;
+        t.Step(59); // 59 frames at half speed: ~0.49 s of game time
+        Assert.Equal(new[] { "start" }, _log);
+        t.Step(2);
+        Assert.Equal(new[] { "start", "after 0.5s" }, _log);
+
+        IEnumerator Timed()
+        {
+            _log.Add("start");
+            yield return Wait.Seconds(0.5f);
+            _log.Add("after 0.5s");
+        }
+    }
+
+    [Fact]
+    public void NestedRoutinesRunToTheEndBeforeTheOuterGoesOn()
+    {
+        using var t = new TestRuntime();
+        var host = t.Add("h").AddComponent<Host>();
+        var outer = host.StartRoutine(Outer());
+        t.Step(5);
+        Assert.Equal(new[] { "outer:0", "inner:0", "inner:1", "inner:2", "outer:1" }, _log);
+        Assert.True(outer.IsDone);
+        Assert.Equal(0, t.Runtime.Routines.ActiveCount);
+
+        IEnumerator Outer()
+        {
+            _log.Add("outer:0");
+            yield return Inner();
+            _log.Add("outer:1");
+        }
+
+        IEnumerator Inner()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                _log.Add($"inner:{i}");
+                if (i < 2) yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void WaitingOnAStartedRoutineHandleWorks()
+    {
+        using var t = new TestRuntime();
+        var host = t.Add("h").AddComponent<Host>();
+        var child = host.StartRoutine(Frames("child", 3));
+        host.StartRoutine(Waiter(child));
+        t.Step(5);
+        Assert.Equal("waiter:after", _log[^1]);
+        Assert.True(_log.IndexOf("child:2") < _log.IndexOf("waiter:after"));
+
+        IEnumerator Waiter(Routine r)
+        {
+            yield return r;
+            _log.Add("waiter:after");
+        }
+    }
+
+    public enum StopHow { StopAll, Deactivate, Destroy }
+
+    [Theory]
+    [InlineData(StopHow.StopAll)]
+    [InlineData(StopHow.Deactivate)]
+    [InlineData(StopHow.Destroy)]
+    public void RoutinesStopWithTheirOwner(StopHow how)
+    {
+        using var t = new TestRuntime();
+        var go = t.Add("h");
+        var host = go.AddComponent<Host>();
+        var a = host.StartRoutine(Frames("a", 100));
+        var b = host.StartRoutine(Frames("b", 100));
+        t.Step(2);
+        switch (how)
+        {
+            case StopHow.StopAll: host.StopAllRoutines(); break;
+            case StopHow.Deactivate: go.SetActive(false); break;
+            case StopHow.Destroy: GameObject.Destroy(go); break;
+        }
+        int before = _log.Count;
+        t.Step(3);
+        Assert.Equal(before, _log.Count);
+        Assert.True(a.IsDone && b.IsDone);
+        Assert.Equal(0, t.Runtime.Routines.ActiveCount);
+    }
+
+    [Fact]
+    public void DisablingTheComponentAloneKeepsItsRoutinesRunning()
+    {
+        using var t = new TestRuntime();
+        var host = t.Add("h").AddComponent<Host>();
+        host.StartRoutine(Frames("a", 10));
+        host.Enabled = false;
+        t.Step(3);
+        Assert.Equal(4, _log.Count);
+    }
+
+    [Fact]
+    public void AFailingRoutineIsLoggedAndStopped()
+    {
+        using var t = new TestRuntime();
+        var host = t.Add("h").AddComponent<Host>();
+        var r = host.StartRoutine(Failing());
+        t.Step(3);
+        Assert.True(r.IsDone);
+        Assert.Contains(t.LogLines, l => l.Contains("[error]") && l.Contains("bad step"));
+
+        static IEnumerator Failing()
+        {
+            yield return null;
+            throw new InvalidOperationException("bad step");
+        }
+    }
+
+    [Fact]
+    public void WaitingRoutinesAllocateNothingPerFrame()
+    {
+        using var t = new TestRuntime();
+        var host = t.Add("h").AddComponent<Host>();
+        for (int i = 0; i < 100; i++) host.StartRoutine(Looping());
+        t.Step(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(1000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        static IEnumerator Looping()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.25f);
+                yield return null;
+            }
+        }
+    }
+
+    private IEnumerator Frames(string name, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            _log.Add($"{name}:{i}");
+            yield return null;
+        }
+    }
+}
