@@ -1,0 +1,112 @@
+using System.Globalization;
+
+namespace TrayToss.Game;
+
+/// <summary>The game's command line.</summary>
+public sealed record CommandLine
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public int Frames { get; init; } = -1;
+    public int? Seed { get; init; }
+    public string LogLevel { get; init; } = "info";
+    public string? InputFile { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DumpScene { get; init; }
+    public bool DumpPrefs { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: TrayToss [options]
+
+          --data-dir DIR      where saves and the log live
+                              (default: $XDG_DATA_HOME/TrayToss, else ~/.local/share/TrayToss)
+          --headless          run without a window: a virtual screen, 1/60 s per frame
+          --size WxH          window or virtual screen size in pixels (default 540x960)
+          --frames N          quit after N frames
+          --seed N            seed of the game's random generator
+          --log-level LEVEL   debug, info, warning, error or none (default info)
+          --input FILE        scripted input, one event a line ('#' starts a comment):
+                                FRAME down X Y | FRAME move X Y | FRAME up X Y   (window pixels)
+                                FRAME key NAME                                   (escape, f11, ...)
+                                FRAME focus off|on
+          --screenshot FILE   write a PNG of the last frame before quitting (window only)
+          --dump-scene FILE   at quit, write the scene tree as JSON
+          --dump-prefs        print both stores as JSON and exit
+          --help              show this text
+        """;
+
+    /// <exception cref="CommandLineException">An unknown argument or a bad value, naming the argument.</exception>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var cl = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException(arg, "needs a value");
+                return args[++i];
+            }
+            int Int(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new CommandLineException(arg, $"'{v}' is not a whole number of at least {min}");
+                return n;
+            }
+
+            switch (arg)
+            {
+                case "--data-dir": cl = cl with { DataDir = Value() }; break;
+                case "--headless": cl = cl with { Headless = true }; break;
+                case "--size":
+                    var size = Value();
+                    var parts = size.ToLowerInvariant().Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < 64 || h < 64 || w > 16384 || h > 16384)
+                        throw new CommandLineException(arg, $"'{size}' is not WIDTHxHEIGHT in pixels (64 to 16384 each)");
+                    cl = cl with { Width = w, Height = h };
+                    break;
+                case "--frames": cl = cl with { Frames = Int(0) }; break;
+                case "--seed": cl = cl with { Seed = Int(int.MinValue) }; break;
+                case "--log-level":
+                    var level = Value();
+                    try { TrayToss.Engine.Logger.ParseLevel(level); }
+                    catch (FormatException e) { throw new CommandLineException(arg, e.Message); }
+                    cl = cl with { LogLevel = level };
+                    break;
+                case "--input": cl = cl with { InputFile = Value() }; break;
+                case "--screenshot": cl = cl with { Screenshot = Value() }; break;
+                case "--dump-scene": cl = cl with { DumpScene = Value() }; break;
+                case "--dump-prefs": cl = cl with { DumpPrefs = true }; break;
+                case "--help" or "-h": cl = cl with { Help = true }; break;
+                default: throw new CommandLineException(arg, "is not an option of this game (see --help)");
+            }
+        }
+        return cl;
+    }
+
+    /// <summary>The data directory: --data-dir, else $XDG_DATA_HOME/TrayToss, else ~/.local/share/TrayToss.</summary>
+    public string ResolveDataDir(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
+        var xdg = env("XDG_DATA_HOME");
+        // The XDG rules ignore a relative XDG_DATA_HOME.
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "TrayToss");
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "TrayToss");
+    }
+}
+
+public sealed class CommandLineException(string argument, string problem) : Exception($"{argument}: {problem}")
+{
+    public string Argument { get; } = argument;
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using TrayToss.Engine;
+
+namespace TrayToss.Game;
+
+/// <summary>Runs the game as the command line asks.</summary>
+public static class GameApp
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+        CommandLine cl;
+        try
+        {
+            cl = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            stderr.WriteLine($"TrayToss: {e.Message}");
+            return ExitUsage;
+        }
+        if (cl.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        InputScript? script = null;
+        if (cl.InputFile != null)
+        {
+            try
+            {
+                script = InputScript.Load(cl.InputFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                stderr.WriteLine($"TrayToss: --input: {e.Message}");
+                return ExitUsage;
+            }
+        }
+
+        if (!cl.Headless && !cl.DumpPrefs && !Hosts.DisplayAvailable())
+        {
+            stderr.WriteLine("TrayToss: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run under a desktop session, or use --headless");
+            return ExitFailure;
+        }
+
+        var dataDir = cl.ResolveDataDir();
+        var options = new RuntimeOptions
+        {
+            DataDir = dataDir,
+            Seed = cl.Seed ?? Environment.TickCount,
+            LogLevel = Logger.ParseLevel(cl.LogLevel),
+            LogFile = cl.DumpPrefs ? null : "TrayToss.log",
+        };
+
+        IHost? host = null;
+        Runtime? runtime = null;
+        try
+        {
+            if (cl.DumpPrefs)
+            {
+                runtime = new Runtime(options with { LogLevel = LogLevel.Warning });
+                stdout.WriteLine(PrefsDump.ToJson(runtime));
+                return ExitOk;
+            }
+
+            var size = new Vector2(cl.Width, cl.Height);
+            host = cl.Headless ? new HeadlessHost(size) : Hosts.CreateDesktop(cl.Width, cl.Height);
+            runtime = new Runtime(options, host.Graphics) { ScreenSize = host.ScreenSize };
+            Log.Info($"TrayToss starting: {(cl.Headless ? "headless" : "window")} {cl.Width}x{cl.Height}, data in {dataDir}");
+            Boot.RegisterScenes(runtime);
+            Boot.Start(runtime);
+
+            int frames = GameLoop.Run(runtime, host, cl.Frames, script);
+            Log.Info($"TrayToss quitting after {frames} frames");
+
+            if (cl.Screenshot != null && !host.SaveScreenshot(cl.Screenshot))
+                Log.Warning($"No screenshot written to {cl.Screenshot} (nothing is drawn without a window)");
+            if (cl.DumpScene != null)
+            {
+                using var f = File.Create(cl.DumpScene);
+                SceneDump.Write(runtime, f);
+            }
+            return ExitOk;
+        }
+        finally
+        {
+            runtime?.Dispose();
+            host?.Dispose();
+        }
+    }
+}
+
+/// <summary>Both stores as one JSON object with typed values.</summary>
+public static class PrefsDump
+{
+    public static string ToJson(Runtime runtime)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            Write(w, "plain", runtime.PlainPrefs.Snapshot());
+            Write(w, "secure", runtime.SecurePrefs.Snapshot());
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static void Write(Utf8JsonWriter w, string name, IReadOnlyDictionary<string, object> values)
+    {
+        w.WriteStartObject(name);
+        foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        {
+            switch (value)
+            {
+                case int i: w.WriteNumber(key, i); break;
+                case bool b: w.WriteBoolean(key, b); break;
+                default: w.WriteString(key, value.ToString()); break;
+            }
+        }
+        w.WriteEndObject();
+    }
+}
