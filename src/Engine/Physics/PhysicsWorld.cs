@@ -73,7 +73,10 @@ public sealed class PhysicsWorld
     /// <summary>Trigger contacts in progress after the last step.</summary>
     public int ContactCount => _live.Count;
 
-    /// <summary>The first enabled collider (in the order they were enabled) whose shape holds the point, or null.</summary>
+    /// <summary>
+    /// The first collider taking part in contacts (in the order they were enabled), trigger or not, whose shape holds
+    /// the point (world space); null when none does.
+    /// </summary>
     public Collider2D? OverlapPoint(Vector2 point)
     {
         for (int i = 0; i < _colliders.Count; i++)
