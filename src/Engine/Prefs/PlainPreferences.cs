@@ -99,7 +99,7 @@ public sealed class PlainPreferences : IDisposable
 
     private List<KeyValuePair<string, StoredValue>> Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        using var doc = StoreFormat.Parse(bytes);
         var values = StoreFormat.ValuesOf(doc.RootElement, FormatVersion);
         var result = new List<KeyValuePair<string, StoredValue>>();
         foreach (var p in values.EnumerateObject())
@@ -129,6 +129,14 @@ public sealed class PlainPreferences : IDisposable
 
 internal static class StoreFormat
 {
+    /// <summary>Parses a store document; a byte-order mark (a file saved by a text editor) is allowed.</summary>
+    public static JsonDocument Parse(byte[] bytes)
+    {
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+        return JsonDocument.Parse(text);
+    }
+
     /// <summary>The "values" object of a store document; throws when the document is not one.</summary>
     public static JsonElement ValuesOf(JsonElement root, int version)
     {

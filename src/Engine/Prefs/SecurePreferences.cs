@@ -205,7 +205,7 @@ public sealed class SecurePreferences : IDisposable
 
     private static List<KeyValuePair<string, string>> ParseDocument(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        using var doc = StoreFormat.Parse(bytes);
         var values = StoreFormat.ValuesOf(doc.RootElement, FormatVersion);
         var result = new List<KeyValuePair<string, string>>();
         foreach (var p in values.EnumerateObject())
