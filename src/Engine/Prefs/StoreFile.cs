@@ -1,0 +1,164 @@
+using System.Runtime.InteropServices;
+
+namespace TrayToss.Engine;
+
+/// <summary>
+/// One store file with its previous good copy beside it ("name" and "name.bak"). A commit writes a temporary
+/// file, flushes it to the disk, and renames it over the main file, keeping the old main file as the backup,
+/// so a crash at any point leaves a complete main file or a complete backup.
+/// </summary>
+internal sealed class StoreFile
+{
+    private const long RetryDelayMs = 1000;
+
+    private readonly Logger _log;
+    private readonly string _storeName;
+    private readonly bool _private;
+    private readonly string _dir;
+    private bool _failing;
+    private long _retryAtMs;
+
+    public StoreFile(string dataDir, string fileName, Logger log, string storeName, bool privateFile)
+    {
+        _dir = dataDir;
+        _log = log;
+        _storeName = storeName;
+        _private = privateFile;
+        MainPath = Path.Combine(dataDir, fileName);
+        BackupPath = MainPath + ".bak";
+        TempPath = MainPath + ".tmp";
+    }
+
+    public string MainPath { get; }
+    public string BackupPath { get; }
+    public string TempPath { get; }
+    public int CommitCount { get; private set; }
+
+    /// <summary>
+    /// Reads the main file, or the backup when the main file is missing, damaged or unreadable; null when
+    /// neither gives anything. <paramref name="parse"/> throws on a damaged file.
+    /// </summary>
+    public T? Load<T>(Func<byte[], T> parse) where T : class
+    {
+        string name = Path.GetFileName(MainPath), bak = Path.GetFileName(BackupPath);
+        bool mainExists = File.Exists(MainPath), backupExists = File.Exists(BackupPath);
+        if (mainExists)
+        {
+            try { return parse(File.ReadAllBytes(MainPath)); }
+            catch (Exception e)
+            {
+                _log.Write(LogLevel.Warning, backupExists
+                    ? $"{_storeName}: {name} is damaged or unreadable ({e.Message}); loading the backup copy {bak}"
+                    : $"{_storeName}: {name} is damaged or unreadable ({e.Message}) and there is no backup copy; starting empty");
+                MoveAside(MainPath, ".damaged");
+            }
+        }
+        else if (backupExists)
+        {
+            _log.Write(LogLevel.Warning, $"{_storeName}: {name} is missing; loading the backup copy {bak}");
+        }
+        if (!backupExists) return null;
+        try { return parse(File.ReadAllBytes(BackupPath)); }
+        catch (Exception e)
+        {
+            _log.Write(LogLevel.Warning, $"{_storeName}: the backup copy {bak} is damaged or unreadable too ({e.Message}); starting empty");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Commits <paramref name="content"/>; false when the disk refused (logged once, retried later). After a
+    /// failure, routine commits wait a second before the next try; <paramref name="urgent"/> ones do not.
+    /// </summary>
+    public bool TryCommit(Func<byte[]> content, bool urgent)
+    {
+        long now = Environment.TickCount64;
+        if (_failing && !urgent && now < _retryAtMs) return false;
+        try
+        {
+            WriteAtomically(content());
+            CommitCount++;
+            if (_failing)
+            {
+                _failing = false;
+                _log.Write(LogLevel.Info, $"{_storeName}: {Path.GetFileName(MainPath)} is being saved again");
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (!_failing) _log.Write(LogLevel.Error, $"{_storeName}: could not save {Path.GetFileName(MainPath)} ({e.Message}); the values stay in memory and saving is retried");
+            _failing = true;
+            _retryAtMs = now + RetryDelayMs;
+            return false;
+        }
+    }
+
+    private void WriteAtomically(byte[] content)
+    {
+        Directory.CreateDirectory(_dir);
+        WriteDurably(TempPath, content, _private);
+        if (File.Exists(MainPath)) File.Replace(TempPath, MainPath, BackupPath, ignoreMetadataErrors: true);
+        else File.Move(TempPath, MainPath, overwrite: true);
+        DirectorySync.Flush(_dir);
+    }
+
+    /// <summary>Writes a whole file and flushes it to the disk; a private file is readable by the player only.</summary>
+    public static void WriteDurably(string path, byte[] content, bool privateFile)
+    {
+        // A leftover file would keep its old mode: start from nothing.
+        if (File.Exists(path)) File.Delete(path);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (privateFile && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var fs = new FileStream(path, options);
+        fs.Write(content);
+        fs.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Renames a file out of the way (never deletes it); the new name, or null when it could not be moved.</summary>
+    public string? MoveAside(string path, string suffix)
+    {
+        string target = path + suffix;
+        try
+        {
+            File.Move(path, target, overwrite: true);
+            return target;
+        }
+        catch (Exception e)
+        {
+            _log.Write(LogLevel.Warning, $"{_storeName}: could not move {Path.GetFileName(path)} aside ({e.Message})");
+            return null;
+        }
+    }
+}
+
+/// <summary>Flushes a directory's entries so a rename survives a power cut, where the system allows it.</summary>
+internal static class DirectorySync
+{
+    private static bool _unavailable;
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int Fsync(int fd);
+
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int Close(int fd);
+
+    public static void Flush(string dir)
+    {
+        if (_unavailable || OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = Open(dir, 0);
+            if (fd < 0) return;
+            Fsync(fd);
+            Close(fd);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+        }
+    }
+}
