@@ -47,7 +47,7 @@ public sealed class TweenManager
             }
             catch (Exception e)
             {
-                Log.Error($"Tween of {Describe(c.Target)} failed and was stopped: {e}");
+                Log.Error($"Tween of {Describe(c)} failed and was stopped: {e}");
                 Retire(c);
                 continue;
             }
@@ -203,7 +203,7 @@ public sealed class TweenManager
         }
         catch (Exception e)
         {
-            Log.Error($"Completing the tween of {Describe(c.Target)} failed: {e}");
+            Log.Error($"Completing the tween of {Describe(c)} failed: {e}");
             Retire(c);
             return;
         }
@@ -216,7 +216,7 @@ public sealed class TweenManager
         Retire(c);
         if (callback == null) return;
         try { callback(); }
-        catch (Exception e) { Log.Error($"Completion of a tween of {Describe(c.Target)} failed: {e}"); }
+        catch (Exception e) { Log.Error($"Completion of a tween of {Describe(c)} failed: {e}"); }
     }
 
     /// <summary>Ends the tween for every handle at once; the object returns to the pool at the end of the next advance.</summary>
@@ -268,9 +268,11 @@ public sealed class TweenManager
         c.Key = null;
     }
 
+    private static string Describe(TweenCore c) => Describe(c.Target ?? c.Key ?? c.OwnerComponent ?? (object?)c.OwnerObject);
+
     private static string Describe(object? target) => target switch
     {
-        null => "nothing",
+        null => "a float",
         Transform t => t.GameObject.Path,
         _ => target.ToString() ?? target.GetType().Name,
     };
