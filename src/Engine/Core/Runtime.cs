@@ -352,9 +352,13 @@ public sealed class Runtime : IDisposable
 
     private void DispatchApplicationEvents()
     {
-        if (Input.PauseChanged is bool paused) Broadcast(c => c.Hooks.Pause, c => c.OnApplicationPause(paused));
-        if (Input.FocusChanged is bool focused) Broadcast(c => c.Hooks.Focus, c => c.OnApplicationFocus(focused));
+        if (Input.PauseChanged is bool paused) BroadcastPause(paused);
+        if (Input.FocusChanged is bool focused) BroadcastFocus(focused);
     }
+
+    // Apart from the check above: lambdas capturing the pattern variables there would allocate on every frame.
+    private void BroadcastPause(bool paused) => Broadcast(c => c.Hooks.Pause, c => c.OnApplicationPause(paused));
+    private void BroadcastFocus(bool focused) => Broadcast(c => c.Hooks.Focus, c => c.OnApplicationFocus(focused));
 
     /// <summary>Calls every enabled component of the loaded scenes that has the hook.</summary>
     private void Broadcast(Func<Component, bool> has, Action<Component> call)
