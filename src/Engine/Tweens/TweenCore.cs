@@ -104,7 +104,9 @@ internal sealed class TweenCore
         if (!Started) Begin(random);
 
         Elapsed += dt;
-        while (Elapsed >= Duration - EndTolerance)
+        // The tolerance must stay below the length of a very short tween, or its loops would never end.
+        double end = Math.Max(Duration - EndTolerance, Duration * 0.5);
+        while (Elapsed >= end)
         {
             if (Loops >= 0 && LoopsDone + 1 >= Loops)
             {
@@ -112,8 +114,11 @@ internal sealed class TweenCore
                 return true;
             }
             if (Duration <= 0f) { Elapsed = 0; WriteEnd(); return false; } // an endless zero-length tween holds its end
-            Elapsed = Math.Max(0, Elapsed - Duration);
-            if (Loops >= 0) LoopsDone++;
+            // Wrap every loop this frame passed at once: a tiny endless tween after a stall must not spin here.
+            long wraps = Math.Max(1L, (long)(Elapsed / Duration));
+            if (Loops >= 0) wraps = Math.Min(wraps, Loops - 1 - LoopsDone);
+            Elapsed = Math.Max(0, Elapsed - wraps * (double)Duration);
+            if (Loops >= 0) LoopsDone += (int)wraps;
             Restart(random);
         }
         Sample((float)(Elapsed / Duration), random);

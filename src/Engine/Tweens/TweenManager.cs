@@ -108,9 +108,16 @@ public sealed class TweenManager
 
     // ---- making tweens ----
 
-    /// <summary>The rectangle and the transform of a UI object are one target, so killing either stops both.</summary>
-    private static object? KeyOf(object? target) =>
-        target is RectTransform { GameObject: { } go } ? go.Transform : target;
+    /// <summary>
+    /// The rectangle and the transform of a UI object are one target, so killing either stops both; a game object
+    /// stands for its transform.
+    /// </summary>
+    private static object? KeyOf(object? target) => target switch
+    {
+        RectTransform { GameObject: { } go } => go.Transform,
+        GameObject go => go.Transform,
+        _ => target,
+    };
 
     internal Tween Value(TweenKind kind, object? target, Vector4 to, float duration, int axis = 0)
     {

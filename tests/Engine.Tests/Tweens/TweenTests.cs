@@ -147,6 +147,22 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_longer_than_several_loops_wraps_them_all()
+    {
+        var counted = _f.Make("counted").Transform;
+        var endless = _f.Make("endless").Transform;
+        int completions = 0;
+        counted.TweenLocalX(1f, 0.004f).SetLoops(3).OnComplete(() => completions++);
+        var forever = endless.TweenLocalX(1f, 1e-6f).SetEase(Ease.Linear).SetLoops(-1);
+
+        _f.Rt.Step(0.1f); // 25 loops of the counted one, 100000 of the endless one
+        Assert.Equal(1, completions);
+        Assert.Equal(1f, counted.LocalPosition.X);
+        Assert.True(forever.IsActive);
+        Assert.InRange(endless.LocalPosition.X, 0f, 1f);
+    }
+
+    [Fact]
     public void Kill_leaves_the_value_where_it_is_and_calls_nothing()
     {
         var t = _f.Make().Transform;
@@ -191,6 +207,7 @@ public class TweenTests : IDisposable
         a.Transform.TweenScale(0f, 1f);
         other.TweenLocalX(10f, 1f);
         Assert.Equal(2, _f.Rt.Tweens.CountOf(rect));
+        Assert.Equal(2, _f.Rt.Tweens.CountOf(a));
 
         Assert.Equal(2, Tweens.Kill(rect));
         _f.Step(10);
