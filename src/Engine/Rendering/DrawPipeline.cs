@@ -139,13 +139,14 @@ public sealed class DrawPipeline
         var list = CollectionsMarshal.AsSpan(_renderers);
         for (int i = 0; i < list.Length; i++) list[i].Node.Refresh(layers);
 
-        if (_added > FullSortThreshold) list.Sort(ByNode);
-        else InsertionSort(list);
+        if (_added > FullSortThreshold || !InsertionSort(list)) list.Sort(ByNode);
         _added = 0;
     }
 
-    private static void InsertionSort(Span<Renderer> list)
+    /// <summary>Sorts a nearly sorted list; gives up (false) once it has shifted far more than a few moved renderers would need.</summary>
+    private static bool InsertionSort(Span<Renderer> list)
     {
+        int budget = 16 * list.Length + 64;
         for (int i = 1; i < list.Length; i++)
         {
             var item = list[i];
@@ -157,7 +158,10 @@ public sealed class DrawPipeline
                 j--;
             } while (j >= 0 && SortNode.Compare(list[j].Node, item.Node) > 0);
             list[j + 1] = item;
+            budget -= i - j;
+            if (budget < 0) return false;
         }
+        return true;
     }
 
     /// <summary>Numbers every registered renderer and group in depth-first tree order and finds its enclosing group.</summary>

@@ -211,18 +211,19 @@ public sealed class DrawOrderTests : IDisposable
     }
 
     [Fact]
-    public void Many_renderers_added_at_once_sort_like_a_few()
+    public void Many_renderers_added_or_reordered_at_once_sort_like_a_few()
     {
         var rng = new Random(7);
-        var expected = new List<(int Order, int Index)>();
-        for (int i = 0; i < 200; i++)
-        {
-            int order = rng.Next(-5, 5);
-            _f.Sprite(i.ToString(), order: order);
-            expected.Add((order, i));
-        }
-        var drawn = _f.Frame();
-        Assert.Equal(expected.OrderBy(e => e.Order).ThenBy(e => e.Index).Select(e => e.Index.ToString()), drawn);
+        var sprites = new List<SpriteRenderer>();
+        for (int i = 0; i < 200; i++) sprites.Add(_f.Sprite(i.ToString(), order: rng.Next(-5, 5)));
+        Assert.Equal(Expected(), _f.Frame());
+
+        // Every order reversed: far too many moves for sorting by insertion.
+        foreach (var s in sprites) s.OrderInLayer = -s.OrderInLayer;
+        Assert.Equal(Expected(), _f.Frame());
+
+        IEnumerable<string> Expected() =>
+            sprites.Select((s, i) => (s.OrderInLayer, i)).OrderBy(e => e.OrderInLayer).ThenBy(e => e.i).Select(e => e.i.ToString());
     }
 
     [Fact]
