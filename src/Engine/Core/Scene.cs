@@ -25,6 +25,7 @@ public sealed class Scene
         if (root.Transform.Parent != null) root.SetParent(null);
         if (root.Scene != null && root.Scene != this) root.Scene.RemoveRoot(root);
         if (!_roots.Contains(root)) _roots.Add(root);
+        Transform.HierarchyChanged();
         Lifecycle.SetSceneRecursive(root, this);
         Lifecycle.RefreshActivation(root);
         return root;
@@ -33,19 +34,25 @@ public sealed class Scene
     internal void AddRootInternal(GameObject go)
     {
         if (!_roots.Contains(go)) _roots.Add(go);
+        Transform.HierarchyChanged();
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (_roots.Remove(go)) Transform.HierarchyChanged();
+    }
     internal int RootIndex(GameObject go) => _roots.IndexOf(go);
 
     internal void MoveRootToEnd(GameObject go)
     {
         if (_roots.Remove(go)) _roots.Add(go);
+        Transform.HierarchyChanged();
     }
 
     internal void MoveRootToStart(GameObject go)
     {
         if (_roots.Remove(go)) _roots.Insert(0, go);
+        Transform.HierarchyChanged();
     }
 
     internal void Activate()

@@ -24,6 +24,11 @@ public sealed class Transform
     /// <summary>Bumped on every change here or above; renderers use it to skip recomputing.</summary>
     internal int Version;
 
+    /// <summary>Bumped whenever any tree's shape or sibling order changes; the draw pipeline re-reads tree order then.</summary>
+    internal static int HierarchyVersion;
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref HierarchyVersion);
+
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
     public float LocalRotation { get => _localRotation; set { _localRotation = value; Touch(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
@@ -84,6 +89,7 @@ public sealed class Transform
 
     internal void AttachTo(Transform? parent, int index = -1)
     {
+        HierarchyChanged();
         Parent?._children.Remove(this);
         Parent = parent;
         if (parent != null)
@@ -98,6 +104,7 @@ public sealed class Transform
 
     public void SetAsLastSibling()
     {
+        HierarchyChanged();
         if (Parent == null) { GameObject.Scene?.MoveRootToEnd(GameObject); return; }
         Parent._children.Remove(this);
         Parent._children.Add(this);
@@ -105,6 +112,7 @@ public sealed class Transform
 
     public void SetAsFirstSibling()
     {
+        HierarchyChanged();
         if (Parent == null) { GameObject.Scene?.MoveRootToStart(GameObject); return; }
         Parent._children.Remove(this);
         Parent._children.Insert(0, this);

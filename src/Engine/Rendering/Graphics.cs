@@ -44,11 +44,17 @@ public interface IGraphicsBackend
     Texture LoadTexture(string path);
     Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints);
     void BeginDraw(Color clear);
-    /// <summary>Draws <paramref name="source"/> of a texture into <paramref name="dest"/>, rotated about dest's origin point.</summary>
+    /// <summary>
+    /// Draws <paramref name="source"/> of a texture into <paramref name="dest"/>. The point <paramref name="origin"/>
+    /// (pixels from dest's top-left corner) is placed at dest's x, y and the picture turns about it, clockwise on screen.
+    /// A negative source width or height mirrors the picture.
+    /// </summary>
     void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint);
     void DrawRectangle(RectF rect, Color color);
-    void DrawText(Font font, string text, Vector2 position, float size, float spacing, Color color);
-    Vector2 MeasureText(Font font, string text, float size, float spacing);
+    /// <summary>Draws text with its top-left corner at <paramref name="position"/>; a null font is the backend's default font.</summary>
+    void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color);
+    /// <summary>Width and height of <paramref name="text"/> as <see cref="DrawText"/> would draw it.</summary>
+    Vector2 MeasureText(Font? font, string text, float size, float spacing);
     void BeginScissor(RectF rect);
     void EndScissor();
     void EndDraw();
@@ -72,10 +78,10 @@ public sealed class NullGraphics : IGraphicsBackend
     public void BeginDraw(Color clear) => DrawCalls = 0;
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => DrawCalls++;
     public void DrawRectangle(RectF rect, Color color) => DrawCalls++;
-    public void DrawText(Font font, string text, Vector2 position, float size, float spacing, Color color) => DrawCalls++;
+    public void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color) => DrawCalls++;
 
     /// <summary>A rough measure (0.55 em per character) so layouts behave plausibly without a font.</summary>
-    public Vector2 MeasureText(Font font, string text, float size, float spacing) =>
+    public Vector2 MeasureText(Font? font, string text, float size, float spacing) =>
         new(text.Length == 0 ? 0 : text.Length * size * 0.55f + (text.Length - 1) * spacing, size);
 
     public void BeginScissor(RectF rect) { }

@@ -1,0 +1,220 @@
+using System.Numerics;
+using TrayToss.Engine;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace TrayToss.Desktop;
+
+/// <summary>
+/// A native window through raylib: portrait by default, resizable, 60 frames a second, F11 for fullscreen.
+/// Reads mouse (or first touch), keys, focus and minimising into the engine's input. Everything here runs on
+/// the thread that made the host.
+/// </summary>
+public sealed class DesktopHost : IHost
+{
+    public const string Title = "TrayToss";
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    private readonly RaylibGraphics _graphics;
+    private bool _focused = true, _minimised, _disposed;
+    private int _windowedWidth, _windowedHeight;
+    private Vector2 _windowedPosition;
+    private int _targetFps = 60;
+
+    /// <exception cref="InvalidOperationException">There is no display to open a window on (see <see cref="DisplayAvailable"/>).</exception>
+    public DesktopHost(int width = 540, int height = 960, bool audio = true)
+    {
+        // Without a display raylib's window creation takes the whole process down; refuse before it gets there.
+        if (!DisplayAvailable())
+            throw new InvalidOperationException("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under a display server.");
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // AlwaysRunWindow: a minimised window would otherwise block the loop inside raylib.
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Rl.InitWindow(width, height, Title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        Rl.SetWindowMinSize(160, 240);
+        Rl.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Rl.SetTargetFPS(_targetFps);
+        _windowedWidth = width;
+        _windowedHeight = height;
+        ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        _graphics = new RaylibGraphics();
+
+        if (audio)
+        {
+            // With no sound card this only logs a warning; every later sound call must check AudioReady.
+            Rl.InitAudioDevice();
+            AudioReady = Rl.IsAudioDeviceReady();
+            if (!AudioReady) Log.Warning("No audio device: the game runs silent");
+        }
+    }
+
+    /// <summary>A display server to open a window on: on Linux and the BSDs, DISPLAY or WAYLAND_DISPLAY is set.</summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    public IGraphicsBackend Graphics => _graphics;
+    public RaylibGraphics RaylibGraphics => _graphics;
+
+    /// <summary>The audio device opened; when false every sound call must be skipped.</summary>
+    public bool AudioReady { get; }
+
+    public Vector2 ScreenSize { get; private set; }
+
+    /// <summary>Frame rate cap; 0 for none.</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set
+        {
+            _targetFps = Math.Max(0, value);
+            Rl.SetTargetFPS(_targetFps);
+        }
+    }
+
+    public bool IsFullscreen => Rl.IsWindowFullscreen();
+
+    public bool Poll(InputState input, out float deltaSeconds)
+    {
+        deltaSeconds = Rl.GetFrameTime();
+        if (Rl.WindowShouldClose()) return false;
+
+        if (Rl.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+
+        ReadPointer(input);
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            var (key, rk) = KeyMap[i];
+            bool down = Rl.IsKeyDown(rk);
+            // A tap shorter than a frame is down and up between two polls: still a press.
+            if (!down && Rl.IsKeyPressed(rk)) input.PressKey(key);
+            input.SetKeyHeld(key, down);
+        }
+
+        bool focused = Rl.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            input.ReportFocus(focused);
+        }
+        bool minimised = Rl.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            input.ReportPause(minimised);
+        }
+        return true;
+    }
+
+    private static void ReadPointer(InputState input)
+    {
+        Vector2 pos;
+        bool held;
+        if (Rl.GetTouchPointCount() > 0)
+        {
+            pos = Rl.GetTouchPosition(0);
+            held = true;
+        }
+        else
+        {
+            pos = Rl.GetMousePosition();
+            held = Rl.IsMouseButtonDown(MouseButton.Left);
+        }
+
+        if (held) input.PointerPress(pos);
+        else if (input.PointerHeld) input.PointerRelease(pos);
+        else if (Rl.IsMouseButtonPressed(MouseButton.Left))
+        {
+            // Clicked and released between two frames.
+            input.PointerPress(pos);
+            input.PointerRelease(pos);
+        }
+        else input.PointerMove(pos);
+    }
+
+    /// <summary>
+    /// Fullscreen on the current monitor, or back to the window as it was. raylib does not restore the window's
+    /// size and place on X11 by itself, so they are kept here.
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        if (!Rl.IsWindowFullscreen())
+        {
+            _windowedWidth = Rl.GetScreenWidth();
+            _windowedHeight = Rl.GetScreenHeight();
+            _windowedPosition = Rl.GetWindowPosition();
+            int monitor = Rl.GetCurrentMonitor();
+            Rl.SetWindowSize(Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+            Rl.ToggleFullscreen();
+        }
+        else
+        {
+            Rl.ToggleFullscreen();
+            Rl.SetWindowSize(_windowedWidth, _windowedHeight);
+            Rl.SetWindowPosition((int)_windowedPosition.X, (int)_windowedPosition.Y);
+        }
+        ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+    }
+
+    public void Present() => _graphics.Present();
+
+    /// <summary>Writes the last drawn frame as a PNG at <paramref name="path"/> (raylib's own screenshot ignores folders).</summary>
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot folder for {path} cannot be made: {e.Message}");
+            return false;
+        }
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) path += ".png";
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            bool ok = Rl.ExportImage(image, path);
+            if (!ok) Log.Error($"Screenshot not written: {path}");
+            return ok;
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _graphics.Dispose();
+        if (AudioReady) Rl.CloseAudioDevice();
+        Rl.CloseWindow();
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.F11, KeyboardKey.F11), (Key.Enter, KeyboardKey.Enter),
+            (Key.Space, KeyboardKey.Space), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.F12, KeyboardKey.F12),
+        };
+        for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((Key.Num0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 10; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,196 @@
+using System.Buffers;
+using System.Numerics;
+using System.Text;
+using TrayToss.Engine;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using RlRect = Raylib_cs.Rectangle;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace TrayToss.Desktop;
+
+/// <summary>
+/// The engine's drawing calls on raylib. Made by <see cref="DesktopHost"/> once the window exists, and used only
+/// on the thread that opened it.
+/// </summary>
+public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
+{
+    // Evict cached text buffers only when there are this many, so steady frames never touch the cache's shape.
+    private const int TextCacheSoftLimit = 256;
+
+    private readonly List<RlTexture> _textures = new();
+    private readonly List<RlFont> _fonts = new();
+    private readonly Dictionary<string, TextBuffer> _text = new(ReferenceEqualityComparer.Instance);
+    private readonly List<string> _evict = new();
+    private readonly RlFont _defaultFont;
+    private int _frame;
+    private bool _disposed;
+
+    private sealed class TextBuffer
+    {
+        public byte[] Utf8 = Array.Empty<byte>();
+        public int LastUsed;
+    }
+
+    internal RaylibGraphics()
+    {
+        _defaultFont = Rl.GetFontDefault();
+    }
+
+    public bool DrawsAnything => true;
+
+    /// <summary>A frame was begun and not yet presented.</summary>
+    internal bool InFrame { get; private set; }
+
+    public Texture LoadTexture(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Error($"Picture not found: {path}");
+            return new Texture(path, 1, 1);
+        }
+        var tex = Rl.LoadTexture(path);
+        if (tex.Id == 0)
+        {
+            Log.Error($"Picture does not load: {path}");
+            return new Texture(path, 1, 1);
+        }
+        Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+        _textures.Add(tex);
+        return new Texture(path, tex.Width, tex.Height, tex);
+    }
+
+    /// <summary>Loads a font with exactly the given code points (raylib would otherwise take ASCII only).</summary>
+    public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Error($"Font not found: {path}; using the default font");
+            return new Font(path, baseSize);
+        }
+        var cps = codepoints.Count == 0 ? null : codepoints.ToArray();
+        var font = Rl.LoadFontEx(path, Math.Max(1, baseSize), cps!, cps?.Length ?? 0);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Log.Error($"Font does not load: {path}; using the default font");
+            return new Font(path, baseSize);
+        }
+        // Labels are drawn at many sizes: mipmaps with trilinear filtering keep small text smooth.
+        Rl.GenTextureMipmaps(&font.Texture);
+        Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+        _fonts.Add(font);
+        return new Font(path, font.BaseSize, font);
+    }
+
+    public void BeginDraw(Color clear)
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(ToRl(clear));
+        InFrame = true;
+    }
+
+    public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        if (texture.Handle is not RlTexture tex) return;
+        Rl.DrawTexturePro(tex, new RlRect(source.X, source.Y, source.Width, source.Height),
+            new RlRect(dest.X, dest.Y, dest.Width, dest.Height), origin, rotationDegrees, ToRl(tint));
+    }
+
+    public void DrawRectangle(RectF rect, Color color) =>
+        Rl.DrawRectangleRec(new RlRect(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+
+    public void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var f = Resolve(font, size, ref spacing);
+        fixed (byte* p = Utf8(text))
+            Rl.DrawTextEx(f, (sbyte*)p, position, size, spacing, ToRl(color));
+    }
+
+    public Vector2 MeasureText(Font? font, string text, float size, float spacing)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        var f = Resolve(font, size, ref spacing);
+        fixed (byte* p = Utf8(text))
+            return Rl.MeasureTextEx(f, (sbyte*)p, size, spacing);
+    }
+
+    public void BeginScissor(RectF rect) =>
+        Rl.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+
+    public void EndScissor() => Rl.EndScissorMode();
+
+    /// <summary>Sends the frame's batch to the GPU, so a screenshot before <see cref="DesktopHost.Present"/> sees all of it.</summary>
+    public void EndDraw() => Raylib_cs.Rlgl.DrawRenderBatchActive();
+
+    /// <summary>Shows the frame (and lets raylib poll events); begins an empty one first if nothing was drawn.</summary>
+    internal void Present()
+    {
+        if (!InFrame)
+        {
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new RlColor(0, 0, 0, 255));
+        }
+        Rl.EndDrawing();
+        InFrame = false;
+        _frame++;
+        if (_text.Count > TextCacheSoftLimit) EvictText();
+    }
+
+    private RlFont Resolve(Font? font, float size, ref float spacing)
+    {
+        if (font?.Handle is RlFont f) return f;
+        // raylib's own DrawText spaces its built-in font by a tenth of the size; without it the letters touch.
+        spacing += size / 10f;
+        return _defaultFont;
+    }
+
+    /// <summary>
+    /// The string as NUL-terminated UTF-8. raylib's string overloads marshal a new copy on every call; labels pass
+    /// the same string object frame after frame, so one buffer per string object is kept while it is in use.
+    /// </summary>
+    private byte[] Utf8(string text)
+    {
+        if (!_text.TryGetValue(text, out var buf))
+        {
+            buf = new TextBuffer();
+            int n = Encoding.UTF8.GetByteCount(text);
+            buf.Utf8 = ArrayPool<byte>.Shared.Rent(n + 1);
+            Encoding.UTF8.GetBytes(text, buf.Utf8);
+            buf.Utf8[n] = 0;
+            _text[text] = buf;
+        }
+        buf.LastUsed = _frame;
+        return buf.Utf8;
+    }
+
+    private void EvictText()
+    {
+        foreach (var (s, buf) in _text)
+            if (_frame - buf.LastUsed > 2) _evict.Add(s);
+        foreach (var s in _evict)
+        {
+            ArrayPool<byte>.Shared.Return(_text[s].Utf8);
+            _text.Remove(s);
+        }
+        _evict.Clear();
+    }
+
+    internal static RlColor ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => v <= 0f ? (byte)0 : v >= 1f ? (byte)255 : (byte)(v * 255f + 0.5f);
+
+    /// <summary>Frees every texture and font; call before the window closes.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var t in _textures) Rl.UnloadTexture(t);
+        foreach (var f in _fonts) Rl.UnloadFont(f);
+        _textures.Clear();
+        _fonts.Clear();
+        foreach (var buf in _text.Values) ArrayPool<byte>.Shared.Return(buf.Utf8);
+        _text.Clear();
+    }
+}
