@@ -2,5 +2,5 @@ namespace TrayToss.Game;
 
 public static class Program
 {
-    public static int Main(string[] args) => GameApp.Main(args);
+    public static int Main(string[] args) => GameApp.Run(args);
 }

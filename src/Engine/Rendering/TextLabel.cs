@@ -8,7 +8,7 @@ public enum TextAlignment { Left, Center, Right }
 /// Text in the world, anchored at the object's position: the alignment picks which end of the line sits there,
 /// and the line is centred vertically on it. Labels scale with the object but do not rotate.
 /// </summary>
-public sealed class TextLabel : Renderer, IHasColor
+public sealed class TextLabel : Renderer, IHasColor, IHasText
 {
     private string _text = "";
 

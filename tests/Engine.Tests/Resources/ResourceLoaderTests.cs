@@ -1,0 +1,53 @@
+using TrayToss.Engine;
+
+namespace TrayToss.Engine.Tests.Resources;
+
+public class ResourceLoaderTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "traytoss-res-" + Guid.NewGuid().ToString("N"));
+
+    public sealed class Asset
+    {
+        public string Name { get; set; } = "";
+        public int Weight { get; set; }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void AssetsOfAFolderComeInOrdinalFileNameOrderAndBadOnesAreSkipped()
+    {
+        var dir = Path.Combine(_root, "Heroes");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "b.json"), """{ "Name": "b", "Weight": 2 }""");
+        File.WriteAllText(Path.Combine(dir, "B.json"), """{ "Name": "B", "Weight": 1 }""");
+        File.WriteAllText(Path.Combine(dir, "a10.json"), """{ "name": "a10" }""");
+        File.WriteAllText(Path.Combine(dir, "a2.json"), """{ "Name": "a2", }""");
+        File.WriteAllText(Path.Combine(dir, "broken.json"), """{ "Name": """);
+        File.WriteAllText(Path.Combine(dir, "notes.txt"), "ignored");
+
+        var log = new List<string>();
+        using var rt = new Runtime(new RuntimeOptions { DataDir = Path.Combine(_root, "data"), ResourceRoot = _root, LogFile = null, LogCapture = log, Console = TextWriter.Null });
+        var assets = rt.Resources.LoadAll<Asset>("Heroes");
+
+        Assert.Equal(new[] { "B", "a10", "a2", "b" }, assets.Select(a => a.Name));
+        Assert.Contains(log, l => l.StartsWith("[error]") && l.Contains("broken.json"));
+        Assert.Empty(rt.Resources.LoadAll<Asset>("Nowhere"));
+    }
+
+    [Fact]
+    public void PicturesLoadOnceByPathWithTheirSize()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "ui"));
+        // The smallest PNG header the headless backend reads: signature and IHDR with 3x5.
+        var png = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 3, 0, 0, 0, 5, 8, 6, 0, 0, 0 };
+        File.WriteAllBytes(Path.Combine(_root, "ui", "coin.png"), png);
+        using var rt = new Runtime(new RuntimeOptions { DataDir = Path.Combine(_root, "data"), ResourceRoot = _root, LogFile = null, Console = TextWriter.Null });
+        var tex = rt.Resources.LoadTexture("ui/coin");
+        Assert.Equal((3, 5), (tex.Width, tex.Height));
+        Assert.Same(tex, rt.Resources.LoadTexture("ui/coin"));
+    }
+}
