@@ -1,6 +1,27 @@
+using TrayToss.Bench.Engine;
+using TrayToss.Bench.Render;
+
 namespace TrayToss.Bench;
 
+/// <summary>Prints every benchmark as a row: ours against the baseline measured side by side in the same run.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && FirstFrameBench.IsChildMode(args[0])) return FirstFrameBench.ChildMain(args[0]);
+
+        var only = args.Length > 0 ? args[0] : "all";
+        var output = Console.Out;
+        var rows = new List<RenderBenchRow>();
+        output.WriteLine("TrayToss benchmarks (Release build recommended: dotnet run -c Release --project bench)");
+        output.WriteLine();
+        if (only is "all" or "engine") rows.AddRange(FrameStepBench.Run(output));
+        if (only is "all" or "stores") rows.AddRange(StoreBench.Run(output));
+        if (only is "all" or "render") rows.AddRange(RenderBench.Run(output));
+        if (only is "all" or "first-frame") rows.AddRange(FirstFrameBench.Run(output));
+
+        output.WriteLine();
+        foreach (var row in rows) output.WriteLine(row);
+        return 0;
+    }
 }

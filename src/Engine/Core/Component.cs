@@ -23,12 +23,14 @@ public abstract class Component
     protected Component() => Hooks = ComponentHooks.For(GetType());
 
     public GameObject GameObject { get; private set; } = null!;
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform { get; private set; } = null!;
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
 
-    /// <summary>The runtime this component runs in.</summary>
-    public Runtime Runtime => Runtime.Current;
+    private Runtime? _runtime;
+
+    /// <summary>The runtime this component runs in (kept from its creation: every-frame code reads it a lot).</summary>
+    public Runtime Runtime => _runtime ?? Runtime.Current;
 
     public bool IsDestroyed { get; internal set; }
 
@@ -48,7 +50,12 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => _enabled && GameObject != null && GameObject.ActiveInHierarchy && !IsDestroyed;
 
-    internal void Attach(GameObject owner) => GameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        GameObject = owner;
+        Transform = owner.Transform;
+        _runtime = Runtime.CurrentOrNull;
+    }
 
     /// <summary>Once, the first time the object is active in the hierarchy; directly followed by OnEnable.</summary>
     protected internal virtual void Awake() { }

@@ -88,6 +88,7 @@ internal static class Lifecycle
     public static void MarkDestroyed(GameObject go)
     {
         go.IsDestroyed = true;
+        go.Transform.Destroyed = true;
         foreach (var c in go.ComponentList)
         {
             c.IsDestroyed = true;

@@ -250,26 +250,12 @@ public sealed class Runtime : IDisposable
         }
         if (steps == 8) _fixedAccumulator = 0; // never spiral after a stall
 
-        int count = _updaters.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _updaters[i];
-            if (c == null || c.IsDestroyed) continue;
-            try { c.Update(); }
-            catch (Exception e) { Log.Error($"Update of {c} failed: {e}"); }
-        }
+        RunUpdates(_updaters, late: false);
 
         Routines.ResumeNormal();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
 
-        count = _lateUpdaters.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _lateUpdaters[i];
-            if (c == null || c.IsDestroyed) continue;
-            try { c.LateUpdate(); }
-            catch (Exception e) { Log.Error($"LateUpdate of {c} failed: {e}"); }
-        }
+        RunUpdates(_lateUpdaters, late: true);
 
         Routines.ResumeEndOfFrame();
         CommitDestruction();
@@ -284,6 +270,52 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Draws the frame: world by sorting layer and order, then UI canvases, then the layer "OverUI".</summary>
     public void Draw() => Renderer.Draw(Graphics);
+
+    // The try blocks sit outside the loops so the loops stay tight; a failure resumes after the failing component.
+    private static void RunUpdates(List<Component?> list, bool late)
+    {
+        int count = list.Count;
+        int i = 0;
+        while (i < count) i = late ? LateUpdateFrom(list, i, count) : UpdateFrom(list, i, count);
+    }
+
+    private static int UpdateFrom(List<Component?> list, int start, int count)
+    {
+        int i = start;
+        try
+        {
+            for (; i < count; i++)
+            {
+                var c = list[i];
+                if (c != null && !c.IsDestroyed) c.Update();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Update of {list[i]} failed: {e}");
+            i++;
+        }
+        return i;
+    }
+
+    private static int LateUpdateFrom(List<Component?> list, int start, int count)
+    {
+        int i = start;
+        try
+        {
+            for (; i < count; i++)
+            {
+                var c = list[i];
+                if (c != null && !c.IsDestroyed) c.LateUpdate();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"LateUpdate of {list[i]} failed: {e}");
+            i++;
+        }
+        return i;
+    }
 
     private void RunStarts()
     {

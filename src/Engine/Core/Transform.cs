@@ -16,22 +16,22 @@ public sealed class Transform
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
+
+    /// <summary>Mirrors the object's destroyed flag here, where tweens already look.</summary>
+    internal bool Destroyed;
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
-
-    /// <summary>Bumped on every change here or above; renderers use it to skip recomputing.</summary>
-    internal int Version;
 
     /// <summary>Bumped whenever any tree's shape or sibling order changes; the draw pipeline re-reads tree order then.</summary>
     internal static int HierarchyVersion;
 
     internal static void HierarchyChanged() => Interlocked.Increment(ref HierarchyVersion);
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
-    public float LocalRotation { get => _localRotation; set { _localRotation = value; Touch(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public float LocalRotation { get => _localRotation; set => _localRotation = value; }
+    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
     public Vector3 Position
     {
@@ -97,7 +97,6 @@ public sealed class Transform
             if (index < 0 || index > parent._children.Count) parent._children.Add(this);
             else parent._children.Insert(index, this);
         }
-        Touch();
     }
 
     public int SiblingIndex => Parent == null ? GameObject.Scene?.RootIndex(GameObject) ?? 0 : Parent._children.IndexOf(this);
@@ -122,11 +121,5 @@ public sealed class Transform
     {
         foreach (var c in _children) if (c.GameObject.Name == name && !c.GameObject.IsDestroyed) return c;
         return null;
-    }
-
-    private void Touch()
-    {
-        Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
     }
 }

@@ -33,7 +33,7 @@ internal sealed class TweenCore
     internal object? Key;
     internal TweenCore? PrevByKey, NextByKey;
     // When either is gone the tween stops quietly.
-    internal GameObject? OwnerObject;
+    internal Transform? OwnerTransform;
     internal Component? OwnerComponent;
 
     internal Func<float>? Getter;
@@ -68,7 +68,7 @@ internal sealed class TweenCore
         Alive = false;
         Target = Key = null;
         PrevByKey = NextByKey = null;
-        OwnerObject = null;
+        OwnerTransform = null;
         OwnerComponent = null;
         Getter = null;
         Setter = null;
@@ -89,7 +89,7 @@ internal sealed class TweenCore
         Unscaled = Started = false;
     }
 
-    internal bool OwnerGone => (OwnerObject != null && OwnerObject.IsDestroyed) || (OwnerComponent != null && OwnerComponent.IsDestroyed);
+    internal bool OwnerGone => (OwnerTransform != null && OwnerTransform.Destroyed) || (OwnerComponent != null && OwnerComponent.IsDestroyed);
 
     /// <summary>Advances by <paramref name="dt"/> seconds; true when the tween has played its last loop.</summary>
     internal bool Advance(float dt, Random random)

@@ -35,23 +35,27 @@ public sealed class TweenManager
         if (_active.Count == 0) return;
         var random = _runtime.Random;
         int count = _active.Count; // tweens that callbacks start now wait for the next frame
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // The try block sits outside the loop so the loop stays tight; a failing tween is stopped and the walk goes on after it.
+        while (i < count)
         {
-            var c = _active[i];
-            if (!c.Alive) continue;
-            if (c.OwnerGone) { Retire(c); continue; }
-            bool done;
             try
             {
-                done = c.Advance(c.Unscaled ? unscaledDeltaTime : deltaTime, random);
+                for (; i < count; i++)
+                {
+                    var c = _active[i];
+                    if (!c.Alive) continue;
+                    if (c.OwnerGone) { Retire(c); continue; }
+                    if (c.Advance(c.Unscaled ? unscaledDeltaTime : deltaTime, random)) Finish(c);
+                }
             }
             catch (Exception e)
             {
+                var c = _active[i];
                 Log.Error($"Tween of {Describe(c)} failed and was stopped: {e}");
-                Retire(c);
-                continue;
+                if (c.Alive) Retire(c);
+                i++;
             }
-            if (done) Finish(c);
         }
         Compact();
     }
@@ -178,9 +182,9 @@ public sealed class TweenManager
         c.Duration = duration;
         switch (key)
         {
-            case Transform t: c.OwnerObject = t.GameObject; break;
-            case Component comp: c.OwnerComponent = comp; c.OwnerObject = comp.GameObject; break;
-            case GameObject go: c.OwnerObject = go; break;
+            case Transform t: c.OwnerTransform = t; break;
+            case Component comp: c.OwnerComponent = comp; break; // destroying an object marks its components too
+            case GameObject go: c.OwnerTransform = go.Transform; break;
         }
         Link(c, KeyOf(key));
         _active.Add(c);
@@ -275,7 +279,7 @@ public sealed class TweenManager
         c.Key = null;
     }
 
-    private static string Describe(TweenCore c) => Describe(c.Target ?? c.Key ?? c.OwnerComponent ?? (object?)c.OwnerObject);
+    private static string Describe(TweenCore c) => Describe(c.Target ?? c.Key ?? c.OwnerComponent ?? (object?)c.OwnerTransform);
 
     private static string Describe(object? target) => target switch
     {

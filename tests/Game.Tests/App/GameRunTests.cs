@@ -1,0 +1,61 @@
+using TrayToss.Engine;
+
+namespace TrayToss.Game.Tests.App;
+
+public class GameRunTests
+{
+    private static string TempDir() => Path.Combine(Path.GetTempPath(), "traytoss-game-" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public void AHeadlessRunExitsCleanlyWithoutLoadingTheNativeLibrary()
+    {
+        var dir = TempDir();
+        var dump = Path.Combine(dir, "scene.json");
+        int code = GameApp.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir, "--log-level", "none", "--dump-scene", dump }, TextWriter.Null, TextWriter.Null);
+
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(dump));
+        Assert.DoesNotContain("raylib", File.ReadAllText("/proc/self/maps"));
+    }
+
+    [Fact]
+    public void TwoGamesMadeOneAfterTheOtherShareNothing()
+    {
+        int calls = 0;
+        using (var first = new Runtime(new RuntimeOptions { DataDir = TempDir(), LogFile = null }))
+        {
+            PubSub.Subscribe<GameStartEvent>(_ => calls++);
+            SecurePrefs.SetInt(PrefKeys.Secure.Gold, 50);
+            Prefs.SetString(PrefKeys.Plain.VantroConfigBackup, "{}");
+            PubSub.Publish(GameStartEvent.Empty);
+        }
+
+        using var second = new Runtime(new RuntimeOptions { DataDir = TempDir(), LogFile = null });
+        PubSub.Publish(GameStartEvent.Empty);
+        Assert.Equal(1, calls);
+        Assert.Empty(PubSub.Listeners);
+        Assert.Equal(0, SecurePrefs.GetInt(PrefKeys.Secure.Gold));
+        Assert.False(Prefs.HasKey(PrefKeys.Plain.VantroConfigBackup));
+    }
+
+    [Fact]
+    public void DumpPrefsPrintsBothStoresWithTypedValues()
+    {
+        var dir = TempDir();
+        using (var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogFile = null }))
+        {
+            SecurePrefs.SetInt(PrefKeys.Secure.Gold, 12);
+            SecurePrefs.SetBool(PrefKeys.Secure.PlayTutorialDone, true);
+            Prefs.SetString(PrefKeys.Plain.VantroConfigBackup, "x");
+            rt.Step(1f / 60);
+        }
+        var output = new StringWriter();
+        Assert.Equal(0, GameApp.Run(new[] { "--dump-prefs", "--data-dir", dir }, output, TextWriter.Null));
+
+        using var doc = System.Text.Json.JsonDocument.Parse(output.ToString());
+        var secure = doc.RootElement.GetProperty("secure");
+        Assert.Equal(12, secure.GetProperty("Gold").GetInt32());
+        Assert.True(secure.GetProperty("PlayTutorialDone").GetBoolean());
+        Assert.Equal("x", doc.RootElement.GetProperty("plain").GetProperty("_vantro_config_backup").GetString());
+    }
+}
