@@ -90,7 +90,7 @@ public sealed class DesktopHost : IHost
         if (Rl.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
 
-        ReadPointer(input);
+        if (ReadsRealPointer) ReadPointer(input);
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (key, rk) = KeyMap[i];
@@ -166,6 +166,8 @@ public sealed class DesktopHost : IHost
     }
 
     public void Present() => _graphics.Present();
+
+    public bool ReadsRealPointer { get; set; } = true;
 
     /// <summary>Writes the last drawn frame as a PNG at <paramref name="path"/> (raylib's own screenshot ignores folders).</summary>
     public bool SaveScreenshot(string path)

@@ -13,6 +13,9 @@ public interface IHost : IDisposable
     void Present();
     /// <summary>Writes a PNG of the last drawn frame; false where nothing is drawn.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>When a script drives the pointer, the host stops reading the real one (which would release every scripted press).</summary>
+    bool ReadsRealPointer { get; set; }
 }
 
 /// <summary>No window: a virtual screen, a fixed frame time of 1/60 s, input only from a script.</summary>
@@ -36,6 +39,7 @@ public sealed class HeadlessHost : IHost
 
     public void Present() { }
     public bool SaveScreenshot(string path) => false;
+    public bool ReadsRealPointer { get; set; }
     public void Dispose() { }
 }
 
@@ -46,6 +50,7 @@ public static class GameLoop
     public static int Run(Runtime runtime, IHost host, int maxFrames = -1, InputScript? script = null, Action<int>? afterFrame = null)
     {
         int frame = 0;
+        if (script != null) host.ReadsRealPointer = false;
         while (!runtime.QuitRequested && (maxFrames < 0 || frame < maxFrames))
         {
             runtime.MakeCurrent();
