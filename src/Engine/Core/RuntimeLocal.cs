@@ -6,13 +6,12 @@ namespace TrayToss.Engine;
 /// </summary>
 public sealed class RuntimeLocal<T> where T : class
 {
-    private static int _next;
     private readonly int _slot;
     private readonly Func<T> _factory;
 
     public RuntimeLocal(Func<T> factory)
     {
-        _slot = Interlocked.Increment(ref _next) - 1;
+        _slot = RuntimeLocalSlots.Take();
         _factory = factory;
     }
 
@@ -33,4 +32,13 @@ public sealed class RuntimeLocal<T> where T : class
         var slots = Runtime.Current.Slots;
         if (_slot < slots.Length) slots[_slot] = null;
     }
+}
+
+// One counter for every RuntimeLocal<T>: a static field in the generic class would be one per T,
+// and values of different types would share slot 0.
+internal static class RuntimeLocalSlots
+{
+    private static int _next;
+
+    public static int Take() => Interlocked.Increment(ref _next) - 1;
 }
