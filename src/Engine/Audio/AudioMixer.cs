@@ -91,7 +91,8 @@ public sealed class AudioMixer : IDisposable
         var path = _runtime.Resources.SoundPath(clip.Path);
         if (!File.Exists(path))
         {
-            ReportOnce(path, $"Sound not found, {clip.Name} plays nothing: {path}");
+            var looked = System.IO.Path.HasExtension(clip.Path) ? path : $"{clip.Path}.wav or .ogg under {_runtime.Resources.Root}";
+            ReportOnce(path, $"Sound not found, {clip.Name} plays nothing: {looked}");
             return null;
         }
         AudioHandle? handle;
