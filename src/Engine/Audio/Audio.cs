@@ -95,7 +95,7 @@ public sealed partial class AudioSource : Component
     /// <summary>Plays <see cref="Clip"/> from its start. Without a clip, or with a clip that does not load, the source falls silent.</summary>
     public void Play()
     {
-        if (!IsActiveAndEnabled)
+        if (!CanPlay())
         {
             Log.Warning($"{this}: cannot play while the source is disabled or its object inactive");
             return;
@@ -112,6 +112,22 @@ public sealed partial class AudioSource : Component
     }
 
     public void Stop() => StopSound(Runtime.Audio);
+
+    // Active, or about to be: a parent's OnEnable runs before its children are marked active, and may well start
+    // a sound on a child. Anything switched off on the way up (or a scene not loaded) refuses.
+    private bool CanPlay()
+    {
+        if (!Enabled || IsDestroyed || GameObject == null) return false;
+        var go = GameObject;
+        while (true)
+        {
+            if (go.IsDestroyed || !go.ActiveSelf) return false;
+            if (go.ActiveInHierarchy) return true;
+            var parent = go.Transform.Parent;
+            if (parent == null) return go.Scene is { IsLoaded: true };
+            go = parent.GameObject;
+        }
+    }
 
     public void Pause()
     {

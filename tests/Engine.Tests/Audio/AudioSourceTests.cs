@@ -145,6 +145,30 @@ public class AudioSourceTests
         Assert.Contains(f.LogLines, l => l.StartsWith("[warning]") && l.Contains("cannot play"));
     }
 
+    private sealed class PlaysChildOnEnable : Component
+    {
+        public AudioSource? Source;
+        protected internal override void OnEnable() => Source?.Play();
+    }
+
+    [Fact]
+    public void AParentStartingAChildsSoundWhenItIsEnabledIsHeard()
+    {
+        using var f = new AudioFixture();
+        var parent = new GameObject("view");
+        parent.SetActive(false);
+        var child = new GameObject("music");
+        child.SetParent(parent);
+        var source = child.AddComponent<AudioSource>();
+        source.Clip = f.Clip("tune", 1f);
+        parent.AddComponent(new PlaysChildOnEnable { Source = source });
+        f.Scene.Add(parent);
+
+        parent.SetActive(true);
+
+        Assert.True(source.IsPlaying);
+    }
+
     [Fact]
     public void AMissingFileIsLoggedOnceAndPlaysNothing()
     {
