@@ -17,6 +17,7 @@ public sealed class DesktopHost : IHost
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
     private readonly RaylibGraphics _graphics;
+    private readonly RaylibAudio _audio;
     private bool _focused = true, _minimised, _disposed;
     private int _windowedWidth, _windowedHeight;
     private Vector2 _windowedPosition;
@@ -51,6 +52,7 @@ public sealed class DesktopHost : IHost
             AudioReady = Rl.IsAudioDeviceReady();
             if (!AudioReady) Log.Warning("No audio device: the game runs silent");
         }
+        _audio = new RaylibAudio(AudioReady);
     }
 
     /// <summary>A display server to open a window on: on Linux and the BSDs, DISPLAY or WAYLAND_DISPLAY is set.</summary>
@@ -66,6 +68,9 @@ public sealed class DesktopHost : IHost
 
     /// <summary>The audio device opened; when false every sound call must be skipped.</summary>
     public bool AudioReady { get; }
+
+    /// <summary>Silent (and free of native calls) when <see cref="AudioReady"/> is false.</summary>
+    public IAudioBackend Audio => _audio;
 
     public Vector2 ScreenSize { get; private set; }
 
@@ -201,6 +206,7 @@ public sealed class DesktopHost : IHost
         if (_disposed) return;
         _disposed = true;
         _graphics.Dispose();
+        _audio.Dispose(); // sounds go before the device they play on
         if (AudioReady) Rl.CloseAudioDevice();
         Rl.CloseWindow();
     }

@@ -38,7 +38,7 @@ public sealed class Runtime : IDisposable
     private float _fixedAccumulator;
     internal object?[] Slots = new object?[64];
 
-    public Runtime(RuntimeOptions options, IGraphicsBackend? graphics = null)
+    public Runtime(RuntimeOptions options, IGraphicsBackend? graphics = null, IAudioBackend? audio = null)
     {
         Options = options;
         Directory.CreateDirectory(options.DataDir);
@@ -56,6 +56,7 @@ public sealed class Runtime : IDisposable
         PlainPrefs = new PlainPreferences(options.DataDir, Logger);
         SecurePrefs = new SecurePreferences(options.DataDir, Logger);
         Renderer = new DrawPipeline(this);
+        Audio = new AudioMixer(this, audio ?? new NullAudio());
     }
 
     /// <summary>The runtime of this thread.</summary>
@@ -75,6 +76,8 @@ public sealed class Runtime : IDisposable
     public SecurePreferences SecurePrefs { get; }
     public DrawPipeline Renderer { get; }
     public IGraphicsBackend Graphics { get; }
+    /// <summary>The mixer, and through it the host's sound backend (silent unless the host gave one).</summary>
+    public AudioMixer Audio { get; }
     /// <summary>The one global random generator (seeded by --seed).</summary>
     public Random Random { get; }
 
@@ -226,6 +229,7 @@ public sealed class Runtime : IDisposable
     /// 3. fixed physics steps, each followed by its trigger begin/end calls;
     /// 4. Update, in the order components were first enabled;
     /// 5. routines waiting for a frame, for seconds or for a nested routine resume; then tweens advance;
+    ///    then audio streams are fed and finished sounds noted (real time, not scaled);
     /// 6. LateUpdate;
     /// 7. routines waiting for the end of the frame resume; deferred destruction commits (OnDisable, OnDestroy);
     /// 8. the stores commit what was written during the frame.
@@ -254,6 +258,7 @@ public sealed class Runtime : IDisposable
 
         Routines.ResumeNormal();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Audio.Update(Time.UnscaledDeltaTime);
 
         RunUpdates(_lateUpdaters, late: true);
 
@@ -411,6 +416,7 @@ public sealed class Runtime : IDisposable
     {
         try
         {
+            Audio.Dispose();
             PlainPrefs.Dispose();
             SecurePrefs.Dispose();
         }

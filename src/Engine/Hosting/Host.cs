@@ -6,6 +6,8 @@ namespace TrayToss.Engine;
 public interface IHost : IDisposable
 {
     IGraphicsBackend Graphics { get; }
+    /// <summary>The sound device; give it to the runtime (it is the host's, and closes with it).</summary>
+    IAudioBackend Audio { get; }
     /// <summary>Window size in pixels.</summary>
     Vector2 ScreenSize { get; }
     /// <summary>Reads the platform's input into <paramref name="input"/> and returns the frame's time in seconds; false when the window was closed.</summary>
@@ -28,6 +30,7 @@ public sealed class HeadlessHost : IHost
     }
 
     public IGraphicsBackend Graphics { get; } = new NullGraphics();
+    public IAudioBackend Audio { get; } = new NullAudio();
     public Vector2 ScreenSize { get; set; }
     public float FrameTime { get; }
 
@@ -40,7 +43,7 @@ public sealed class HeadlessHost : IHost
     public void Present() { }
     public bool SaveScreenshot(string path) => false;
     public bool ReadsRealPointer { get; set; }
-    public void Dispose() { }
+    public void Dispose() => Audio.Dispose();
 }
 
 /// <summary>Runs a runtime on a host until quit, a frame limit, or the window closing.</summary>

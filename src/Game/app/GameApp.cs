@@ -74,7 +74,7 @@ public static class GameApp
 
             var size = new Vector2(cl.Width, cl.Height);
             host = cl.Headless ? new HeadlessHost(size) : Hosts.CreateDesktop(cl.Width, cl.Height);
-            runtime = new Runtime(options, host.Graphics) { ScreenSize = host.ScreenSize };
+            runtime = new Runtime(options, host.Graphics, host.Audio) { ScreenSize = host.ScreenSize };
             Log.Info($"TrayToss starting: {(cl.Headless ? "headless" : "window")} {cl.Width}x{cl.Height}, data in {dataDir}");
             Boot.RegisterScenes(runtime);
             Boot.Start(runtime);
