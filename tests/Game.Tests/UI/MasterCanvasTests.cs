@@ -112,6 +112,9 @@ public class MasterCanvasTests : UITest
 
         Master.Show("C");
         Assert.True(a.GameObject.ActiveSelf);
+        // A's elements are run by A, not by the master: the first out-animation goes on and ends the hide on time.
+        int frames = StepUntilEvent("A off");
+        Assert.InRange(frames * Frame, 0.3f - Frame, 0.3f + 4 * Frame);
         StepUntilEvent("C in done");
 
         // The first switch never got as far as B.
