@@ -26,7 +26,9 @@ public class ShippedTablesTests : RuntimeTest
     {
         LocalizationSystem.Initialize(_ => null, fontResolver: null);
         var files = Directory.GetFiles(Path.Combine(Rt.Resources.Root, LocalizationSystem.LocalizationFolder), "*.json")
-            .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray();
+            .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal)
+            .Select(n => n!.Contains('-') ? n[(n.IndexOf('-') + 1)..] : n) // "00-en": a prefix puts English first
+            .ToArray();
         Assert.Equal(files.Length, LocalizationSystem.LocalizationsData.Count);
         for (int i = 0; i < files.Length; i++) _tables.Add((files[i]!, LocalizationSystem.LocalizationsData[i]));
     }

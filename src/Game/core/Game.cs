@@ -1,0 +1,98 @@
+using TrayToss.Engine;
+
+namespace TrayToss.Game;
+
+/// <summary>
+/// The game's entry point in the main scene: starts every subsystem in a fixed order when enabled,
+/// initialises the scene's <see cref="IInitOnLoad"/> components on its first frame and shows the first screen.
+/// </summary>
+public sealed class Game : Component
+{
+    private sealed class Statics
+    {
+        public Game? Instance;
+    }
+
+    private static readonly RuntimeLocal<Statics> State = new(() => new Statics());
+
+    /// <summary>The main camera of the scene (set by the scene's builder).</summary>
+    public Camera? CameraRef { get; set; }
+    public SceneViewManager? SceneViewManagerRef { get; set; }
+    public UIMasterCanvas? MasterCanvasRef { get; set; }
+    public UIMasterCanvas? OverlayMasterCanvasRef { get; set; }
+
+    /// <summary>The single live instance; empty until the first Game is enabled.</summary>
+    public static Game? Instance => State.Value.Instance;
+    public static Camera? MainCamera => Instance?.CameraRef;
+    public static SceneViewManager? GlobalSceneViewManager => Instance?.SceneViewManagerRef;
+    public static UIMasterCanvas? MasterCanvas => Instance?.MasterCanvasRef;
+    public static UIMasterCanvas? OverlayMasterCanvas => Instance?.OverlayMasterCanvasRef;
+
+    /// <summary>No interstitials; rewards that cost a rewarded video are paid without one.</summary>
+    public static bool AdsDisabled
+    {
+        get => SecurePrefs.GetBool(PrefKeys.Secure.AdsDisabled);
+        set => SecurePrefs.SetBool(PrefKeys.Secure.AdsDisabled, value);
+    }
+
+    /// <summary>Raised once the start-up sequence has run (later subsystems hook their own steps here in tests).</summary>
+    internal bool Started { get; private set; }
+
+    protected override void OnEnable()
+    {
+        var s = State.Value;
+        if (s.Instance != null)
+        {
+            Log.Error("Game object already exists!");
+            return;
+        }
+        s.Instance = this;
+        Runtime.Time.TargetFrameRate = 60;
+        LocalizationSystem.Initialize();
+        Started = true;
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this) return;
+        InitializeObjectsOnLoad();
+        MasterCanvas?.Show(TutorialPlay.PlayTutorialDone ? "Menu" : "Gameplay");
+    }
+
+    protected override void OnDestroy()
+    {
+        var s = State.Value;
+        if (s.Instance == this) s.Instance = null;
+    }
+
+    /// <summary>Calls InitOnLoad once on every such component of the active scene, inactive ones included, in tree order.</summary>
+    public void InitializeObjectsOnLoad()
+    {
+        var scene = Runtime.Scenes.ActiveScene;
+        if (scene == null) return;
+        var targets = new List<IInitOnLoad>();
+        foreach (var root in scene.GetRootObjects())
+        {
+            if (root.GetComponent<IgnoreBySystems>() != null) continue;
+            root.GetComponentsInChildren(includeInactive: true, targets);
+        }
+        foreach (var target in targets) target.InitOnLoad();
+    }
+
+    /// <summary>Erases all progress: both stores, then back to the first-run screen.</summary>
+    public void RestartProgress()
+    {
+        // The stores go first, so a failure while switching screens still leaves everything erased.
+        SecurePrefs.DeleteAll();
+        Prefs.DeleteAll();
+        GlobalSceneViewManager?.ShowView("", ShowViewMode.Single);
+        MasterCanvas?.Show("Tutorial Play");
+        OverlayMasterCanvas?.HideAll();
+    }
+
+    /// <summary>Re-evaluates every <see cref="ConditionalObjects"/> of the scene (after a flag such as AdsDisabled changed).</summary>
+    public static void UpdateConditionalObjects()
+    {
+        foreach (var c in Runtime.Current.FindObjectsOfType<ConditionalObjects>(includeInactive: true)) c.UpdateState();
+    }
+}
