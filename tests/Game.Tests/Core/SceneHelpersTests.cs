@@ -91,7 +91,7 @@ public class SceneHelpersTests : RuntimeTest
         { 1080, 2340, 6.5f, 0.1f },  // 9 : 19.5, not 9 : 16
         { 1080, 1920, 5.5f, 0f },    // 9 : 16; the later 9 : 16.2 rule also matches but comes second
         { 1080, 2400, 6.5f, 0.1f },  // 9 : 20 is within the tolerance of 9 : 19.5 too, and that rule comes first
-        { 1080, 2700, 6.7f, 0f },    // 9 : 22.5 only reaches the 9 : 20 rule
+        { 1080, 2880, 6.7f, 0f },    // 9 : 24 only reaches the 9 : 20 rule
         { 1536, 2048, 4.2f, 0f },    // 3 : 4
         { 1920, 1080, 3f, 0f },      // landscape
         { 1000, 1000, 5f, 0.5f },    // no rule: the defaults
