@@ -1,0 +1,2 @@
+namespace TrayToss.ContentGen;
+public static class Backdrops { public static void Generate(Output o) { } }

@@ -1,0 +1,2 @@
+namespace TrayToss.ContentGen;
+public static class Music { public static void Generate(Output o) { } }

@@ -1,0 +1,2 @@
+namespace TrayToss.ContentGen;
+public static class Sounds { public static void Generate(Output o) { } }
