@@ -131,7 +131,8 @@ public static class UiKit
             Object(c, new[] { new Part(RoundRect(x, y, pw, ph, ph / 2), color) }, SmallOutline, 0, 5, 3);
             Shine(c, x + 14, y + 6, 22, 7);
         });
-        o.AddSlice(name, new(38, 36, 38, 36));
+        // Fully round ends: stretch sideways only, so the border has no top or bottom.
+        o.AddSlice(name, new(38, 0, 38, 0));
     }
 
     private static void ProgressBar(Output o)
@@ -156,7 +157,7 @@ public static class UiKit
                 c.DrawPath(bottom, rim);
             c.Restore();
         });
-        o.AddSlice("bar_bg", new(34, 30, 34, 30));
+        o.AddSlice("bar_bg", new(34, 0, 34, 0));
 
         const int fw = w - 2 * inset, fh = h - 2 * inset;
         o.Png("UI/bar_fill.png", fw, fh, c =>
@@ -173,7 +174,7 @@ public static class UiKit
             c.Restore();
             Shine(c, 14, 6, 30, 6);
         });
-        o.AddSlice("bar_fill", new(fh / 2 + 2, fh / 2 - 2, fh / 2 + 2, fh / 2 - 2));
+        o.AddSlice("bar_fill", new(fh / 2 + 2, 0, fh / 2 + 2, 0));
     }
 
     private static void Toggle(Output o, string name, bool on)
