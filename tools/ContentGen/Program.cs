@@ -2,7 +2,7 @@ using System.Diagnostics;
 using TrayToss.ContentGen;
 
 // Regenerates the game's pictures and sounds: dotnet run --project tools/ContentGen -- --out src/Game/Resources
-string? outDir = null, contact = null, contactFilter = null;
+string? outDir = null, contact = null, contactFilter = null, mock = null;
 int contactCell = 280;
 var only = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
 for (int i = 0; i < args.Length; i++)
@@ -12,10 +12,11 @@ for (int i = 0; i < args.Length; i++)
         case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
         case "--only" when i + 1 < args.Length: only.UnionWith(args[++i].Split(',')); break;
         case "--contact" when i + 1 < args.Length: contact = args[++i]; break;
+        case "--mock" when i + 1 < args.Length: mock = args[++i]; break;
         case "--contact-filter" when i + 1 < args.Length: contactFilter = args[++i]; break;
         case "--contact-cell" when i + 1 < args.Length && int.TryParse(args[i + 1], out contactCell): i++; break;
         case "--help":
-            Console.WriteLine("ContentGen --out DIR [--only ui,icons,flags,backdrops,sounds,music] [--contact SHEET.png [--contact-filter TEXT] [--contact-cell PX]]");
+            Console.WriteLine("ContentGen --out DIR [--only ui,icons,flags,backdrops,sounds,music] [--contact SHEET.png [--contact-filter TEXT] [--contact-cell PX]] [--mock SCREEN.png]");
             return 0;
         default:
             Console.Error.WriteLine($"ContentGen: unknown or incomplete argument '{args[i]}' (try --help)");
@@ -52,4 +53,5 @@ foreach (var (name, size) in output.Written.OrderBy(w => w.Key, StringComparer.O
 Console.WriteLine($"{output.Written.Count} files in {clock.Elapsed.TotalSeconds:0.0} s");
 
 if (contact != null) ContactSheet.Make(output.Root, contact, contactFilter, contactCell);
+if (mock != null) Mock.Make(output.Root, mock);
 return 0;
