@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using TrayToss.ContentGen;
+
+// Regenerates the game's pictures and sounds: dotnet run --project tools/ContentGen -- --out src/Game/Resources
+string? outDir = null, contact = null, contactFilter = null, mock = null;
+int contactCell = 280;
+var only = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
+        case "--only" when i + 1 < args.Length: only.UnionWith(args[++i].Split(',')); break;
+        case "--contact" when i + 1 < args.Length: contact = args[++i]; break;
+        case "--mock" when i + 1 < args.Length: mock = args[++i]; break;
+        case "--contact-filter" when i + 1 < args.Length: contactFilter = args[++i]; break;
+        case "--contact-cell" when i + 1 < args.Length && int.TryParse(args[i + 1], out contactCell): i++; break;
+        case "--help":
+            Console.WriteLine("ContentGen --out DIR [--only ui,icons,flags,backdrops,sounds,music] [--contact SHEET.png [--contact-filter TEXT] [--contact-cell PX]] [--mock SCREEN.png]");
+            return 0;
+        default:
+            Console.Error.WriteLine($"ContentGen: unknown or incomplete argument '{args[i]}' (try --help)");
+            return 2;
+    }
+}
+if (outDir == null)
+{
+    Console.Error.WriteLine("ContentGen: --out DIR is required (the game's Resources folder)");
+    return 2;
+}
+
+var output = new Output(outDir);
+var font = Fonts.Load(output.Root);
+Console.WriteLine($"font: {font}");
+
+var generators = new (string Kind, Action<Output> Run)[]
+{
+    ("ui", UiKit.Generate), ("icons", Icons.Generate), ("flags", Flags.Generate),
+    ("backdrops", Backdrops.Generate), ("sounds", Sounds.Generate), ("music", Music.Generate),
+};
+var clock = Stopwatch.StartNew();
+// Each generator writes its own files, so they can run side by side.
+Parallel.ForEach(generators.Where(g => only.Count == 0 || only.Contains(g.Kind)), g =>
+{
+    var sw = Stopwatch.StartNew();
+    g.Run(output);
+    Console.WriteLine($"{g.Kind}: {sw.Elapsed.TotalSeconds:0.0} s");
+});
+if (only.Count == 0 || only.Contains("ui") || only.Contains("icons")) output.WriteSlices("UI/slices.json");
+
+foreach (var (name, size) in output.Written.OrderBy(w => w.Key, StringComparer.Ordinal))
+    Console.WriteLine($"{size,10:N0}  {name}");
+Console.WriteLine($"{output.Written.Count} files in {clock.Elapsed.TotalSeconds:0.0} s");
+
+if (contact != null) ContactSheet.Make(output.Root, contact, contactFilter, contactCell);
+if (mock != null) Mock.Make(output.Root, mock);
+return 0;
