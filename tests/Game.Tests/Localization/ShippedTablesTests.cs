@@ -114,7 +114,8 @@ public class ShippedTablesTests : RuntimeTest
     [Fact]
     public void Every_table_names_its_own_flag()
     {
-        foreach (var (code, table) in _tables) Assert.Equal($"UI/flag_{code}", table.FlagSpritePath);
+        foreach (var (code, table) in _tables) Assert.Equal($"UI/Flags/flag_{code}", table.FlagSpritePath);
+        foreach (var (_, table) in _tables) Assert.NotNull(table.FlagSprite);
     }
 
     /// <summary>Which characters a TrueType font maps to a glyph, read from its Unicode character map.</summary>
