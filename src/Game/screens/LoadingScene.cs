@@ -1,0 +1,38 @@
+using System.Numerics;
+using TrayToss.Engine;
+
+namespace TrayToss.Game;
+
+/// <summary>The small first scene: a backdrop, the logo and the bar that follows the main scene's loading.</summary>
+public static class LoadingScene
+{
+    public const string Name = "Loading";
+
+    public static void Register(Runtime runtime) =>
+        runtime.Scenes.Register(Name, Build, new[] { "Backgrounds/loading.png", "UI/logo.png", "UI/bar_bg.png", "UI/bar_fill.png" });
+
+    public static void Build(Scene scene)
+    {
+        var cameraGo = new GameObject("Camera");
+        cameraGo.Transform.LocalPosition = new Vector3(0, 0, -10);
+        cameraGo.AddComponent<Camera>().BackgroundColor = Color.FromHex("#FFD65C");
+
+        var root = Ui.Stretch("Loading UI", null);
+        root.AddComponent<Canvas>();
+        Ui.Picture(Ui.Stretch("Backdrop", root), "Backgrounds/loading");
+        Ui.Picture(Ui.Rect("Logo", root, new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(1000, 600)), "UI/logo");
+
+        var bar = Ui.Rect("Bar", root, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(760, 100));
+        Ui.Picture(bar, "UI/bar_bg");
+        var fillGo = Ui.Rect("Fill", bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(712, 62));
+        var fill = Ui.Picture(fillGo, "UI/bar_fill");
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = FillOrigin.Left;
+        fill.FillAmount = 0f;
+
+        root.AddComponent<LoadingScreen>().ProgressFill = fill;
+        scene.Add(cameraGo);
+        scene.Add(root);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using TrayToss.Engine;
+
+namespace TrayToss.Game;
+
+/// <summary>Builds the main scene: camera, the game object, the two masters and their screens.</summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+
+    /// <summary>Pictures the scene needs, loaded while the loading bar runs.</summary>
+    public static readonly string[] Preload =
+    {
+        "Backgrounds/menu.png", "UI/logo.png", "UI/panel.png", "UI/ribbon.png",
+        "UI/button_green.png", "UI/button_orange.png", "UI/button_red.png",
+        "UI/button_round_green.png", "UI/button_round_orange.png", "UI/button_round_red.png", "UI/button_round_blue.png",
+        "UI/toggle_on.png", "UI/toggle_off.png", "UI/inline_icons.png",
+        "UI/Icons/icon_settings.png", "UI/Icons/icon_music_on.png", "UI/Icons/icon_music_off.png",
+        "UI/Icons/icon_sound_on.png", "UI/Icons/icon_sound_off.png", "UI/Icons/icon_arrow_left.png",
+        "UI/Icons/icon_arrow_right.png", "UI/Icons/icon_close.png", "UI/Icons/icon_home.png",
+        "UI/Icons/icon_play.png", "UI/Icons/icon_restart.png", "UI/Icons/icon_question.png",
+    };
+
+    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, Build, Preload);
+
+    public static void Build(Scene scene)
+    {
+        var cameraGo = new GameObject("Main Camera");
+        cameraGo.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.BackgroundColor = Color.FromHex("#F6C27A");
+        var sizing = cameraGo.AddComponent<CameraOrthographicSizing>();
+        sizing.Target = camera;
+        sizing.Rules = CameraRules;
+
+        // The game object comes first: its start-up sets the language before any label is enabled.
+        var gameGo = new GameObject("Game");
+        var game = gameGo.AddComponent<Game>();
+        game.CameraRef = camera;
+        game.SceneViewManagerRef = gameGo.AddComponent<SceneViewManager>();
+        gameGo.AddComponent<AudioMixerController>();
+        var musicSource = gameGo.AddComponent<AudioSource>();
+        musicSource.Group = AudioGroup.Music;
+        var music = gameGo.AddComponent<MenuMusicController>();
+        music.AudioSource = musicSource;
+        music.MenuMusic = Art.Music("menu");
+        music.WorkingRestaurantMusic = Art.Music("menu");
+
+        var (main, mainRoot) = Master("UI", sortingOrder: 0);
+        var (overlay, overlayRoot) = Master("Overlay", sortingOrder: 10);
+        game.MasterCanvasRef = main;
+        game.OverlayMasterCanvasRef = overlay;
+
+        Screens.BuildMenu(main, overlay);
+        Screens.BuildGameplay(main, overlay);
+        Screens.BuildTutorialPlay(main);
+        Screens.BuildSettings(overlay);
+        Screens.BuildConfirmRestart(overlay);
+        Screens.BuildQuit(overlay);
+
+        scene.Add(cameraGo);
+        scene.Add(gameGo);
+        scene.Add(mainRoot);
+        scene.Add(overlayRoot);
+    }
+
+    /// <summary>Portrait phones and tablets first, then a landscape window.</summary>
+    public static CameraOrthographicSizing.Rule[] CameraRules => new[]
+    {
+        new CameraOrthographicSizing.Rule { ScreenSize = new(9, 16), Size = 8f },
+        new CameraOrthographicSizing.Rule { ScreenSize = new(9, 19.5f), Size = 9.2f },
+        new CameraOrthographicSizing.Rule { ScreenSize = new(9, 20), Size = 9.4f },
+        new CameraOrthographicSizing.Rule { ScreenSize = new(3, 4), Size = 7f },
+        new CameraOrthographicSizing.Rule { ScreenSize = new(16, 9), Size = 8f },
+    };
+
+    private static (UIMasterCanvas Master, GameObject Root) Master(string name, int sortingOrder)
+    {
+        var root = Ui.Stretch(name, null);
+        root.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        var master = root.AddComponent<UIMasterCanvas>();
+        var source = root.AddComponent<AudioSource>();
+        source.Group = AudioGroup.Sfx;
+        master.AudioSource = source;
+        return (master, root);
+    }
+}
