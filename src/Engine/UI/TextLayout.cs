@@ -369,11 +369,13 @@ internal sealed class TextLayout
                 // One line of plain text draws the label's own string, whose native copy the backend keeps.
                 string text = plain && _lines.Count == 1 && _sb.Equals(t.Text.AsSpan()) ? t.Text : _sb.ToString();
                 float tw = g.MeasureText(t.Font, text, size, 0f).X + (span.Bold ? size * BoldOffset : 0f);
-                Runs.Add(new TextRun
-                {
-                    Text = text, X = x, Y = blockTop + line.Top + line.Size - size, Width = tw, Size = size,
-                    Bold = span.Bold, HasColor = span.HasColor, Color = span.Color,
-                });
+                // Spaces alone only move the pen.
+                if (!string.IsNullOrWhiteSpace(text))
+                    Runs.Add(new TextRun
+                    {
+                        Text = text, X = x, Y = blockTop + line.Top + line.Size - size, Width = tw, Size = size,
+                        Bold = span.Bold, HasColor = span.HasColor, Color = span.Color,
+                    });
                 x += tw;
                 i = j;
             }
