@@ -122,6 +122,7 @@ public class PointerTests
                 var b = top.GameObject.AddComponent<Button>();
                 b.Interactable = false;
                 b.Clicked += () => coverClicks++;
+                b.PressStarted += () => coverClicks++; // not even pressed
                 break;
             case "image that ignores the pointer": top.RaycastTarget = false; break;
             case "group that is not interactable":
