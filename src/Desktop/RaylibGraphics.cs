@@ -2,6 +2,8 @@ using System.Buffers;
 using System.Numerics;
 using System.Text;
 using TrayToss.Engine;
+using DrawMode = Raylib_cs.DrawMode;
+using Rlgl = Raylib_cs.Rlgl;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
@@ -95,6 +97,43 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         if (texture.Handle is not RlTexture tex) return;
         Rl.DrawTexturePro(tex, new RlRect(source.X, source.Y, source.Width, source.Height),
             new RlRect(dest.X, dest.Y, dest.Width, dest.Height), origin, rotationDegrees, ToRl(tint));
+    }
+
+    /// <summary>
+    /// Through rlgl as quads whose last corner repeats the third: quads share raylib's batch with sprites and text,
+    /// and a change of primitive mode would drop the texture just set. Triangles are turned to the winding raylib
+    /// draws (counter-clockwise on screen) so back-face culling keeps them.
+    /// </summary>
+    public void DrawTexturedTriangles(Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        int n = positions.Length - positions.Length % 3;
+        if (n == 0 || uvs.Length < n) return;
+        uint id = texture?.Handle is RlTexture tex ? tex.Id : Rlgl.GetTextureIdDefault();
+        var c = ToRl(tint);
+        Rlgl.CheckRenderBatchLimit(n / 3 * 4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < n; i += 3)
+        {
+            int b = i + 1, d = i + 2;
+            var p0 = positions[i];
+            // y grows down: a negative cross product is counter-clockwise as seen.
+            float cross = (positions[b].X - p0.X) * (positions[d].Y - p0.Y) - (positions[b].Y - p0.Y) * (positions[d].X - p0.X);
+            if (cross > 0) (b, d) = (d, b);
+            Vertex(positions[i], uvs[i]);
+            Vertex(positions[b], uvs[b]);
+            Vertex(positions[d], uvs[d]);
+            Vertex(positions[d], uvs[d]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Vertex(Vector2 p, Vector2 uv)
+        {
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
     }
 
     public void DrawRectangle(RectF rect, Color color) =>

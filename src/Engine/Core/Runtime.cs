@@ -37,6 +37,8 @@ public sealed class Runtime : IDisposable
     private int _updateHoles, _lateHoles;
     private float _fixedAccumulator;
     internal object?[] Slots = new object?[64];
+    /// <summary>The UI pointer, made when the first canvas is enabled.</summary>
+    internal UIInput? UI;
 
     public Runtime(RuntimeOptions options, IGraphicsBackend? graphics = null, IAudioBackend? audio = null)
     {
@@ -224,7 +226,8 @@ public sealed class Runtime : IDisposable
     /// <summary>
     /// Steps one frame. The order, fixed and tested:
     /// 1. time advances; focus and pause changes that the host put into <see cref="Input"/> are dispatched
-    ///    (OnApplicationFocus, OnApplicationPause); an asynchronous scene load advances;
+    ///    (OnApplicationFocus, OnApplicationPause); an asynchronous scene load advances; the UI takes the
+    ///    pointer (<see cref="UIInput"/>: hover, press, release, button clicks);
     /// 2. Start for components enabled since the last frame (in the order they were enabled);
     /// 3. fixed physics steps, each followed by its trigger begin/end calls;
     /// 4. Update, in the order components were first enabled;
@@ -241,6 +244,7 @@ public sealed class Runtime : IDisposable
         Time.Advance(deltaSeconds);
         DispatchApplicationEvents();
         Scenes.Update();
+        UI?.Process();
 
         RunStarts();
 

@@ -51,6 +51,12 @@ public interface IGraphicsBackend
     /// </summary>
     void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint);
     void DrawRectangle(RectF rect, Color color);
+    /// <summary>
+    /// Draws a triangle list (three vertices a triangle, either winding) in window pixels, with texture coordinates
+    /// from 0 to 1 (y down, as the texture's rows); a null texture fills with the colour. Radial fills use it.
+    /// Backends that cannot draw triangles draw nothing.
+    /// </summary>
+    void DrawTexturedTriangles(Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint) { }
     /// <summary>Draws text with its top-left corner at <paramref name="position"/>; a null font is the backend's default font.</summary>
     void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color);
     /// <summary>Width and height of <paramref name="text"/> as <see cref="DrawText"/> would draw it.</summary>
@@ -65,6 +71,8 @@ public sealed class NullGraphics : IGraphicsBackend
 {
     public bool DrawsAnything => false;
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles asked for since the frame began.</summary>
+    public int Triangles { get; private set; }
     public int FramesDrawn { get; private set; }
 
     public Texture LoadTexture(string path)
@@ -75,9 +83,20 @@ public sealed class NullGraphics : IGraphicsBackend
 
     public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints) => new(path, baseSize);
 
-    public void BeginDraw(Color clear) => DrawCalls = 0;
+    public void BeginDraw(Color clear)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+    }
+
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) => DrawCalls++;
     public void DrawRectangle(RectF rect, Color color) => DrawCalls++;
+
+    public void DrawTexturedTriangles(Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        DrawCalls++;
+        Triangles += positions.Length / 3;
+    }
     public void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color) => DrawCalls++;
 
     /// <summary>A rough measure (0.55 em per character) so layouts behave plausibly without a font.</summary>

@@ -18,6 +18,10 @@ public sealed class ResourceLoader
 
     private readonly Runtime _runtime;
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, int), (Font Font, HashSet<int> Codepoints)> _fonts = new();
+
+    /// <summary>The size fonts are rasterised at unless asked otherwise: big, so scaled-up text stays crisp.</summary>
+    public const int DefaultFontSize = 96;
 
     internal ResourceLoader(Runtime runtime, string root)
     {
@@ -63,6 +67,65 @@ public sealed class ResourceLoader
         t = _runtime.Graphics.LoadTexture(full);
         _textures[path] = t;
         return t;
+    }
+
+    /// <summary>
+    /// A font by path (relative to the root, or absolute; ".ttf" when it has no extension) rasterised at
+    /// <paramref name="baseSize"/> pixels with the given code points and printable ASCII; loaded once per path and
+    /// size. Asking again with code points it lacks reloads it with all of them, in place: the same
+    /// <see cref="Font"/> object then draws the new letters too. A file that does not load gives the default font.
+    /// </summary>
+    public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints)
+    {
+        if (baseSize <= 0 || baseSize > 1024)
+        {
+            Log.Warning($"Font {path}: base size {baseSize} is out of range, using {DefaultFontSize}");
+            baseSize = DefaultFontSize;
+        }
+        var key = (path, baseSize);
+        if (_fonts.TryGetValue(key, out var known))
+        {
+            bool grows = false;
+            foreach (var cp in codepoints) grows |= IsCodepoint(cp) && known.Codepoints.Add(cp);
+            if (!grows) return known.Font;
+            var reloaded = _runtime.Graphics.LoadFont(Resolve(path, ".ttf"), baseSize, Sorted(known.Codepoints));
+            // A failed reload keeps the letters it had rather than fall back to the default font.
+            if (reloaded.Handle != null || known.Font.Handle == null) known.Font.Handle = reloaded.Handle;
+            return known.Font;
+        }
+        var set = new HashSet<int>();
+        for (int cp = 32; cp < 127; cp++) set.Add(cp);
+        foreach (var cp in codepoints)
+            if (IsCodepoint(cp)) set.Add(cp);
+        var font = _runtime.Graphics.LoadFont(Resolve(path, ".ttf"), baseSize, Sorted(set));
+        _fonts[key] = (font, set);
+        return font;
+    }
+
+    /// <summary>A font at <see cref="DefaultFontSize"/> with the code points of <paramref name="texts"/> (and ASCII).</summary>
+    public Font LoadFont(string path, IEnumerable<string> texts)
+    {
+        var set = new HashSet<int>();
+        foreach (var text in texts) AddCodepoints(text, set);
+        return LoadFont(path, DefaultFontSize, set);
+    }
+
+    /// <summary>Adds the code points of a text to a set (surrogate pairs as one code point).</summary>
+    public static void AddCodepoints(string? text, HashSet<int> set)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        foreach (var rune in text.EnumerateRunes()) set.Add(rune.Value);
+    }
+
+    // Control characters are never drawn; raylib would give them blank glyphs.
+    private static bool IsCodepoint(int cp) => cp >= 32 && cp <= 0x10FFFF && cp is not (>= 0x7F and < 0xA0) and not (>= 0xD800 and <= 0xDFFF);
+
+    private static int[] Sorted(HashSet<int> set)
+    {
+        var a = new int[set.Count];
+        set.CopyTo(a);
+        Array.Sort(a);
+        return a;
     }
 
     /// <summary>The full path of a sound, with or without ".wav"/".ogg".</summary>

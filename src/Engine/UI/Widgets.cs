@@ -103,7 +103,7 @@ public sealed partial class Button : Component
     /// <summary>Raises <see cref="Clicked"/> as a real click would (the pointer path calls this).</summary>
     public void Click()
     {
-        if (!Interactable || !IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled || !InteractableInHierarchy) return;
         Clicked?.Invoke();
     }
 }
