@@ -1,0 +1,147 @@
+using System.Numerics;
+using TrayToss.Engine;
+
+namespace TrayToss.Game.Tests.Screens;
+
+/// <summary>The real main scene on the headless host, driven through the pointer and the back key.</summary>
+public sealed class ScreenFlowTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "traytoss-flow-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _log = new();
+    private Runtime _rt = null!;
+
+    public ScreenFlowTests() => Start();
+
+    private void Start()
+    {
+        _rt = new Runtime(new RuntimeOptions { DataDir = _dataDir, LogFile = null, LogCapture = _log, Console = TextWriter.Null, Seed = 5 })
+        {
+            ScreenSize = new Vector2(540, 960),
+        };
+        Boot.RegisterScenes(_rt);
+        Boot.Start(_rt);
+        Frames(90); // the loading bar, then the first screen's animations
+    }
+
+    private void Restart()
+    {
+        _rt.Dispose();
+        _log.Clear();
+        Start();
+    }
+
+    public void Dispose()
+    {
+        _rt.Dispose();
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            _rt.Input.BeginFrame();
+            _rt.Step(1f / 60);
+        }
+    }
+
+    private void Click(string path)
+    {
+        var go = _rt.Find(path) ?? throw new Xunit.Sdk.XunitException($"no object {path}");
+        var rect = go.GetComponent<RectTransform>()!.ScreenRect;
+        var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        _rt.Input.BeginFrame();
+        _rt.Input.PointerPress(at);
+        _rt.Step(1f / 60);
+        _rt.Input.BeginFrame();
+        _rt.Input.PointerRelease(at);
+        _rt.Step(1f / 60);
+        Frames(45); // press squeeze, then the screen change
+    }
+
+    private void Back()
+    {
+        _rt.Input.BeginFrame();
+        _rt.Input.PressKey(Key.Escape);
+        _rt.Step(1f / 60);
+        Frames(45);
+    }
+
+    private string[] Visible(UIMasterCanvas? master) => master!.FindVisibleCanvases().Select(c => c.CanvasName).ToArray();
+    private string[] Main => Visible(Game.MasterCanvas);
+    private string[] Overlay => Visible(Game.OverlayMasterCanvas);
+
+    [Fact]
+    public void AFreshStartOpensTheGameplayAndLaterStartsOpenTheMenu()
+    {
+        Assert.Equal(new[] { "Gameplay" }, Main);
+        Click("UI/Gameplay/Home");
+        Assert.Equal(new[] { "Menu" }, Main);
+
+        TutorialPlay.PlayTutorialDone = true;
+        Restart();
+        Assert.Equal(new[] { "Menu" }, Main);
+        Assert.DoesNotContain(_log, l => l.StartsWith("[error]"));
+    }
+
+    [Fact]
+    public void TheBackKeyClosesTheTopWindowAndAsksBeforeQuittingFromTheMenu()
+    {
+        Click("UI/Gameplay/Home");
+        Click("UI/Menu/Settings");
+        Assert.Equal(new[] { "Settings" }, Overlay);
+        Back();
+        Assert.Empty(Overlay);
+        Assert.Equal(new[] { "Menu" }, Main);
+
+        Back();
+        Assert.Equal(new[] { "Quit" }, Overlay);
+        Back();
+        Assert.Empty(Overlay);
+        Assert.False(_rt.QuitRequested);
+
+        Back();
+        Click("Overlay/Quit/Panel/Quit");
+        Assert.True(_rt.QuitRequested);
+    }
+
+    [Fact]
+    public void TheSettingsSwitchesAndLanguageArrowsChangeWhatIsStored()
+    {
+        Click("UI/Gameplay/Home");
+        Click("UI/Menu/Settings");
+        Click("Overlay/Settings/Panel/Music/Switch");
+        Assert.True(SecurePrefs.GetBool(PrefKeys.Secure.MuteMusic));
+        Assert.True(_rt.Audio.GetFloat(AudioMixer.MusicVolume, out var db) && db <= -80);
+        Assert.False(_rt.Find("Overlay/Settings/Panel/Music/Switch/On")!.ActiveSelf);
+
+        int before = Prefs.GetInt(PrefKeys.Plain.LocalizationLanguage);
+        Click("Overlay/Settings/Panel/Language/Next");
+        Assert.NotEqual(before, Prefs.GetInt(PrefKeys.Plain.LocalizationLanguage));
+        Assert.NotEqual("Settings", _rt.Find("Overlay/Settings/Panel/Ribbon/Title")!.GetComponent<UIText>()!.Text);
+    }
+
+    [Fact]
+    public void ResettingProgressAfterConfirmingErasesItAndShowsTheIntro()
+    {
+        TutorialPlay.PlayTutorialDone = true;
+        SecurePrefs.SetInt(PrefKeys.Secure.Gold, 99);
+        Restart();
+        Click("UI/Menu/Settings");
+        Click("Overlay/Settings/Panel/Restart Progress");
+        Assert.Equal(new[] { "Confirm Restart" }, Overlay);
+        Click("Overlay/Confirm Restart/Panel/No");
+        Assert.Equal(new[] { "Settings" }, Overlay);
+        Assert.Equal(99, SecurePrefs.GetInt(PrefKeys.Secure.Gold));
+
+        Click("Overlay/Settings/Panel/Restart Progress");
+        Click("Overlay/Confirm Restart/Panel/Yes");
+        Assert.False(SecurePrefs.HasKey(PrefKeys.Secure.Gold));
+        Assert.Equal(new[] { "Tutorial Play" }, Main);
+        Assert.Empty(Overlay);
+
+        Click("UI/Tutorial Play/Panel/Ok");
+        Assert.True(TutorialPlay.PlayTutorialDone);
+        Assert.Equal(new[] { "Gameplay" }, Main);
+    }
+}
