@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TrayToss.Engine;
 
@@ -28,13 +29,11 @@ public sealed class Runtime : IDisposable
     [ThreadStatic] private static Runtime? _current;
 
     private readonly List<Component> _startQueue = new();
-    private readonly List<Component?> _updaters = new();
-    private readonly List<Component?> _lateUpdaters = new();
+    private readonly UpdaterList _updaters = new(), _lateUpdaters = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponentQueue = new();
     private readonly List<Component> _scratch = new();
     private readonly Dictionary<string, Func<GameObject>> _templates = new();
-    private int _updateHoles, _lateHoles;
     private float _fixedAccumulator;
     internal object?[] Slots = new object?[64];
     /// <summary>The UI pointer, made when the first canvas is enabled.</summary>
@@ -205,21 +204,21 @@ public sealed class Runtime : IDisposable
 
     internal void Unregister(Component c)
     {
-        if (c.UpdateSlot >= 0) { _updaters[c.UpdateSlot] = null; c.UpdateSlot = -1; _updateHoles++; }
-        if (c.LateUpdateSlot >= 0) { _lateUpdaters[c.LateUpdateSlot] = null; c.LateUpdateSlot = -1; _lateHoles++; }
+        if (c.UpdateSlot >= 0) { _updaters.RemoveAt(c.UpdateSlot); c.UpdateSlot = -1; }
+        if (c.LateUpdateSlot >= 0) { _lateUpdaters.RemoveAt(c.LateUpdateSlot); c.LateUpdateSlot = -1; }
     }
 
     private void AddUpdaters(Component c)
     {
-        if (c.Hooks.Update && c.UpdateSlot < 0) { c.UpdateSlot = _updaters.Count; _updaters.Add(c); }
-        if (c.Hooks.LateUpdate && c.LateUpdateSlot < 0) { c.LateUpdateSlot = _lateUpdaters.Count; _lateUpdaters.Add(c); }
+        if (c.Hooks.Update && c.UpdateSlot < 0) c.UpdateSlot = _updaters.Add(c);
+        if (c.Hooks.LateUpdate && c.LateUpdateSlot < 0) c.LateUpdateSlot = _lateUpdaters.Add(c);
     }
 
     internal void QueueDestroy(GameObject go) => _destroyQueue.Add(go);
     internal void QueueDestroy(Component c) => _destroyComponentQueue.Add(c);
 
     /// <summary>Components that receive Update calls (for diagnostics and benchmarks).</summary>
-    public int UpdaterCount => _updaters.Count - _updateHoles;
+    public int UpdaterCount => _updaters.Count - _updaters.Holes;
 
     // ---- the frame ----
 
@@ -268,8 +267,8 @@ public sealed class Runtime : IDisposable
 
         Routines.ResumeEndOfFrame();
         CommitDestruction();
-        Compact(_updaters, ref _updateHoles, late: false);
-        Compact(_lateUpdaters, ref _lateHoles, late: true);
+        _updaters.Compact(late: false);
+        _lateUpdaters.Compact(late: true);
         Routines.Compact();
 
         PlainPrefs.EndOfFrame();
@@ -280,50 +279,54 @@ public sealed class Runtime : IDisposable
     /// <summary>Draws the frame: world by sorting layer and order, then UI canvases, then the layer "OverUI".</summary>
     public void Draw() => Renderer.Draw(Graphics);
 
-    // The try blocks sit outside the loops so the loops stay tight; a failure resumes after the failing component.
-    private static void RunUpdates(List<Component?> list, bool late)
+    // A failure resumes after the failing component. The loops carry no try block of their own, so the JIT keeps
+    // their index in a register; the walk's position reaches the catch through the list's cursor instead.
+    private static void RunUpdates(UpdaterList list, bool late)
     {
-        int count = list.Count;
+        int count = list.Count; // components enabled during the walk start next frame
         int i = 0;
-        while (i < count) i = late ? LateUpdateFrom(list, i, count) : UpdateFrom(list, i, count);
+        while (i < count) i = RunGuarded(list, i, count, late);
     }
 
-    private static int UpdateFrom(List<Component?> list, int start, int count)
+    private static int RunGuarded(UpdaterList list, int start, int count, bool late)
     {
-        int i = start;
         try
         {
-            for (; i < count; i++)
-            {
-                var c = list[i];
-                if (c != null && !c.IsDestroyed) c.Update();
-            }
+            if (late) LateUpdateRange(list, start, count);
+            else UpdateRange(list, start, count);
+            return count;
         }
         catch (Exception e)
         {
-            Log.Error($"Update of {list[i]} failed: {e}");
-            i++;
+            int i = list.Cursor;
+            Log.Error($"{(late ? "LateUpdate" : "Update")} of {list.Items[i]} failed: {e}");
+            return i + 1;
         }
-        return i;
     }
 
-    private static int LateUpdateFrom(List<Component?> list, int start, int count)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UpdateRange(UpdaterList list, int start, int count)
     {
-        int i = start;
-        try
+        for (int i = start; i < count; i++)
         {
-            for (; i < count; i++)
-            {
-                var c = list[i];
-                if (c != null && !c.IsDestroyed) c.LateUpdate();
-            }
+            // Read through the list each time: a call may grow it or empty a slot.
+            var c = list.Items[i];
+            if (c == null || c.IsDestroyed) continue;
+            list.Cursor = i;
+            c.Update();
         }
-        catch (Exception e)
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LateUpdateRange(UpdaterList list, int start, int count)
+    {
+        for (int i = start; i < count; i++)
         {
-            Log.Error($"LateUpdate of {list[i]} failed: {e}");
-            i++;
+            var c = list.Items[i];
+            if (c == null || c.IsDestroyed) continue;
+            list.Cursor = i;
+            c.LateUpdate();
         }
-        return i;
     }
 
     private void RunStarts()
@@ -376,21 +379,6 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    private static void Compact(List<Component?> list, ref int holes, bool late)
-    {
-        if (holes == 0) return;
-        int w = 0;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c == null) continue;
-            if (late) c.LateUpdateSlot = w; else c.UpdateSlot = w;
-            list[w++] = c;
-        }
-        list.RemoveRange(w, list.Count - w);
-        holes = 0;
-    }
-
     private void DispatchApplicationEvents()
     {
         // Kept apart so the closures are only made in a frame that has such an event.
@@ -429,5 +417,44 @@ public sealed class Runtime : IDisposable
             Logger.Dispose();
             if (_current == this) _current = null;
         }
+    }
+}
+
+/// <summary>Components with one per-frame call, in the order they were first enabled. A removed one leaves a hole until the end of the frame.</summary>
+internal sealed class UpdaterList
+{
+    public Component?[] Items = new Component?[64];
+    public int Count, Holes;
+    /// <summary>The slot being called, for the frame loop's catch.</summary>
+    public int Cursor;
+
+    public int Add(Component c)
+    {
+        if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+        Items[Count] = c;
+        return Count++;
+    }
+
+    public void RemoveAt(int slot)
+    {
+        Items[slot] = null;
+        Holes++;
+    }
+
+    /// <summary>Closes the holes, keeping the order, and renumbers the slots.</summary>
+    public void Compact(bool late)
+    {
+        if (Holes == 0) return;
+        int w = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            var c = Items[i];
+            if (c == null) continue;
+            if (late) c.LateUpdateSlot = w; else c.UpdateSlot = w;
+            Items[w++] = c;
+        }
+        Array.Clear(Items, w, Count - w);
+        Count = w;
+        Holes = 0;
     }
 }

@@ -6,9 +6,12 @@ namespace TrayToss.Engine;
 public sealed class RoutineScheduler
 {
     private readonly Runtime _runtime;
-    private readonly List<Routine?> _routines = new();
-    private int _holes;
+    // In start order; a finished routine leaves a hole until the end of the frame.
+    private Routine?[] _routines = new Routine?[64];
+    private int _count, _holes;
     private bool _inEndOfFrame;
+    // Some routine may be waiting for the end of a frame; false lets the end of the frame skip the walk.
+    private bool _endOfFrameWaits;
 
     internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
@@ -27,8 +30,9 @@ public sealed class RoutineScheduler
         }
         (owner.OwnedRoutines ??= new List<Routine>()).Add(r);
         r.Scheduler = this;
-        r.SchedulerSlot = _routines.Count;
-        _routines.Add(r);
+        if (_count == _routines.Length) Array.Resize(ref _routines, _count * 2);
+        r.SchedulerSlot = _count;
+        _routines[_count++] = r;
         ActiveCount++;
         Advance(r);
         return r;
@@ -68,6 +72,7 @@ public sealed class RoutineScheduler
                     return;
                 case Wait.EndOfFrameWait:
                     r.Waiting = Routine.WaitKind.EndOfFrame;
+                    _endOfFrameWaits = true;
                     // Yielded from an end-of-frame step: the next frame's end.
                     r.YieldFrame = _runtime.Time.FrameCount + (_inEndOfFrame ? 1 : 0);
                     return;
@@ -106,15 +111,16 @@ public sealed class RoutineScheduler
     {
         int frame = _runtime.Time.FrameCount;
         float now = _runtime.Time.Time;
-        int count = _routines.Count;
+        int count = _count;
         for (int i = 0; i < count; i++)
         {
+            // Read through the field each time: a resumed routine may start others and grow the array.
             var r = _routines[i];
             if (r == null) continue;
             bool ready = r.Waiting switch
             {
-                Routine.WaitKind.Frame => r.YieldFrame < frame,
                 Routine.WaitKind.Seconds => now >= r.ResumeAt,
+                Routine.WaitKind.Frame => r.YieldFrame < frame,
                 Routine.WaitKind.Nested => r.Child!.IsDone,
                 _ => false,
             };
@@ -127,15 +133,18 @@ public sealed class RoutineScheduler
 
     internal void ResumeEndOfFrame()
     {
+        if (!_endOfFrameWaits) return;
+        _endOfFrameWaits = false;
         int frame = _runtime.Time.FrameCount;
         _inEndOfFrame = true;
         try
         {
-            int count = _routines.Count;
+            int count = _count;
             for (int i = 0; i < count; i++)
             {
                 var r = _routines[i];
-                if (r == null || r.Waiting != Routine.WaitKind.EndOfFrame || r.YieldFrame > frame) continue;
+                if (r == null || r.Waiting != Routine.WaitKind.EndOfFrame) continue;
+                if (r.YieldFrame > frame) { _endOfFrameWaits = true; continue; }
                 r.Waiting = Routine.WaitKind.None;
                 Advance(r);
             }
@@ -148,14 +157,15 @@ public sealed class RoutineScheduler
     {
         if (_holes == 0) return;
         int w = 0;
-        for (int i = 0; i < _routines.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
             var r = _routines[i];
             if (r == null) continue;
             r.SchedulerSlot = w;
             _routines[w++] = r;
         }
-        _routines.RemoveRange(w, _routines.Count - w);
+        Array.Clear(_routines, w, _count - w);
+        _count = w;
         _holes = 0;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TrayToss.Engine;
 
@@ -22,10 +23,33 @@ internal sealed class TweenCore
     // Far below a frame, above the rounding of summed float frame times.
     private const double EndTolerance = 1e-6;
 
+    /// <summary>
+    /// What a running tween reads and writes every frame, kept in one block so the frame's walk touches few
+    /// cache lines; the fields below forward to it.
+    /// </summary>
+    internal struct HotState
+    {
+        public double Elapsed;
+        public double LoopEnd;
+        public Vector4 From, To;
+        public float Duration;
+        public Ease Ease;
+        public TweenKind Kind;
+        public bool Alive, Unscaled;
+    }
+
+    internal HotState Hot;
+
+    /// <summary>
+    /// The target of a started position, local position or scale tween, which <see cref="TweenManager"/> drives
+    /// through <see cref="StepWithinLoop"/>; null for every other tween.
+    /// </summary>
+    internal Transform? DirectTransform;
+
     internal readonly TweenManager Manager;
     internal int Version;
-    internal bool Alive;
-    internal TweenKind Kind;
+    internal ref bool Alive => ref Hot.Alive;
+    internal ref TweenKind Kind => ref Hot.Kind;
 
     /// <summary>What the value is written to (Transform, IHasColor, RectTransform, ...).</summary>
     internal object? Target;
@@ -40,7 +64,8 @@ internal sealed class TweenCore
     internal Action<float>? Setter;
     internal Action? Completed;
 
-    internal Vector4 From, To;
+    internal ref Vector4 From => ref Hot.From;
+    internal ref Vector4 To => ref Hot.To;
     internal bool FromSet;     // From() fixed both ends already
     internal int Axis;
 
@@ -53,15 +78,24 @@ internal sealed class TweenCore
     internal float Angle;
     internal Vector3 SegmentFrom, SegmentTo;
 
-    internal float Duration;
-    internal double DelayLeft, Elapsed;
+    internal float Duration => Hot.Duration;
+    internal ref double Elapsed => ref Hot.Elapsed;
+    internal double DelayLeft;
     internal int Loops, LoopsDone;    // Loops < 0: endless
-    internal Ease Ease;
-    internal bool Unscaled, Started;
+    internal ref Ease Ease => ref Hot.Ease;
+    internal ref bool Unscaled => ref Hot.Unscaled;
+    internal bool Started;
 
     internal TweenCore(TweenManager manager) => Manager = manager;
 
     internal bool IsOscillation => Kind >= TweenKind.PunchPosition;
+
+    internal void SetDuration(float duration)
+    {
+        Hot.Duration = duration;
+        // The tolerance must stay below the length of a very short tween, or its loops would never end.
+        Hot.LoopEnd = Math.Max(duration - EndTolerance, duration * 0.5);
+    }
 
     internal void Reset()
     {
@@ -81,7 +115,8 @@ internal sealed class TweenCore
         Elasticity = Randomness = Angle = 0f;
         FadeOut = false;
         Segment = 0;
-        Duration = 0f;
+        SetDuration(0f);
+        DirectTransform = null;
         DelayLeft = Elapsed = 0;
         Loops = 1;
         LoopsDone = 0;
@@ -104,8 +139,7 @@ internal sealed class TweenCore
         if (!Started) Begin(random);
 
         Elapsed += dt;
-        // The tolerance must stay below the length of a very short tween, or its loops would never end.
-        double end = Math.Max(Duration - EndTolerance, Duration * 0.5);
+        double end = Hot.LoopEnd;
         while (Elapsed >= end)
         {
             if (Loops >= 0 && LoopsDone + 1 >= Loops)
@@ -125,10 +159,36 @@ internal sealed class TweenCore
         return false;
     }
 
+    /// <summary>
+    /// <see cref="Advance"/> for a <see cref="DirectTransform"/> tween that stays inside its loop this frame, with
+    /// the same arithmetic; false, changing nothing, when the frame reaches the loop's end.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool StepWithinLoop(Transform target, float dt)
+    {
+        ref var h = ref Hot;
+        double elapsed = h.Elapsed + dt;
+        if (!(elapsed < h.LoopEnd)) return false;
+        h.Elapsed = elapsed;
+        float e = Eases.Evaluate(h.Ease, (float)(elapsed / h.Duration));
+        var v = h.From + (h.To - h.From) * e;
+        var p = new Vector3(v.X, v.Y, v.Z);
+        switch (h.Kind)
+        {
+            case TweenKind.Position: target.Position = p; break;
+            case TweenKind.LocalPosition: target.LocalPosition = p; break;
+            default: target.LocalScale = p; break;
+        }
+        return true;
+    }
+
     /// <summary>Takes the start value; runs when the delay is over, or when the tween is jumped to its end before that.</summary>
     internal void Begin(Random random)
     {
         Started = true;
+        if (Kind is TweenKind.Position or TweenKind.LocalPosition or TweenKind.Scale
+            && Target is Transform t && OwnerTransform == t && OwnerComponent == null)
+            DirectTransform = t;
         if (IsOscillation)
         {
             Rest = ReadVector3();

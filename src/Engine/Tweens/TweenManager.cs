@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TrayToss.Engine;
 
@@ -12,7 +13,11 @@ namespace TrayToss.Engine;
 public sealed class TweenManager
 {
     private readonly Runtime _runtime;
-    private readonly List<TweenCore> _active = new();
+    // In start order; dead ones stay until the end of the advance.
+    private TweenCore[] _active = new TweenCore[64];
+    private int _activeSlots;
+    // The slot being advanced, for the catch.
+    private int _cursor;
     private readonly Stack<TweenCore> _pool = new();
     private readonly Dictionary<object, TweenCore> _byKey = new(ReferenceEqualityComparer.Instance);
     // Handles gathered by a kill before it runs callbacks; kills from inside those callbacks stack above.
@@ -32,32 +37,51 @@ public sealed class TweenManager
 
     internal void Update(float deltaTime, float unscaledDeltaTime)
     {
-        if (_active.Count == 0) return;
-        var random = _runtime.Random;
-        int count = _active.Count; // tweens that callbacks start now wait for the next frame
+        int count = _activeSlots; // tweens that callbacks start now wait for the next frame
+        if (count == 0) return;
         int i = 0;
-        // The try block sits outside the loop so the loop stays tight; a failing tween is stopped and the walk goes on after it.
-        while (i < count)
-        {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    var c = _active[i];
-                    if (!c.Alive) continue;
-                    if (c.OwnerGone) { Retire(c); continue; }
-                    if (c.Advance(c.Unscaled ? unscaledDeltaTime : deltaTime, random)) Finish(c);
-                }
-            }
-            catch (Exception e)
-            {
-                var c = _active[i];
-                Log.Error($"Tween of {Describe(c)} failed and was stopped: {e}");
-                if (c.Alive) Retire(c);
-                i++;
-            }
-        }
+        while (i < count) i = AdvanceGuarded(i, count, deltaTime, unscaledDeltaTime);
         Compact();
+    }
+
+    // A failing tween is stopped and the walk goes on after it. The loop itself carries no try block, so the JIT
+    // keeps its index in a register; the catch learns the failing slot from the cursor.
+    private int AdvanceGuarded(int start, int count, float deltaTime, float unscaledDeltaTime)
+    {
+        try
+        {
+            AdvanceRange(start, count, deltaTime, unscaledDeltaTime);
+            return count;
+        }
+        catch (Exception e)
+        {
+            int i = _cursor;
+            var c = _active[i];
+            Log.Error($"Tween of {Describe(c)} failed and was stopped: {e}");
+            if (c.Alive) Retire(c);
+            return i + 1;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AdvanceRange(int start, int count, float deltaTime, float unscaledDeltaTime)
+    {
+        for (int i = start; i < count; i++)
+        {
+            // Read through the field each time: a completion may start tweens and grow the array.
+            var c = _active[i];
+            if (!c.Alive) continue;
+            _cursor = i;
+            float dt = c.Unscaled ? unscaledDeltaTime : deltaTime;
+            // A started transform tween: its target is its only owner, and most frames stay inside a loop.
+            if (c.DirectTransform is { } t)
+            {
+                if (t.Destroyed) { Retire(c); continue; }
+                if (c.StepWithinLoop(t, dt)) continue;
+            }
+            else if (c.OwnerGone) { Retire(c); continue; }
+            if (c.Advance(dt, _runtime.Random)) Finish(c);
+        }
     }
 
     /// <summary>Stops the tweens of <paramref name="target"/>, oldest first; with <paramref name="complete"/> each jumps to its end and calls its completion.</summary>
@@ -75,7 +99,7 @@ public sealed class TweenManager
     public int KillAll(bool complete = false)
     {
         int start = _scratch.Count;
-        for (int i = 0; i < _active.Count; i++)
+        for (int i = 0; i < _activeSlots; i++)
             if (_active[i].Alive) _scratch.Add(new Tween(_active[i]));
         return StopGathered(start, complete, newestFirst: false);
     }
@@ -179,7 +203,7 @@ public sealed class TweenManager
             Log.Warning($"Tween of {Describe(key ?? target)} has a bad duration {duration}; it ends at once");
             duration = 0f;
         }
-        c.Duration = duration;
+        c.SetDuration(duration);
         switch (key)
         {
             case Transform t: c.OwnerTransform = t; break;
@@ -187,7 +211,8 @@ public sealed class TweenManager
             case GameObject go: c.OwnerTransform = go.Transform; break;
         }
         Link(c, KeyOf(key));
-        _active.Add(c);
+        if (_activeSlots == _active.Length) Array.Resize(ref _active, _activeSlots * 2);
+        _active[_activeSlots++] = c;
         ActiveCount++;
         return c;
     }
@@ -245,14 +270,15 @@ public sealed class TweenManager
     {
         if (_dead == 0) return;
         int w = 0;
-        for (int i = 0; i < _active.Count; i++)
+        for (int i = 0; i < _activeSlots; i++)
         {
             var c = _active[i];
             if (c.Alive) { _active[w++] = c; continue; }
             c.Reset();
             _pool.Push(c);
         }
-        _active.RemoveRange(w, _active.Count - w);
+        Array.Clear(_active, w, _activeSlots - w);
+        _activeSlots = w;
         _dead = 0;
     }
 

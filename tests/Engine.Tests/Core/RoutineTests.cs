@@ -132,6 +132,55 @@ public class RoutineTests
         }
     }
 
+    private sealed class LateLogger : Component
+    {
+        public List<string> Log = null!;
+        protected internal override void LateUpdate() => Log.Add("late");
+    }
+
+    [Fact]
+    public void EndOfFrameWaitsResumeAfterLateUpdateOncePerFrame()
+    {
+        using var t = new TestRuntime();
+        var host = t.Add("h").AddComponent<LateLogger>();
+        host.Log = _log;
+        t.Step();
+        _log.Clear();
+
+        host.StartRoutine(EveryEnd());
+        host.StartRoutine(FrameThenEnd());
+        t.Step(4);
+        Assert.Equal(new[]
+        {
+            "go",
+            "mid", "late", "end:0", "after mid",
+            "late", "end:1",
+            "late", "end:2",
+            "late",
+        }, _log);
+        Assert.Equal(0, t.Runtime.Routines.ActiveCount);
+
+        // Yielded again from an end-of-frame step: the next frame's end, not this one's.
+        IEnumerator EveryEnd()
+        {
+            _log.Add("go");
+            for (int i = 0; i < 3; i++)
+            {
+                yield return Wait.EndOfFrame;
+                _log.Add($"end:{i}");
+            }
+        }
+
+        // Yielded from a normal step: the end of the same frame.
+        IEnumerator FrameThenEnd()
+        {
+            yield return null;
+            _log.Add("mid");
+            yield return Wait.EndOfFrame;
+            _log.Add("after mid");
+        }
+    }
+
     [Fact]
     public void WaitingRoutinesAllocateNothingPerFrame()
     {

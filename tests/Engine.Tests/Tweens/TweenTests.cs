@@ -296,6 +296,45 @@ public class TweenTests : IDisposable
         Assert.Empty(_f.Errors);
     }
 
+    // Started transform tweens take a shorter road through the frame than the other kinds: frame for frame they
+    // must land where a float tween with the same ends, ease and loops does, across loop ends and time scales.
+    [Theory]
+    [InlineData("local position")]
+    [InlineData("scale")]
+    [InlineData("position under a turned parent")]
+    public void Transform_tweens_follow_the_same_curve_as_a_float_tween(string kind)
+    {
+        var parent = _f.Make("parent", new Vector3(2, 1, 0)).Transform;
+        parent.LocalRotation = 30f;
+        parent.LocalScale = new Vector3(2, 2, 1);
+        var t = _f.Make("t", new Vector3(1, -1, 0)).Transform;
+        if (kind == "position under a turned parent") t.SetParent(parent);
+        Func<float> probe = kind switch
+        {
+            "local position" => () => t.LocalPosition.X,
+            "scale" => () => t.LocalScale.X,
+            _ => () => t.Position.X,
+        };
+        float start = probe(), reference = float.NaN;
+        Tweens.Float(start, 5f, 0.7f, v => reference = v).SetEase(Ease.InOutQuad).SetLoops(-1);
+        var tween = kind switch
+        {
+            "local position" => t.TweenLocalPosition(new Vector3(5, 6, 0), 0.7f),
+            "scale" => t.TweenScale(new Vector3(5, 6, 1), 0.7f),
+            _ => t.TweenPosition(new Vector3(5, 6, 0), 0.7f),
+        };
+        tween.SetEase(Ease.InOutQuad).SetLoops(-1);
+
+        float tolerance = kind == "position under a turned parent" ? 1e-4f : 0f; // through the parent and back
+        for (int frame = 0; frame < 150; frame++)
+        {
+            if (frame == 60) _f.Rt.Time.TimeScale = 0.35f;
+            _f.Step();
+            Assert.True(Math.Abs(reference - probe()) <= tolerance, $"frame {frame}: {probe()} against {reference}");
+        }
+        Assert.True(tween.IsActive);
+    }
+
     [Fact]
     public void A_failing_setter_is_logged_and_stops_only_its_own_tween()
     {
