@@ -64,7 +64,7 @@ public static class FrameStepBench
         public int Woken;
     }
 
-    public static IReadOnlyList<RenderBenchRow> Run(TextWriter output, int frames = 10_000, int rounds = 5)
+    public static IReadOnlyList<RenderBenchRow> Run(TextWriter output, int frames = 11_000, int rounds = 11)
     {
         var dir = Path.Combine(Path.GetTempPath(), "traytoss-bench-" + Guid.NewGuid().ToString("N"));
         var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogFile = null, LogLevel = LogLevel.Warning, Seed = 3 });
