@@ -225,9 +225,9 @@ public sealed class AnimationState
             var from = e.MixingFrom;
             if (from != null && e.MixDuration > 0)
             {
-                // The outgoing pose fades under the new one; its slots went back at once.
-                from.Animation.Apply(skeleton, from.TrackTime, from.Loop, 1f, slots: false);
+                // The outgoing pose fades out towards set-up as the new one fades in; its slots went back at once.
                 alpha = Math.Clamp(e.MixTime / e.MixDuration, 0f, 1f);
+                from.Animation.Apply(skeleton, from.TrackTime, from.Loop, 1f - alpha, slots: false);
             }
             e.Animation.Apply(skeleton, e.TrackTime, e.Loop, alpha);
         }
