@@ -108,36 +108,52 @@ public sealed unsafe class BareReplay
         for (; n < frames && !Rl.WindowShouldClose(); n++)
         {
             Rl.BeginDrawing();
-            Rl.ClearBackground(_clear);
-            var ops = _ops;
-            for (int i = 0; i < ops.Length; i++)
-            {
-                ref var op = ref ops[i];
-                switch (op.Kind)
-                {
-                    case DrawKind.Texture:
-                        Rl.DrawTexturePro(op.Texture, op.Source, op.Dest, op.Origin, op.Rotation, op.Tint);
-                        break;
-                    case DrawKind.Text:
-                        Rl.DrawTextEx(op.Font, op.Text, op.Position, op.Size, op.Spacing, op.Tint);
-                        break;
-                    case DrawKind.Rectangle:
-                        Rl.DrawRectangleRec(op.Dest, op.Tint);
-                        break;
-                    case DrawKind.Triangles:
-                        Triangles(op);
-                        break;
-                    case DrawKind.BeginScissor:
-                        Rl.BeginScissorMode(op.Scissor0, op.Scissor1, op.Scissor2, op.Scissor3);
-                        break;
-                    case DrawKind.EndScissor:
-                        Rl.EndScissorMode();
-                        break;
-                }
-            }
+            Draw();
             Rl.EndDrawing();
         }
         return n;
+    }
+
+    /// <summary>One frame, with the window's pixels read back before it is shown.</summary>
+    public Raylib_cs.Image Capture()
+    {
+        Rl.BeginDrawing();
+        Draw();
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        Rl.EndDrawing();
+        return image;
+    }
+
+    private void Draw()
+    {
+        Rl.ClearBackground(_clear);
+        var ops = _ops;
+        for (int i = 0; i < ops.Length; i++)
+        {
+            ref var op = ref ops[i];
+            switch (op.Kind)
+            {
+                case DrawKind.Texture:
+                    Rl.DrawTexturePro(op.Texture, op.Source, op.Dest, op.Origin, op.Rotation, op.Tint);
+                    break;
+                case DrawKind.Text:
+                    Rl.DrawTextEx(op.Font, op.Text, op.Position, op.Size, op.Spacing, op.Tint);
+                    break;
+                case DrawKind.Rectangle:
+                    Rl.DrawRectangleRec(op.Dest, op.Tint);
+                    break;
+                case DrawKind.Triangles:
+                    Triangles(op);
+                    break;
+                case DrawKind.BeginScissor:
+                    Rl.BeginScissorMode(op.Scissor0, op.Scissor1, op.Scissor2, op.Scissor3);
+                    break;
+                case DrawKind.EndScissor:
+                    Rl.EndScissorMode();
+                    break;
+            }
+        }
     }
 
     /// <summary>As the desktop backend draws triangles: quads in raylib's batch, counter-clockwise on screen.</summary>

@@ -49,9 +49,14 @@ public static class MenuBench
             }
 
             // One idle frame's calls for the bare loop, and a second one later to show the pulse is running.
-            var calls = Record(runtime, host, graphics);
+            var calls = new List<DrawCall>();
+            graphics.Recording = calls;
+            var enginePicture = CaptureFrame(runtime, host);
+            graphics.Recording = null;
             int measures = graphics.MeasuresRecorded;
             var bare = new BareReplay(calls, graphics.LastClear);
+            var barePicture = bare.Capture();
+            string samePicture = Compare(enginePicture, barePicture);
 
             // Warm both up (JIT tiers, driver caches) before anything counts.
             for (int w = 0; w < 3; w++)
@@ -93,6 +98,7 @@ public static class MenuBench
             output.WriteLine($"  a frame draws {calls.Count(c => c.Kind == DrawKind.Texture)} textures, {calls.Count(c => c.Kind == DrawKind.Text)} texts, " +
                 $"{calls.Count(c => c.Kind is not (DrawKind.Texture or DrawKind.Text))} other calls; {measures} text measures; " +
                 $"idle pulse {(pulsing ? "running" : "NOT running")}, menu {(stillIdle ? "still idle" : "NOT idle")} at the end");
+            output.WriteLine($"  the bare loop's picture against the engine's: {samePicture}");
             double perFrame = (double)allocated / Math.Max(1, engineFrames);
             output.WriteLine($"{"menu idle: bytes allocated per frame",-44} {perFrame,9:F3} B over {engineFrames} frames (target 0) {(perFrame == 0 ? "ok" : "OVER")}");
             if (!pulsing || !stillIdle) output.WriteLine("  WARNING: the measured frames were not the idling menu");
@@ -150,6 +156,46 @@ public static class MenuBench
         }
         why = "";
         return true;
+    }
+
+    /// <summary>One frame of the game, with the window's pixels read back before it is shown.</summary>
+    private static Raylib_cs.Image CaptureFrame(Runtime runtime, IHost host)
+    {
+        runtime.MakeCurrent();
+        runtime.Input.BeginFrame();
+        host.Poll(runtime.Input, out float dt);
+        runtime.ScreenSize = host.ScreenSize;
+        runtime.Step(dt);
+        runtime.Draw(); // its end flushes raylib's batch
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        host.Present();
+        return image;
+    }
+
+    /// <summary>How many pixels differ, and by how much at most; frees both pictures.</summary>
+    private static unsafe string Compare(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        try
+        {
+            if (a.Width != b.Width || a.Height != b.Height || a.Format != b.Format || a.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
+                return $"not comparable ({a.Width}x{a.Height} {a.Format} vs {b.Width}x{b.Height} {b.Format})";
+            var pa = (byte*)a.Data;
+            var pb = (byte*)b.Data;
+            int pixels = a.Width * a.Height, differ = 0, max = 0;
+            for (int i = 0; i < pixels; i++)
+            {
+                int d = 0;
+                for (int k = 0; k < 4; k++) d = Math.Max(d, Math.Abs(pa[i * 4 + k] - pb[i * 4 + k]));
+                if (d > 0) differ++;
+                max = Math.Max(max, d);
+            }
+            return differ == 0 ? $"identical ({pixels} pixels)" : $"{differ} of {pixels} pixels differ, by up to {max}/255";
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
     }
 
     private static List<DrawCall> Record(Runtime runtime, IHost host, RecordingGraphics graphics)
