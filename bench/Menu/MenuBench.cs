@@ -87,6 +87,7 @@ public static class MenuBench
                 bareMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
             }
 
+            var split = SplitFrame(runtime, host, framesPerRound);
             var later = Record(runtime, host, graphics);
             bool pulsing = !SameDestinations(calls, later);
             bool stillIdle = MenuIdle(out _);
@@ -98,6 +99,7 @@ public static class MenuBench
             output.WriteLine($"  a frame draws {calls.Count(c => c.Kind == DrawKind.Texture)} textures, {calls.Count(c => c.Kind == DrawKind.Text)} texts, " +
                 $"{calls.Count(c => c.Kind is not (DrawKind.Texture or DrawKind.Text))} other calls; {measures} text measures; " +
                 $"idle pulse {(pulsing ? "running" : "NOT running")}, menu {(stillIdle ? "still idle" : "NOT idle")} at the end");
+            output.WriteLine($"  engine frame split: poll {split.Poll:F3}, step {split.Step:F3}, draw {split.Draw:F3}, present {split.Present:F3} ms");
             output.WriteLine($"  the bare loop's picture against the engine's: {samePicture}");
             double perFrame = (double)allocated / Math.Max(1, engineFrames);
             output.WriteLine($"{"menu idle: bytes allocated per frame",-44} {perFrame,9:F3} B over {engineFrames} frames (target 0) {(perFrame == 0 ? "ok" : "OVER")}");
@@ -156,6 +158,33 @@ public static class MenuBench
         }
         why = "";
         return true;
+    }
+
+    /// <summary>Where an engine frame's time goes (mean milliseconds per frame of each phase).</summary>
+    private static (double Poll, double Step, double Draw, double Present) SplitFrame(Runtime runtime, IHost host, int frames)
+    {
+        long poll = 0, step = 0, draw = 0, present = 0;
+        runtime.MakeCurrent();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            runtime.Input.BeginFrame();
+            host.Poll(runtime.Input, out float dt);
+            runtime.ScreenSize = host.ScreenSize;
+            long t1 = Stopwatch.GetTimestamp();
+            runtime.Step(dt);
+            long t2 = Stopwatch.GetTimestamp();
+            runtime.Draw();
+            long t3 = Stopwatch.GetTimestamp();
+            host.Present();
+            long t4 = Stopwatch.GetTimestamp();
+            poll += t1 - t0;
+            step += t2 - t1;
+            draw += t3 - t2;
+            present += t4 - t3;
+        }
+        double k = 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+        return (poll * k, step * k, draw * k, present * k);
     }
 
     /// <summary>One frame of the game, with the window's pixels read back before it is shown.</summary>
