@@ -114,6 +114,26 @@ public sealed unsafe class BareReplay
         return n;
     }
 
+    /// <summary>Mean milliseconds per frame spent drawing (with the batch sent) and presenting.</summary>
+    public (double Draw, double Present) Split(int frames)
+    {
+        long draw = 0, present = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Rl.BeginDrawing();
+            Draw();
+            Rlgl.DrawRenderBatchActive();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Rl.EndDrawing();
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            draw += t1 - t0;
+            present += t2 - t1;
+        }
+        double k = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, frames);
+        return (draw * k, present * k);
+    }
+
     /// <summary>One frame, with the window's pixels read back before it is shown.</summary>
     public Raylib_cs.Image Capture()
     {

@@ -19,7 +19,7 @@ public static class MenuBench
     private const float SettleSeconds = 3f;
     private const double GiveUpSeconds = 30;
 
-    public static IReadOnlyList<RenderBenchRow> Run(TextWriter output, int framesPerRound = 400, int rounds = 9)
+    public static IReadOnlyList<RenderBenchRow> Run(TextWriter output, int framesPerRound = 240, int rounds = 15)
     {
         var rows = new List<RenderBenchRow>();
         if (!DesktopHost.DisplayAvailable())
@@ -88,6 +88,7 @@ public static class MenuBench
             }
 
             var split = SplitFrame(runtime, host, framesPerRound);
+            var bareSplit = bare.Split(framesPerRound);
             var later = Record(runtime, host, graphics);
             bool pulsing = !SameDestinations(calls, later);
             bool stillIdle = MenuIdle(out _);
@@ -99,7 +100,8 @@ public static class MenuBench
             output.WriteLine($"  a frame draws {calls.Count(c => c.Kind == DrawKind.Texture)} textures, {calls.Count(c => c.Kind == DrawKind.Text)} texts, " +
                 $"{calls.Count(c => c.Kind is not (DrawKind.Texture or DrawKind.Text))} other calls; {measures} text measures; " +
                 $"idle pulse {(pulsing ? "running" : "NOT running")}, menu {(stillIdle ? "still idle" : "NOT idle")} at the end");
-            output.WriteLine($"  engine frame split: poll {split.Poll:F3}, step {split.Step:F3}, draw {split.Draw:F3}, present {split.Present:F3} ms");
+            output.WriteLine($"  engine frame split: poll {split.Poll:F3}, step {split.Step:F3}, draw {split.Draw:F3}, present {split.Present:F3} ms; " +
+                $"bare: draw {bareSplit.Draw:F3}, present {bareSplit.Present:F3} ms");
             output.WriteLine($"  the bare loop's picture against the engine's: {samePicture}");
             double perFrame = (double)allocated / Math.Max(1, engineFrames);
             output.WriteLine($"{"menu idle: bytes allocated per frame",-44} {perFrame,9:F3} B over {engineFrames} frames (target 0) {(perFrame == 0 ? "ok" : "OVER")}");
