@@ -18,13 +18,12 @@ public sealed class ChefAnimation : Component, IInitOnLoad
     /// <summary>A short crossfade so a cut between reactions does not jump.</summary>
     public const float Mix = 0.12f;
 
-    /// <summary>
-    /// The hero whose skin the chef wears. Until the heroes registry answers this, it is the stored selection.
-    /// </summary>
-    public static Func<Hero?> SelectedHero { get; set; } = StoredSelection;
+    /// <summary>The hero whose skin the chef wears (the registry's selection; tests may swap it).</summary>
+    public static Func<Hero?> SelectedHero { get; set; } = () => HeroesSystem.SelectedHero;
 
-    /// <summary>The hero's own skeleton data, when it has any (none by default: every hero is a skin of the chef).</summary>
-    public static Func<Hero, SkeletonData?> HeroSkeletonData { get; set; } = _ => null;
+    /// <summary>The hero's own skeleton data, when its asset names one (every shipped hero is a skin of the chef).</summary>
+    public static Func<Hero, SkeletonData?> HeroSkeletonData { get; set; } =
+        hero => string.IsNullOrEmpty(hero.SkeletonData) ? null : TrayToss.Engine.SkeletonData.Load(Runtime.Current, hero.SkeletonData);
 
     private SkeletonAnimation? _skeletonAnimation;
 
@@ -98,11 +97,5 @@ public sealed class ChefAnimation : Component, IInitOnLoad
         skeleton.SetToSetupPose();
         // A fresh player has nothing on its track: start breathing.
         if (player.AnimationState is { } state && state.GetCurrent(0) == null) state.SetAnimation(0, IdleAnimation, true);
-    }
-
-    private static Hero? StoredSelection()
-    {
-        var skin = SecurePrefs.GetString(PrefKeys.Secure.SelectedHero);
-        return new Hero { SkinName = string.IsNullOrEmpty(skin) ? DefaultHeroSkin : skin };
     }
 }

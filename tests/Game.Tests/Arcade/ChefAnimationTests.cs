@@ -9,6 +9,7 @@ public sealed class ChefAnimationTests : RuntimeTest
     private ChefAnimation AddChef(string? storedHero = null)
     {
         if (storedHero != null) SecurePrefs.SetString(PrefKeys.Secure.SelectedHero, storedHero);
+        HeroesSystem.Initialize();
         var scene = Rt.Scenes.CreateScene("Main");
         var go = ChefAnimation.Create();
         scene.Add(go);
@@ -84,11 +85,14 @@ public sealed class ChefAnimationTests : RuntimeTest
     }
 
     [Fact]
-    public void An_unknown_hero_skin_keeps_the_chef_in_its_clothes_and_a_later_skin_survives_re_enabling()
+    public void An_unknown_skin_keeps_the_chef_in_its_clothes_and_re_enabling_wears_the_selection()
     {
-        var chef = AddChef("nobody");
-        Assert.Equal("default", chef.SkeletonAnimation!.Skeleton!.Skin!.Name);
-        chef.SetSkin("kenji", null);
+        var chef = AddChef();
+        Assert.Equal("chef", chef.SkeletonAnimation!.Skeleton!.Skin!.Name);
+        chef.SetSkin("nobody", null);
+        Assert.Equal("chef", chef.SkeletonAnimation.Skeleton!.Skin!.Name);
+
+        HeroesSystem.SelectedHeroSkinName = "kenji";
         chef.GameObject.SetActive(false);
         chef.GameObject.SetActive(true);
         Assert.Equal("kenji", chef.SkeletonAnimation.Skeleton!.Skin!.Name);
