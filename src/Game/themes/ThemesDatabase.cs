@@ -28,6 +28,14 @@ public static class ThemesDatabase
         Log.Info($"Themes: {s.Themes.Count} loaded");
     }
 
+    /// <summary>Fills the database with these themes instead of the folder's (for tests).</summary>
+    internal static void InitializeWith(IEnumerable<Theme> themes)
+    {
+        var s = Local.Value;
+        s.Initialized = true;
+        s.Themes = new List<Theme>(themes);
+    }
+
     /// <summary>The themes whose exact type is <paramref name="type"/> (derived types do not count), as a new list.</summary>
     public static List<Theme> LoadAllOfType(Type type)
     {
