@@ -23,8 +23,9 @@ public sealed record ArcadeWorld(
 /// The layout is tuned for the main camera's 9:16 view (orthographic size 8: 9 x 16 world units). Every throw goes up
 /// and to the right and the pull runs down and to the left of the hand, so the hand stands over the left part of
 /// column 0 with room on screen to its left and below it; the eight columns fill the rest of the width up to the
-/// right edge. A pull of 5 units gives the strongest throw; the far column needs about 3.5, and every column can
-/// be reached (the tests search a pull for each one and fly it through the physics).
+/// right edge. Throws fly about a second; the far column takes a pull of some 170 px down and to the left, and
+/// neighbouring columns lie about 20 px of pull apart (the tests search a pull for each column and fly it through
+/// the physics).
 /// </remarks>
 public static class ArcadeBuilder
 {
@@ -45,11 +46,12 @@ public static class ArcadeBuilder
 
     // ---- throwing ----
     /// <summary>The hand: from column 0's left edge and from the screen's bottom edge.</summary>
-    public static readonly Vector2 HandOffset = new(0.26f, 5f);
+    public static readonly Vector2 HandOffset = new(0.3f, 5f);
     /// <summary>Where the chef stands: from column 0's left edge and from the bottom edge.</summary>
     public static readonly Vector2 ChefOffset = new(-0.1f, 0f);
     public static readonly Vector2 MinMaxThrowForce = new(3f, 10f);
-    public const float DragWorldScale = 5f;
+    /// <summary>Pull length (world units) for the strongest throw; longer than the board needs, so the aim is not twitchy.</summary>
+    public const float DragWorldScale = 6.5f;
     public const float FoodHeight = 0.62f;
     public const float ItemRadius = 0.28f;
     public const float ItemMass = 1f;

@@ -28,6 +28,7 @@ public sealed class ThrowInputTests : IDisposable
     public void ForceGrowsWithThePullUpToFiveUnits(float units, float force)
     {
         var item = _f.Ready();
+        _f.Throwing.DragWorldScale = new ThrowSystem().DragWorldScale; // the component's own 5 units, not the tuned board's
         // Straight down, so the direction is (0.0467, 1) whatever the length (zero length: (0.0467, 0)).
         _f.Pull(new Vector2(0, units * Ppu));
 
