@@ -18,14 +18,14 @@ public sealed class CatchTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    /// <summary>An item thrown and moved by hand to just above the middle of a tray.</summary>
+    /// <summary>An item thrown and moved by hand onto the middle of a tray (deep enough to stay on a sinking one for a few frames).</summary>
     private Throwable ThrownOnto(Tray tray)
     {
         _f.Throwing.ThrowingEnabled = true;
         var item = _f.Throwing.SpawnThrowable()!;
         _f.Throwing.Throw(new Vector2(0.0467f, 0), 3f);
         var p = tray.Transform.Position;
-        item.Transform.Position = new Vector3(p.X, p.Y + ArcadeBuilder.TrayHeight / 2 + ArcadeBuilder.ItemRadius - 0.05f, 0);
+        item.Transform.Position = new Vector3(p.X, p.Y + 0.1f, 0);
         return item;
     }
 

@@ -88,7 +88,8 @@ public sealed class ReachTests : IDisposable
         _out.WriteLine($"column {column}: pull {pull.Offset} px from the hand, caught after {frames / 60f:0.00} s");
         Assert.Equal(new[] { item }, _f.Caught);
         Assert.Same(tray.Transform, item.Transform.Parent);
-        Assert.True(board.SpawnedColumns[column].ContainsThrowable, "the item is inside its column");
+        // Inside its column and no other, though it flew over (and through) the columns before it.
+        Assert.Equal(new[] { column }, Enumerable.Range(0, board.ColumnsNumber).Where(i => board.SpawnedColumns[i].ContainsThrowable));
         Assert.InRange(frames / 60f, 0.6f, 1.5f);
         Assert.NotNull(shown);
         Assert.InRange(shown!.Value.X, board.ColumnCenterX(column) - ArcadeBuilder.ColumnStep / 2, board.ColumnCenterX(column) + ArcadeBuilder.ColumnStep / 2);
