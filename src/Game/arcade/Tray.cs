@@ -68,8 +68,15 @@ public sealed class Tray : Component
         SpriteRenderer.Sprite = Sprites[idx];
     }
 
+    // Hidden until it starts below the screen, so it never shows for a frame where the board placed it.
+    protected override void Awake()
+    {
+        if (SpriteRenderer != null) SpriteRenderer.Enabled = false;
+    }
+
     protected override void Start()
     {
+        if (SpriteRenderer != null) SpriteRenderer.Enabled = true;
         var registry = Local.Value;
         if (!registry.Subscribed)
         {
