@@ -50,6 +50,7 @@ public sealed class Game : Component
         Runtime.Time.TargetFrameRate = 60;
         LocalizationSystem.Initialize();
         HeroesSystem.Initialize();
+        ThemesDatabase.Initialize();
         Started = true;
     }
 

@@ -1,0 +1,144 @@
+using System.Numerics;
+using TrayToss.Engine;
+
+namespace TrayToss.Game;
+
+/// <summary>
+/// The aim display of a pull: an arrow along the throw that grows with the force, a row of dots trailing behind the
+/// hand along the pull, and a dotted flight path that shows where the item will come down. It is visible exactly on
+/// the frames in which <see cref="SetDirectionAndForce"/> was called.
+/// </summary>
+public sealed class AimHints : Component
+{
+    public const float ArrowWidthPerForce = 0.2f;
+    public const float ArrowLocalX = 0.9f, DotsLocalX = -1.1f;
+    public const float DotSpacingMin = 0.2f, DotSpacingMax = 1.3f;
+    /// <summary>How far ahead the flight path is worked out, in seconds.</summary>
+    public const float PathHorizon = 3f;
+
+    private readonly List<Vector2> _path = new();
+    private ThrowSystem? _throwSystem;
+    private bool _showHints;
+
+    /// <summary>Holds the arrow and the pull dots; turned along the throw.</summary>
+    public Transform? HintsParent { get; set; }
+    public Arrow? Arrow { get; set; }
+    /// <summary>The hand.</summary>
+    public Transform? CenterPoint { get; set; }
+    public Transform? DotsParent { get; set; }
+    public Transform[] Dots { get; set; } = [];
+    /// <summary>Holds the flight path's dots (not turned).</summary>
+    public Transform? PathParent { get; set; }
+    public Transform[] PathDots { get; set; } = [];
+    /// <summary>Gives the height the path ends at (the trays'); a path without it runs its whole horizon.</summary>
+    public Board? Board { get; set; }
+
+    public ThrowSystem? ThrowSystem => _throwSystem;
+    public bool Visible => HintsParent != null && HintsParent.GameObject.ActiveSelf;
+
+    /// <summary>Where the last shown flight path reaches the trays' height (world), if it does.</summary>
+    public Vector2? PredictedLanding { get; private set; }
+
+    public void SetThrowSystem(ThrowSystem throwSystem) => _throwSystem = throwSystem;
+
+    public void SetVisibility(bool visible)
+    {
+        HintsParent?.GameObject.SetActive(visible);
+        PathParent?.GameObject.SetActive(visible);
+    }
+
+    public void SetDirectionAndForce(Vector2 direction, float force)
+    {
+        Arrow?.SetWidth(force * ArrowWidthPerForce);
+        var center = CenterPoint?.Position ?? Transform.Position;
+        if (HintsParent != null)
+        {
+            HintsParent.Position = center;
+            HintsParent.LocalRotation = MathF.Atan2(direction.Y, direction.X) * 57.29578f;
+        }
+        if (Arrow != null) Arrow.Transform.LocalPosition = new Vector3(ArrowLocalX, 0, 0);
+        if (DotsParent != null) DotsParent.LocalPosition = new Vector3(DotsLocalX, 0, 0);
+        float max = _throwSystem?.MaxThrowForce ?? 10f;
+        float s = DotSpacingMin + (DotSpacingMax - DotSpacingMin) * Math.Clamp(max > 0 ? force / max : 1f, 0f, 1f);
+        for (int i = 0; i < Dots.Length; i++)
+            if (Dots[i] != null) Dots[i].LocalPosition = new Vector3(-s * i, 0, 0);
+        ShowPath(new Vector2(center.X, center.Y), direction, force);
+        _showHints = true;
+    }
+
+    private void ShowPath(Vector2 start, Vector2 direction, float force)
+    {
+        if (PathParent == null || PathDots.Length == 0) return;
+        var item = _throwSystem?.InHand;
+        var body = item?.Rigidbody;
+        var velocity = item != null ? item.LaunchVelocity(direction, force) : direction * force * Throwable.ImpulseFactor;
+        float stopY = Board != null ? Board.TrayY : float.NegativeInfinity;
+        PredictedLanding = PredictFlight(start, velocity, Runtime.Physics.Gravity * Throwable.ThrownGravityScale,
+            body?.LinearDrag ?? 0f, Runtime.Time.FixedDeltaTime, stopY, PathHorizon, _path);
+        int steps = _path.Count;
+        for (int k = 0; k < PathDots.Length; k++)
+        {
+            var dot = PathDots[k];
+            if (dot == null) continue;
+            if (steps == 0) { dot.GameObject.SetActive(false); continue; }
+            int idx = Math.Min(steps - 1, (int)MathF.Round((k + 1) * (steps - 1) / (float)PathDots.Length));
+            dot.GameObject.SetActive(true);
+            var p = _path[idx];
+            dot.Position = new Vector3(p.X, p.Y, PathParent.Position.Z);
+        }
+    }
+
+    /// <summary>
+    /// Steps a thrown item's flight as the physics does (fixed steps, gravity, drag) and fills <paramref name="path"/>
+    /// with its positions, up to where it comes down through <paramref name="stopY"/> or the horizon ends.
+    /// </summary>
+    /// <returns>The point where it crosses <paramref name="stopY"/> on the way down; null when it does not within the horizon.</returns>
+    public static Vector2? PredictFlight(Vector2 start, Vector2 velocity, Vector2 gravity, float drag, float dt, float stopY,
+        float horizon, List<Vector2> path)
+    {
+        path.Clear();
+        if (!(dt > 0f)) return null;
+        var p = start;
+        var v = velocity;
+        int steps = (int)(horizon / dt);
+        for (int i = 0; i < steps; i++)
+        {
+            v += gravity * dt;
+            v *= 1f / (1f + dt * drag);
+            var next = p + v * dt;
+            if (v.Y < 0 && next.Y <= stopY)
+            {
+                float f = (p.Y - stopY) / (p.Y - next.Y);
+                var landing = p + (next - p) * Math.Clamp(f, 0f, 1f);
+                path.Add(landing);
+                return landing;
+            }
+            p = next;
+            path.Add(p);
+        }
+        return null;
+    }
+
+    protected override void LateUpdate()
+    {
+        SetVisibility(_showHints);
+        _showHints = false;
+    }
+}
+
+/// <summary>The aim arrow: its picture stretches to any width and grows from its base.</summary>
+public sealed class Arrow : Component
+{
+    public SpriteRenderer? SpriteRenderer { get; set; }
+    public float Height { get; set; } = 0.5f;
+
+    public float Width { get; private set; }
+
+    public void SetWidth(float width)
+    {
+        Width = width;
+        if (SpriteRenderer == null) return;
+        SpriteRenderer.Size = new Vector2(width, SpriteRenderer.Size?.Y ?? Height);
+        SpriteRenderer.Transform.LocalPosition = new Vector3(width / 2f, 0, 0);
+    }
+}

@@ -1,0 +1,214 @@
+using System.Numerics;
+using TrayToss.Engine;
+using TrayToss.Game.Tests.Arcade;
+
+namespace TrayToss.Game.Tests.Themes;
+
+/// <summary>The themes database over a resource folder of its own: kinds, exact types, names and bad files.</summary>
+public sealed class ThemesDatabaseTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "traytoss-themes-" + Guid.NewGuid().ToString("N"));
+    private readonly string _data;
+    private readonly List<string> _log = new();
+    private readonly Runtime _rt;
+
+    public ThemesDatabaseTests()
+    {
+        var themes = Path.Combine(_root, "Themes");
+        Directory.CreateDirectory(themes);
+        File.WriteAllText(Path.Combine(themes, "a_plain.json"), """{ "_themeName": "Theme" }""");
+        File.WriteAllText(Path.Combine(themes, "b_inside.json"), """
+            { "kind": "RestaurantInsideTheme", "_themeName": "Theme", "_food": [],
+              "_trays": [ { "TrayWidth": 2, "TraySprite": "x/tray_2" } ] }
+            """);
+        File.WriteAllText(Path.Combine(themes, "c_inside.json"), """{ "kind": "RestaurantInsideTheme", "_themeName": "diner" }""");
+        File.WriteAllText(Path.Combine(themes, "d_unknown.json"), """{ "kind": "StreetTheme", "_themeName": "street" }""");
+        File.WriteAllText(Path.Combine(themes, "e_broken.json"), """{ "_themeName": """);
+        _data = _root + "-data";
+        _rt = new Runtime(new RuntimeOptions { DataDir = _data, ResourceRoot = _root, LogFile = null, LogCapture = _log, Console = TextWriter.Null });
+        ThemesDatabase.Initialize();
+    }
+
+    public void Dispose()
+    {
+        _rt.Dispose();
+        foreach (var dir in new[] { _root, _data })
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void TheFolderLoadsInFileOrderAndBadFilesAreSkipped()
+    {
+        Assert.Equal(new[] { "Theme", "Theme", "diner" }, ThemesDatabase.Themes.Select(t => t.ThemeName));
+        Assert.Contains(_log, l => l.Contains("d_unknown.json"));
+        Assert.Contains(_log, l => l.Contains("e_broken.json"));
+    }
+
+    [Fact]
+    public void LoadAllOfTypeTakesTheExactTypeOnly()
+    {
+        var plain = ThemesDatabase.LoadAllOfType(typeof(Theme));
+        Assert.Single(plain);
+        Assert.IsType<Theme>(plain[0]);
+
+        var inside = ThemesDatabase.LoadAllOfType<RestaurantInsideTheme>();
+        Assert.Equal(new[] { "Theme", "diner" }, inside.Select(t => t.ThemeName));
+        Assert.Equal(inside.Cast<Theme>(), ThemesDatabase.LoadAllOfType(typeof(RestaurantInsideTheme)));
+        Assert.NotSame(inside, ThemesDatabase.LoadAllOfType<RestaurantInsideTheme>());
+    }
+
+    [Theory]
+    [InlineData("Theme", "a_plain")]
+    [InlineData("diner", "c_inside")]
+    [InlineData("theme", null)]
+    [InlineData("Diner", null)]
+    [InlineData("", null)]
+    public void GetThemeMatchesTheNameExactly(string name, string? file)
+    {
+        var found = ThemesDatabase.GetTheme(name);
+        if (file == null) Assert.Null(found);
+        else Assert.Same(ThemesDatabase.Themes[file == "a_plain" ? 0 : 2], found);
+    }
+
+    [Fact]
+    public void TheTypedLookUpAlsoWantsTheExactType()
+    {
+        Assert.Same(ThemesDatabase.Themes[1], ThemesDatabase.GetTheme<RestaurantInsideTheme>("Theme"));
+        Assert.Same(ThemesDatabase.Themes[0], ThemesDatabase.GetTheme<Theme>("Theme"));
+        Assert.Null(ThemesDatabase.GetTheme<Theme>("diner"));
+    }
+
+    [Fact]
+    public void MissingPicturesAndSkinsReadAsNone()
+    {
+        var inside = ThemesDatabase.GetTheme<RestaurantInsideTheme>("Theme")!;
+        Assert.Null(inside.RandomFood);
+        Assert.Null(inside.GetTraySprite(1));
+        Assert.Null(inside.GetTraySprite(2)); // the skin exists, its picture does not
+        Assert.Contains(_log, l => l.Contains("Picture missing: x/tray_2"));
+        Assert.Null(ThemesDatabase.GetTheme<RestaurantInsideTheme>("diner")!.ColumnLight);
+    }
+
+    [Fact]
+    public void ASecondInitializeChangesNothing()
+    {
+        var before = ThemesDatabase.Themes;
+        ThemesDatabase.Initialize();
+        Assert.Same(before, ThemesDatabase.Themes);
+    }
+}
+
+/// <summary>The three kitchens the game ships.</summary>
+public sealed class ShippedThemesTests : IDisposable
+{
+    private readonly ArcadeFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void ThreeKitchensNameTheirPicturesByTheSharedPaths()
+    {
+        ThemesDatabase.Initialize();
+        var kitchens = ThemesDatabase.LoadAllOfType<RestaurantInsideTheme>();
+        Assert.Equal(new[] { "burger_joint", "noodle_bar", "pizzeria" }, kitchens.Select(k => k.ThemeName).Order());
+        foreach (var k in kitchens)
+        {
+            string p = $"Gameplay/Themes/{k.ThemeName}/";
+            Assert.Equal(p + "scenery", k.KitchenSceneryPath);
+            Assert.Equal(Enumerable.Range(0, 6).Select(i => $"{p}food_{i}"), k.FoodPaths);
+            Assert.Equal(new[] { 1, 2, 3 }, k.Trays.Select(t => t.TrayWidth));
+            Assert.All(k.Trays, t => Assert.Equal($"{p}tray_{t.TrayWidth}", t.TraySpritePath));
+        }
+    }
+}
+
+/// <summary>The kitchen manager: a random theme each time the kitchen is switched on, its scenery, the announcement.</summary>
+public sealed class KitchenThemeManagerTests : IDisposable
+{
+    private readonly ArcadeFixture _f = new();
+    private readonly List<RestaurantInsideTheme> _applied = new();
+
+    public KitchenThemeManagerTests() =>
+        PubSub.Subscribe<ApplyKitchenThemeEvent>(e => _applied.Add(((ApplyKitchenThemeEvent)e).theme));
+
+    public void Dispose() => _f.Dispose();
+
+    private KitchenThemeManager Manager => _f.World.KitchenThemeManager;
+
+    private List<GameObject> LiveSceneries() =>
+        Manager.Transform.Children.Select(c => c.GameObject).Where(g => !g.IsDestroyed).ToList();
+
+    [Fact]
+    public void TenEnablesBuildTenKitchensAndKeepOne()
+    {
+        ThemesDatabase.Initialize();
+        Manager.InitOnLoad();
+        var kitchen = Manager.GameObject;
+        for (int i = 0; i < 10; i++)
+        {
+            kitchen.SetActive(false);
+            kitchen.SetActive(true);
+            _f.Step();
+            Assert.Single(LiveSceneries());
+        }
+
+        Assert.Equal(10, _applied.Count);
+        Assert.Same(_applied[^1], KitchenThemeManager.Current);
+        Assert.Same(Manager.SpawnedKitchen, LiveSceneries()[0]);
+        Assert.Equal("Scenery " + _applied[^1].ThemeName, LiveSceneries()[0].Name);
+        Assert.True(_applied.Select(t => t.ThemeName).Distinct().Count() > 1, "consecutive runs vary");
+    }
+
+    [Fact]
+    public void BeforeStartUpOrWithoutKitchensNothingIsBuilt()
+    {
+        Manager.SpawnRandomKitchen(); // the themes were never loaded
+        ThemesDatabase.InitializeWith(new Theme[] { new() });
+        Manager.InitOnLoad();
+        Manager.SpawnRandomKitchen(); // only a plain theme: no kitchen
+
+        Assert.Empty(_applied);
+        Assert.Null(KitchenThemeManager.Current);
+        Assert.Empty(LiveSceneries());
+    }
+
+    [Fact]
+    public void MissingPicturesAreLoggedAndTheRunGoesOn()
+    {
+        // A kitchen whose pictures are not drawn yet.
+        ThemesDatabase.InitializeWith(new[] { ArcadeFixture.Theme("bare", "Gameplay/Themes/bare/column_light", "Gameplay/Themes/bare/column_dark", "Gameplay/Themes/bare/food_0") });
+        Manager.InitOnLoad();
+        Manager.SpawnRandomKitchen();
+        var item = _f.Ready();
+        _f.Board.SpawnTrays(0);
+        _f.Pull(new Vector2(-40, 80));
+        _f.Step(90);
+
+        Assert.Single(_applied);
+        Assert.True(item.Threw);
+        Assert.Contains(_f.Log, l => l.Contains("Picture missing: Gameplay/Themes/bare/food_0"));
+        Assert.Equal(1, _f.Log.Count(l => l.Contains("Picture missing: Gameplay/Themes/bare/column_light")));
+    }
+
+    [Fact]
+    public void TheBoardRecoloursItsColumnsOnTheAnnouncement()
+    {
+        var theme = ArcadeFixture.Theme("lit", "UI/panel", "UI/badge");
+        ThemesDatabase.InitializeWith(new[] { theme });
+        _f.Board.Spawn(ArcadeBuilder.Columns);
+        _f.Board.RandomSource = new ScriptedRandom(10);
+        _f.Board.SpawnTrays(2); // width 2 at columns 0-1 and 2-3
+        Manager.InitOnLoad();
+        Manager.SpawnRandomKitchen();
+
+        Assert.Same(theme, _f.Board.CurrentTheme);
+        var lit = _f.Board.GetWinnableColumns();
+        Assert.Equal(new[] { 0, 1, 2, 3 }, lit);
+        for (int i = 0; i < ArcadeBuilder.Columns; i++)
+        {
+            var c = _f.Board.SpawnedColumns[i];
+            Assert.Same(lit.Contains(i) ? theme.ColumnLight : theme.ColumnDark, c.SpriteRenderer!.Sprite);
+            Assert.Equal(lit.Contains(i), c.ShowHints);
+        }
+    }
+}
