@@ -51,6 +51,9 @@ public sealed class Game : Component
         LocalizationSystem.Initialize();
         HeroesSystem.Initialize();
         ThemesDatabase.Initialize();
+        ArcadeHooks.CanThrow = () => GameplayController.CanThrow;
+        ArcadeHooks.ReportThrow = Statistics.ReportThrow;
+        ArcadeHooks.KitchenSprite = () => HeroesSystem.SelectedHero?.KitchenSprite ?? ArcadeArt.Sprite(ArcadeBuilder.DefaultKitchenPath);
         Started = true;
     }
 
@@ -59,6 +62,11 @@ public sealed class Game : Component
         if (Instance != this) return;
         InitializeObjectsOnLoad();
         MasterCanvas?.Show(TutorialPlay.PlayTutorialDone ? "Menu" : "Gameplay");
+    }
+
+    protected override void Update()
+    {
+        if (Instance == this) SwipeSystem.Update();
     }
 
     protected override void OnDestroy()

@@ -37,7 +37,9 @@ public static class MainScene
         var gameGo = new GameObject("Game");
         var game = gameGo.AddComponent<Game>();
         game.CameraRef = camera;
-        game.SceneViewManagerRef = gameGo.AddComponent<SceneViewManager>();
+        var views = gameGo.AddComponent<SceneViewManager>();
+        views.Views.Add(new SceneViewData(ArcadeScreens.ArcadeView, ArcadeScreens.BuildArcadeWorld));
+        game.SceneViewManagerRef = views;
         gameGo.AddComponent<AudioMixerController>();
         var musicSource = gameGo.AddComponent<AudioSource>();
         musicSource.Group = AudioGroup.Music;
@@ -54,6 +56,9 @@ public static class MainScene
         Screens.BuildMenu(main, overlay);
         Screens.BuildGameplay(main, overlay);
         Screens.BuildTutorialPlay(main);
+        ArcadeScreens.BuildContinue(main);
+        ArcadeScreens.BuildGameOver(main);
+        ArcadeScreens.BuildPause(main, overlay);
         Screens.BuildSettings(overlay);
         Screens.BuildConfirmRestart(overlay);
         Screens.BuildQuit(overlay);

@@ -43,29 +43,19 @@ public static class Screens
             () => overlay.Show(Settings), icon: "settings");
         Ui.PopAnimations(settings, delay: 0.25f);
 
-        screen.OnInAnimationStart += () => MenuMusicController.Instance?.PlayMenuMusic();
+        screen.OnInAnimationStart += () =>
+        {
+            Game.GlobalSceneViewManager?.ShowView("");
+            MenuMusicController.Instance?.PlayMenuMusic();
+        };
         Ui.OnBack(screen, () => overlay.Show(Quit));
     }
 
     public static void BuildGameplay(UIMasterCanvas main, UIMasterCanvas overlay)
     {
         var screen = Ui.Screen(main.GameObject, Gameplay);
-        var bar = Ui.Rect("Top Bar", screen.GameObject, Top, new Vector2(0, -20), new Vector2(1040, 176), new Vector2(0.5f, 1f));
-        Ui.Picture(bar, "UI/ribbon");
-        Ui.SlideAnimations(Ui.Element(bar), new Vector2(0, 300));
-        Ui.Label(bar, "Score", null, 90, Ui.Cream, Ui.Center, new Vector2(0, 8), new Vector2(400, 120), outline: true).Text = "0";
-
-        var home = Ui.Button(screen.GameObject, "Home", "UI/button_round_blue", TopLeft, new Vector2(110, -300), new Vector2(140, 140),
-            () => main.Show(Menu), icon: "home", sound: "click_back");
-        Ui.PopAnimations(home, delay: 0.2f);
-
-        var hint = Ui.Label(screen.GameObject, "Hint", "tap to start", 64, Ui.Cream, Bottom, new Vector2(0, 300), new Vector2(900, 120), outline: true);
-        var hintElement = Ui.Element(hint.GameObject);
-        hintElement.EnableIdleAnimation = true;
-        hintElement.IdleAnimation = UIElement.IdleAnimationType.Pulsing;
-
+        ArcadeScreens.BuildGameplayHud(screen, main, overlay);
         screen.OnInAnimationStart += () => MenuMusicController.Instance?.StopPlaying();
-        Ui.OnBack(screen, () => main.Show(Menu));
     }
 
     public static void BuildTutorialPlay(UIMasterCanvas main)

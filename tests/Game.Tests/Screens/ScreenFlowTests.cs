@@ -67,6 +67,13 @@ public sealed class ScreenFlowTests : IDisposable
         Frames(45);
     }
 
+    /// <summary>From the run's screen back to the menu through the pause window.</summary>
+    private void GoHome()
+    {
+        Click("UI/Gameplay/Pause");
+        Click("Overlay/Pause/Panel/Home");
+    }
+
     private string[] Visible(UIMasterCanvas? master) => master!.FindVisibleCanvases().Select(c => c.CanvasName).ToArray();
     private string[] Main => Visible(Game.MasterCanvas);
     private string[] Overlay => Visible(Game.OverlayMasterCanvas);
@@ -75,10 +82,19 @@ public sealed class ScreenFlowTests : IDisposable
     public void AFreshStartOpensTheGameplayAndLaterStartsOpenTheMenu()
     {
         Assert.Equal(new[] { "Gameplay" }, Main);
-        Click("UI/Gameplay/Home");
-        Assert.Equal(new[] { "Menu" }, Main);
+        Assert.True(_rt.Find("Arcade")!.ActiveInHierarchy);
+        Assert.True(_rt.Find("UI/Gameplay/Intro")!.ActiveSelf); // the first-run intro is up
+        Assert.False(GameplayController.CanThrow);
+        Click("UI/Gameplay/Intro/Panel/Ok");
+        Assert.True(GameplayController.CanThrow);
 
-        TutorialPlay.PlayTutorialDone = true;
+        Click("UI/Gameplay/Pause");
+        Assert.True(PauseInfo.Paused);
+        Assert.False(GameplayController.CanThrow);
+        Click("Overlay/Pause/Panel/Home");
+        Assert.Equal(new[] { "Menu" }, Main);
+        Assert.False(_rt.Find("Arcade")!.ActiveInHierarchy);
+
         Restart();
         Assert.Equal(new[] { "Menu" }, Main);
         Assert.DoesNotContain(_log, l => l.StartsWith("[error]"));
@@ -87,7 +103,7 @@ public sealed class ScreenFlowTests : IDisposable
     [Fact]
     public void TheBackKeyClosesTheTopWindowAndAsksBeforeQuittingFromTheMenu()
     {
-        Click("UI/Gameplay/Home");
+        GoHome();
         Click("UI/Menu/Settings");
         Assert.Equal(new[] { "Settings" }, Overlay);
         Back();
@@ -108,7 +124,7 @@ public sealed class ScreenFlowTests : IDisposable
     [Fact]
     public void TheSettingsSwitchesAndLanguageArrowsChangeWhatIsStored()
     {
-        Click("UI/Gameplay/Home");
+        GoHome();
         Click("UI/Menu/Settings");
         Click("Overlay/Settings/Panel/Music/Switch");
         Assert.True(SecurePrefs.GetBool(PrefKeys.Secure.MuteMusic));

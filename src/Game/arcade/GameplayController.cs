@@ -1,0 +1,338 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using TrayToss.Engine;
+
+namespace TrayToss.Game;
+
+/// <summary>Points for a catch by the number of catches made before it.</summary>
+public readonly struct ThrowPointsInfo
+{
+    public readonly int MinThrows;
+    public readonly int Points;
+
+    public ThrowPointsInfo(int minThrows, int points)
+    {
+        MinThrows = minThrows;
+        Points = points;
+    }
+}
+
+/// <summary>
+/// Drives the arcade run: starts it, scores every catch in points, gold and experience, schedules the next item,
+/// layout and letter, and on a miss offers a continue or ends the run.
+/// </summary>
+public sealed class GameplayController : Component
+{
+    public const float NextItemDelay = 0.75f;
+    public const int FireCatchPoints = 3;
+
+    private sealed class Statics
+    {
+        public GameplayController? Instance;
+        public bool Playing;
+    }
+
+    private static readonly RuntimeLocal<Statics> State = new(() => new Statics());
+
+    public ThrowSystem? ThrowSystem;
+    public Board? Board;
+    /// <summary>The "+N" pop-up over the board (scale 0 while hidden) and its label.</summary>
+    public Transform? PointsNotificationParent;
+    public TextLabel? PointsLabel;
+    /// <summary>The special mode's decorations.</summary>
+    public GameObject? DiscoBall, BoomBox, BackgroundOverlaySpecial;
+    public TutorialPlay? TutorialPlayRef;
+    private GoldWidget? _goldWidget;
+
+    private int _points;
+    private int _throwsCounter;
+    private bool _alreadyUsedContinue;
+    private bool _usedContinue;
+    private int _hitsToSpawnLetter = -1;
+    private Word.Letter? _nextLetterToSpawn;
+    private int _throwsToHardPattern;
+
+    private readonly ThrowPointsInfo[] _pointsPerThrow =
+    {
+        new(0, 1), new(4, 2), new(10, 3), new(18, 4),
+    };
+
+    public static GameplayController? Instance => State.Value.Instance;
+
+    /// <summary>True while the arcade view is shown.</summary>
+    public static bool Playing => State.Value.Playing;
+
+    /// <summary>Whether the special mode is on; the special mode's controller answers it once it is in the game.</summary>
+    public static Func<bool> SpecialModeActive { get; set; } = () => false;
+
+    /// <summary>Whether the special mode's introduction blocks throwing.</summary>
+    public static Func<bool> SpecialIntroVisible { get; set; } = () => false;
+
+    /// <summary>False while paused or while the first-run intro is up.</summary>
+    public static bool CanThrow
+    {
+        get
+        {
+            if (PauseInfo.Paused) return false;
+            var tutorial = Instance?.TutorialPlayRef;
+            if (tutorial != null && !tutorial.IsDestroyed && tutorial.GameObject.ActiveSelf) return false;
+            return !SpecialIntroVisible();
+        }
+    }
+
+    public int Points
+    {
+        get => _points;
+        set
+        {
+            _points = value;
+            PubSub.Publish(new UpdatePointsBoardsEvent(value));
+        }
+    }
+
+    public int ThrowsCounter => _throwsCounter;
+
+    public int CurrentPointsPerThrow
+    {
+        get
+        {
+            int best = -1, points = 0;
+            foreach (var info in _pointsPerThrow)
+            {
+                if (info.MinThrows <= _throwsCounter && info.MinThrows > best)
+                {
+                    best = info.MinThrows;
+                    points = info.Points;
+                }
+            }
+            return points;
+        }
+    }
+
+    // Subscribed at creation, before any InitOnLoad: the letter controller's handler must run after ours.
+    protected override void Awake()
+    {
+        PubSub.Subscribe<FailEvent>(e => { if (!IsDestroyed) OnFailed((FailEvent)e); });
+        PubSub.Subscribe<TrayGotFoodEvent>(e => { if (!IsDestroyed) OnSuccess((TrayGotFoodEvent)e); });
+        PubSub.Subscribe<GameOverAsksForRetryEvent>(_ => { if (!IsDestroyed) OnRetryRequested(); });
+        PubSub.Subscribe<ContinueFeedbackEvent>(e => { if (!IsDestroyed) OnContinueViewFeedback((ContinueFeedbackEvent)e); });
+        PubSub.Subscribe<LetterCollectedEvent>(_ => { if (!IsDestroyed) OnLetterCollected(); });
+        PubSub.Subscribe<NextLetterToCollectEvent>(e => { if (!IsDestroyed) OnNextLetterToCollectNotified((NextLetterToCollectEvent)e); });
+        PubSub.Subscribe<StartSpecialModeEvent>(_ => { if (!IsDestroyed) OnSpecialModeStart(); });
+        PubSub.Subscribe<EndSpecialModeEvent>(_ => { if (!IsDestroyed) OnSpecialModeEnd(); });
+        _goldWidget = Runtime.FindObjectOfType<GoldWidget>(includeInactive: true);
+    }
+
+    protected override void OnEnable()
+    {
+        var s = State.Value;
+        if (s.Instance == null || s.Instance.IsDestroyed) s.Instance = this;
+        TutorialPlayRef ??= Runtime.FindObjectOfType<TutorialPlay>(includeInactive: true);
+        Board?.Spawn(8);
+        Restart();
+        s.Playing = true;
+        TutorialPlayRef?.GameObject.SetActive(!TutorialPlay.PlayTutorialDone);
+        SetDecorations(false);
+    }
+
+    protected override void OnDisable()
+    {
+        if (ThrowSystem != null) ThrowSystem.ThrowingEnabled = false;
+        Board?.CleanUp();
+        PubSub.Publish(EndSpecialModeEvent.Empty);
+        State.Value.Playing = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        var s = State.Value;
+        if (s.Instance == this) s.Instance = null;
+    }
+
+    public void Restart()
+    {
+        Points = 0;
+        _throwsCounter = 0;
+        _alreadyUsedContinue = false;
+        _usedContinue = false;
+        _throwsToHardPattern = 0;
+        if (ThrowSystem != null)
+        {
+            ThrowSystem.ThrowingEnabled = true;
+            ThrowSystem.CleanUp();
+            ThrowSystem.Restart();
+            ThrowSystem.SpawnThrowable();
+        }
+        Board?.ClearTrays();
+        Board?.ClearLetters();
+        Board?.SpawnTrays(Points);
+        _hitsToSpawnLetter = Runtime.Random.Next(2, 5);
+        if (PointsNotificationParent != null) PointsNotificationParent.LocalScale = Vector3.Zero;
+        if (!RestaurantViewController.UnlockedAnyRestaurant()) _alreadyUsedContinue = true;
+        PubSub.Publish(GameStartEvent.Empty);
+    }
+
+    public void SetHardPatternCounter() => _throwsToHardPattern = _usedContinue ? 30 : 8;
+
+    private void OnSuccess(TrayGotFoodEvent e)
+    {
+        int amount = e.Food != null && e.Food.IsOnFire ? FireCatchPoints : CurrentPointsPerThrow;
+        GoldSystem.GiveGold(amount);
+        ShowPointsPopup(amount);
+        Board?.ShowPointsLabel(amount, -1);
+        if (_goldWidget == null || _goldWidget.IsDestroyed || !_goldWidget.GameObject.ActiveInHierarchy)
+            _goldWidget = Runtime.FindObjectOfType<GoldWidget>();
+        _goldWidget?.ShowGoldChange(amount, 0);
+        Points += amount;
+        _throwsCounter++;
+        LevelSystem.NotifySuccessfulHit(amount);
+        if (Points >= 50)
+        {
+            _throwsToHardPattern--;
+            if (_throwsToHardPattern <= 0)
+            {
+                SetHardPatternCounter();
+                if (Board != null) Board.ApplyHardPattern = true;
+            }
+        }
+        StartRoutine(NextItem());
+    }
+
+    private void ShowPointsPopup(int amount)
+    {
+        if (PointsLabel != null) PointsLabel.Text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        var parent = PointsNotificationParent;
+        if (parent == null) return;
+        parent.TweenScale(Vector3.One, 0.3f).SetEase(Ease.InOutQuad)
+            .OnComplete(() => parent.TweenScale(Vector3.Zero, 0.3f).SetDelay(0.75f).SetEase(Ease.InOutQuad));
+    }
+
+    private IEnumerator NextItem()
+    {
+        yield return Wait.Seconds(NextItemDelay);
+        if (ThrowSystem != null)
+        {
+            ThrowSystem.CleanUp();
+            var item = ThrowSystem.SpawnThrowable();
+            if (item != null && SpecialModeActive()) item.SetOnFire();
+        }
+        Board?.ClearTrays();
+        Board?.SpawnTrays(Points);
+
+        if (_hitsToSpawnLetter < 0 || SpecialModeActive() || _nextLetterToSpawn == null)
+        {
+            Board?.ClearLetters();
+            if (_hitsToSpawnLetter < 0 && _nextLetterToSpawn != null) _hitsToSpawnLetter = Runtime.Random.Next(2, 5);
+        }
+        else
+        {
+            _hitsToSpawnLetter--;
+            if (_hitsToSpawnLetter == 0)
+            {
+                _hitsToSpawnLetter = -1;
+                var columns = Board?.GetWinnableColumns();
+                if (columns != null && columns.Count > 0) Board!.SpawnLetter(columns[Runtime.Random.Next(columns.Count)], _nextLetterToSpawn);
+            }
+        }
+    }
+
+    private void OnFailed(FailEvent e)
+    {
+        if (e.Food != null && e.Food.IsOnFire)
+        {
+            if (ThrowSystem == null) return;
+            ThrowSystem.CleanUp();
+            var item = ThrowSystem.SpawnThrowable();
+            if (item != null && SpecialModeActive()) item.SetOnFire();
+            return;
+        }
+        PubSub.Publish(new UpdatePointsBoardsEvent(Points));
+        Statistics.ReportScore(Points);
+        PubSub.Publish(EndSpecialModeEvent.Empty);
+        var master = Game.MasterCanvas;
+        bool noContinue = Points < 3 || _alreadyUsedContinue || (!Game.AdsDisabled && !vantro.VantroAdsManager.HasRewardedVideo());
+        if (noContinue)
+        {
+            master?.Show("GameOver", ShowCanvasMode.SingleAsync);
+            PubSub.Publish(GameOverEvent.Empty);
+        }
+        else
+        {
+            _alreadyUsedContinue = true;
+            master?.Show("Continue", ShowCanvasMode.SingleAsync);
+        }
+        SetDecorations(false);
+    }
+
+    private void OnContinueViewFeedback(ContinueFeedbackEvent e)
+    {
+        var master = Game.MasterCanvas;
+        if (e.Feedback == ContinueFeedback.Continue)
+        {
+            master?.Show("Gameplay", ShowCanvasMode.SingleAsync);
+            if (ThrowSystem != null)
+            {
+                ThrowSystem.ThrowingEnabled = true;
+                ThrowSystem.CleanUp();
+                ThrowSystem.SpawnThrowable();
+            }
+            _usedContinue = true;
+        }
+        else
+        {
+            master?.Show("GameOver", ShowCanvasMode.SingleAsync);
+            PubSub.Publish(GameOverEvent.Empty);
+        }
+    }
+
+    private void OnRetryRequested()
+    {
+        Game.MasterCanvas?.Show("Gameplay", ShowCanvasMode.SingleAsync);
+        Restart();
+    }
+
+    private void OnNextLetterToCollectNotified(NextLetterToCollectEvent e)
+    {
+        _hitsToSpawnLetter = Runtime.Random.Next(2, 5);
+        _nextLetterToSpawn = e.Letter;
+    }
+
+    private void OnLetterCollected()
+    {
+        _hitsToSpawnLetter = -1;
+        _nextLetterToSpawn = null;
+    }
+
+    private void OnSpecialModeStart()
+    {
+        SetDecorations(true);
+        Analytics.Send("fiesta", new Dictionary<string, object?> { ["points"] = Points });
+    }
+
+    private void OnSpecialModeEnd()
+    {
+        if (ThrowSystem != null)
+            foreach (var item in ThrowSystem.SpawnedThrowables)
+                if (!item.IsDestroyed && !item.Threw) item.DisableFire();
+        SetDecorations(false);
+    }
+
+    private void SetDecorations(bool on)
+    {
+        DiscoBall?.SetActive(on);
+        BoomBox?.SetActive(on);
+        BackgroundOverlaySpecial?.SetActive(on);
+    }
+}
+
+/// <summary>Shows the run's points.</summary>
+public sealed class PointsCounter : Component, IInitOnLoad
+{
+    public UIText? Label;
+
+    public void InitOnLoad() => PubSub.Subscribe<UpdatePointsBoardsEvent>(e =>
+    {
+        if (!IsDestroyed && Label != null) Label.Text = ((UpdatePointsBoardsEvent)e).points.ToString(CultureInfo.InvariantCulture);
+    });
+}
