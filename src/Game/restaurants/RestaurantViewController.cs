@@ -21,6 +21,9 @@ public sealed partial class RestaurantViewController : Component
     public static IReadOnlyList<Restaurant> Restaurants =>
         State.Value.Restaurants ??= Runtime.Current.Resources.LoadAll<Restaurant>(RestaurantsFolder);
 
+    /// <summary>Replaces the loaded definitions (tests build their own street).</summary>
+    internal static void UseRestaurants(IEnumerable<Restaurant> restaurants) => State.Value.Restaurants = restaurants.ToList();
+
     /// <summary>Whether the player owns any restaurant.</summary>
     public static bool UnlockedAnyRestaurant()
     {
