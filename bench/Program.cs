@@ -1,4 +1,5 @@
 using TrayToss.Bench.Engine;
+using TrayToss.Bench.Menu;
 using TrayToss.Bench.Render;
 
 namespace TrayToss.Bench;
@@ -19,6 +20,7 @@ public static class Program
         if (only is "all" or "stores") rows.AddRange(StoreBench.Run(output));
         if (only is "all" or "render") rows.AddRange(RenderBench.Run(output));
         if (only is "all" or "first-frame") rows.AddRange(FirstFrameBench.Run(output));
+        if (only is "all" or "menu") rows.AddRange(MenuBench.Run(output));
 
         output.WriteLine();
         foreach (var row in rows) output.WriteLine(row);

@@ -17,7 +17,7 @@ public static class Backdrops
     }
 
     /// <summary>Background objects: one soft outline and body, with a small shadow.</summary>
-    private static void Thing(SKCanvas c, params Part[] parts)
+    internal static void Thing(SKCanvas c, params Part[] parts)
     {
         using var silhouette = Union(parts.Select(p => p.Path));
         Shadow(c, silhouette, Style.BackdropOutline, 8, 6, Palette.Chocolate.WithAlpha(0x38));
@@ -59,7 +59,7 @@ public static class Backdrops
         Thing(c, new Part(Circle(x, y, r), Palette.Butter));
     }
 
-    private static void Cloud(SKCanvas c, float x, float y, float s)
+    internal static void Cloud(SKCanvas c, float x, float y, float s)
     {
         var puff = Union(new[]
         {
@@ -72,7 +72,7 @@ public static class Backdrops
     }
 
     /// <summary>A striped awning with a scalloped hem; <paramref name="stripe"/> is one stripe's width.</summary>
-    private static void Awning(SKCanvas c, float x, float y, float w, float h, float stripe, SKColor a, SKColor b, float outline)
+    internal static void Awning(SKCanvas c, float x, float y, float w, float h, float stripe, SKColor a, SKColor b, float outline)
     {
         int n = (int)Math.Round(w / stripe);
         stripe = w / n;
@@ -103,7 +103,7 @@ public static class Backdrops
         shape.Dispose();
     }
 
-    private static void Bunting(SKCanvas c, float x0, float x1, float y, float sag)
+    internal static void Bunting(SKCanvas c, float x0, float x1, float y, float sag)
     {
         var colors = new[] { Palette.Tomato, Palette.Butter, Palette.Mint, Palette.Sky, Palette.Orange, Palette.Pink };
         float Y(float x) { float t = (x - x0) / (x1 - x0); return y + sag * 4 * t * (1 - t); }

@@ -85,7 +85,7 @@ public static class Music
     }
 
     /// <summary>Loudness to the target, with a soft ceiling so peaks round off rather than clip.</summary>
-    private static void Master(float[] x)
+    internal static void Master(float[] x)
     {
         var src = (float[])x.Clone();
         double gain = 1;
@@ -98,7 +98,7 @@ public static class Music
         for (int i = 0; i < x.Length; i++) x[i] = Ceiling((float)(src[i] * gain));
     }
 
-    private static float Ceiling(float v)
+    internal static float Ceiling(float v)
     {
         const float knee = 0.6f, top = 0.88f;
         float a = Math.Abs(v);
@@ -107,7 +107,7 @@ public static class Music
         return Math.Sign(v) * (knee + (top - knee) * (float)Math.Tanh(over));
     }
 
-    private static float[] Laps(float[] x, Func<float[], float[]> effect)
+    internal static float[] Laps(float[] x, Func<float[], float[]> effect)
     {
         var two = new float[x.Length * 2];
         x.CopyTo(two, 0);
@@ -115,9 +115,9 @@ public static class Music
         return effect(two)[x.Length..];
     }
 
-    private static void Add(float[] buf, int at, int i, double v) => buf[((at + i) % buf.Length + buf.Length) % buf.Length] += (float)v;
+    internal static void Add(float[] buf, int at, int i, double v) => buf[((at + i) % buf.Length + buf.Length) % buf.Length] += (float)v;
 
-    private static void Marimba(float[] buf, int at, double f, double amp)
+    internal static void Marimba(float[] buf, int at, double f, double amp)
     {
         int n = Audio.Samples(1.2);
         for (int i = 0; i < n; i++)
@@ -128,7 +128,7 @@ public static class Music
         }
     }
 
-    private static void Bass(float[] buf, int at, double f, double amp)
+    internal static void Bass(float[] buf, int at, double f, double amp)
     {
         int n = Audio.Samples(0.42);
         double phase = 0;
@@ -142,7 +142,7 @@ public static class Music
     }
 
     /// <summary>Karplus–Strong string: seeded noise in a delay line that softens as it circulates.</summary>
-    private static void Pluck(float[] buf, int at, double f, double amp, Audio.Noise noise)
+    internal static void Pluck(float[] buf, int at, double f, double amp, Audio.Noise noise)
     {
         int period = Math.Max(2, (int)Math.Round(Audio.Rate / f));
         var line = new double[period];
@@ -158,7 +158,7 @@ public static class Music
         }
     }
 
-    private static void Pad(float[] buf, int at, int length, double f, double amp)
+    internal static void Pad(float[] buf, int at, int length, double f, double amp)
     {
         int attack = Audio.Samples(0.25), release = Audio.Samples(0.35);
         for (int i = 0; i < length + release; i++)
@@ -170,7 +170,7 @@ public static class Music
         }
     }
 
-    private static void Kick(float[] buf, int at, double amp)
+    internal static void Kick(float[] buf, int at, double amp)
     {
         int n = Audio.Samples(0.3);
         double phase = 0;
@@ -182,7 +182,7 @@ public static class Music
         }
     }
 
-    private static void Snap(float[] buf, int at, double amp, Audio.Noise noise)
+    internal static void Snap(float[] buf, int at, double amp, Audio.Noise noise)
     {
         int n = Audio.Samples(0.2);
         double prev = 0;
@@ -195,7 +195,7 @@ public static class Music
         }
     }
 
-    private static void Shaker(float[] buf, int at, double amp, Audio.Noise noise)
+    internal static void Shaker(float[] buf, int at, double amp, Audio.Noise noise)
     {
         int n = Audio.Samples(0.06);
         double prev = 0;
@@ -207,7 +207,7 @@ public static class Music
         }
     }
 
-    private static float[] Echo(float[] x, int delay, double feedback, double mix)
+    internal static float[] Echo(float[] x, int delay, double feedback, double mix)
     {
         var y = new float[x.Length];
         var line = new double[delay];
@@ -222,7 +222,7 @@ public static class Music
     }
 
     /// <summary>A small Schroeder room: four combs in parallel, two all-passes in series; wet signal only.</summary>
-    private static float[] Room(float[] x)
+    internal static float[] Room(float[] x)
     {
         int[] combs = { 1557, 1617, 1491, 1422 };
         var y = new float[x.Length];

@@ -49,6 +49,7 @@ public sealed class Game : Component
         s.Instance = this;
         Runtime.Time.TargetFrameRate = 60;
         LocalizationSystem.Initialize();
+        HeroesSystem.Initialize();
         ThemesDatabase.Initialize();
         Started = true;
     }

@@ -104,6 +104,6 @@ public sealed class AndroidOnlyElement : Component
 {
     protected override void OnEnable()
     {
-        if (!Platform.IsAndroid) GameObject.SetActive(false);
+        if (!Engine.Platform.IsAndroid) GameObject.SetActive(false);
     }
 }

@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using TrayToss.Bench.Render;
+using TrayToss.Desktop;
+using TrayToss.Engine;
+using TrayToss.Game;
+
+namespace TrayToss.Bench.Menu;
+
+/// <summary>
+/// The game's menu screen, idling (its logo and play button pulse), in the desktop host: a whole frame (poll,
+/// step, draw, present) against a bare raylib loop replaying the draw calls of one of its frames, in the same
+/// window, uncapped, in alternating rounds. Also counts what an idle frame allocates.
+/// </summary>
+public static class MenuBench
+{
+    public const double Target = 1.3;
+    private const int Width = 540, Height = 960;
+    // The in-animations take under a second; the idle pulse runs from then on.
+    private const float SettleSeconds = 3f;
+    private const double GiveUpSeconds = 30;
+
+    public static IReadOnlyList<RenderBenchRow> Run(TextWriter output, int framesPerRound = 240, int rounds = 15)
+    {
+        var rows = new List<RenderBenchRow>();
+        if (!DesktopHost.DisplayAvailable())
+        {
+            output.WriteLine("menu: skipped, no display (set DISPLAY, e.g. under xvfb-run)");
+            return rows;
+        }
+
+        var dir = Path.Combine(Path.GetTempPath(), "traytoss-bench-menu-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var host = new DesktopHost(Width, Height, audio: false) { TargetFps = 0 };
+            // The pointer stays where the bench puts it (nowhere): a stray mouse over the window would press buttons.
+            host.ReadsRealPointer = false;
+            var graphics = new RecordingGraphics(host.Graphics);
+            using var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(dir, "data"), LogFile = null, LogLevel = LogLevel.Warning },
+                graphics, host.Audio) { ScreenSize = host.ScreenSize };
+            SecurePrefs.SetBool(PrefKeys.Secure.PlayTutorialDone, true);
+            Boot.RegisterScenes(runtime);
+            Boot.Start(runtime);
+
+            if (!WaitForIdleMenu(runtime, host, out string why))
+            {
+                output.WriteLine($"menu: skipped, {why}");
+                return rows;
+            }
+
+            // One idle frame's calls for the bare loop, and a second one later to show the pulse is running.
+            var calls = new List<DrawCall>();
+            graphics.Recording = calls;
+            var enginePicture = CaptureFrame(runtime, host);
+            graphics.Recording = null;
+            int measures = graphics.MeasuresRecorded;
+            var bare = new BareReplay(calls, graphics.LastClear);
+            var barePicture = bare.Capture();
+            string samePicture = Compare(enginePicture, barePicture);
+
+            // Warm both up (JIT tiers, driver caches) before anything counts.
+            for (int w = 0; w < 3; w++)
+            {
+                GameLoop.Run(runtime, host, framesPerRound);
+                bare.Run(framesPerRound);
+                Thread.Sleep(100);
+            }
+
+            var engineMs = new List<double>();
+            var bareMs = new List<double>();
+            long allocated = 0;
+            int engineFrames = 0;
+            var sw = new Stopwatch();
+            for (int r = 0; r < rounds; r++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                sw.Restart();
+                int frames = GameLoop.Run(runtime, host, framesPerRound);
+                sw.Stop();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                engineFrames += frames;
+                engineMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
+
+                sw.Restart();
+                frames = bare.Run(framesPerRound);
+                sw.Stop();
+                bareMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
+            }
+
+            var split = SplitFrame(runtime, host, framesPerRound);
+            var bareSplit = bare.Split(framesPerRound);
+            var later = Record(runtime, host, graphics);
+            bool pulsing = !SameDestinations(calls, later);
+            bool stillIdle = MenuIdle(out _);
+
+            var row = new RenderBenchRow("menu idle frame, engine vs bare raylib", RenderBench.Median(engineMs), RenderBench.Median(bareMs), "ms/frame", Target);
+            rows.Add(row);
+            output.WriteLine(row);
+            output.WriteLine($"  rounds engine [{string.Join(", ", engineMs.Select(m => m.ToString("F3")))}] bare [{string.Join(", ", bareMs.Select(m => m.ToString("F3")))}]");
+            output.WriteLine($"  a frame draws {calls.Count(c => c.Kind == DrawKind.Texture)} textures, {calls.Count(c => c.Kind == DrawKind.Text)} texts, " +
+                $"{calls.Count(c => c.Kind is not (DrawKind.Texture or DrawKind.Text))} other calls; {measures} text measures; " +
+                $"idle pulse {(pulsing ? "running" : "NOT running")}, menu {(stillIdle ? "still idle" : "NOT idle")} at the end");
+            output.WriteLine($"  engine frame split: poll {split.Poll:F3}, step {split.Step:F3}, draw {split.Draw:F3}, present {split.Present:F3} ms; " +
+                $"bare: draw {bareSplit.Draw:F3}, present {bareSplit.Present:F3} ms");
+            output.WriteLine($"  the bare loop's picture against the engine's: {samePicture}");
+            double perFrame = (double)allocated / Math.Max(1, engineFrames);
+            output.WriteLine($"{"menu idle: bytes allocated per frame",-44} {perFrame,9:F3} B over {engineFrames} frames (target 0) {(perFrame == 0 ? "ok" : "OVER")}");
+            if (!pulsing || !stillIdle) output.WriteLine("  WARNING: the measured frames were not the idling menu");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return rows;
+    }
+
+    /// <summary>Runs frames until the menu is the one screen shown, every element rests, and the settle time is over.</summary>
+    private static bool WaitForIdleMenu(Runtime runtime, IHost host, out string why)
+    {
+        var clock = Stopwatch.StartNew();
+        why = "";
+        while (clock.Elapsed.TotalSeconds < GiveUpSeconds)
+        {
+            if (GameLoop.Run(runtime, host, 60) < 60)
+            {
+                why = "the window closed";
+                return false;
+            }
+            if (clock.Elapsed.TotalSeconds >= SettleSeconds && MenuIdle(out why)) return true;
+        }
+        if (why == "") why = "the menu did not come up";
+        why += $" after {GiveUpSeconds:F0} s";
+        return false;
+    }
+
+    private static bool MenuIdle(out string why)
+    {
+        var main = TrayToss.Game.Game.MasterCanvas;
+        var overlay = TrayToss.Game.Game.OverlayMasterCanvas;
+        if (main == null || overlay == null)
+        {
+            why = "the main scene is not up";
+            return false;
+        }
+        var shown = main.FindVisibleCanvases();
+        if (shown.Count != 1 || shown[0].CanvasName != Screens.Menu)
+        {
+            why = $"the screens shown are [{string.Join(", ", shown.Select(c => c.CanvasName))}], not the menu";
+            return false;
+        }
+        if (overlay.FindVisibleCanvases().Count != 0)
+        {
+            why = "a window is open over the menu";
+            return false;
+        }
+        if (!shown[0].CheckAllElementsReachedDesiredState(UIElement.State.Idle))
+        {
+            why = "the menu's elements are still animating in";
+            return false;
+        }
+        why = "";
+        return true;
+    }
+
+    /// <summary>Where an engine frame's time goes (mean milliseconds per frame of each phase).</summary>
+    private static (double Poll, double Step, double Draw, double Present) SplitFrame(Runtime runtime, IHost host, int frames)
+    {
+        long poll = 0, step = 0, draw = 0, present = 0;
+        runtime.MakeCurrent();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            runtime.Input.BeginFrame();
+            host.Poll(runtime.Input, out float dt);
+            runtime.ScreenSize = host.ScreenSize;
+            long t1 = Stopwatch.GetTimestamp();
+            runtime.Step(dt);
+            long t2 = Stopwatch.GetTimestamp();
+            runtime.Draw();
+            long t3 = Stopwatch.GetTimestamp();
+            host.Present();
+            long t4 = Stopwatch.GetTimestamp();
+            poll += t1 - t0;
+            step += t2 - t1;
+            draw += t3 - t2;
+            present += t4 - t3;
+        }
+        double k = 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+        return (poll * k, step * k, draw * k, present * k);
+    }
+
+    /// <summary>One frame of the game, with the window's pixels read back before it is shown.</summary>
+    private static Raylib_cs.Image CaptureFrame(Runtime runtime, IHost host)
+    {
+        runtime.MakeCurrent();
+        runtime.Input.BeginFrame();
+        host.Poll(runtime.Input, out float dt);
+        runtime.ScreenSize = host.ScreenSize;
+        runtime.Step(dt);
+        runtime.Draw(); // its end flushes raylib's batch
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        host.Present();
+        return image;
+    }
+
+    /// <summary>How many pixels differ, and by how much at most; frees both pictures.</summary>
+    private static unsafe string Compare(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        try
+        {
+            if (a.Width != b.Width || a.Height != b.Height || a.Format != b.Format || a.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
+                return $"not comparable ({a.Width}x{a.Height} {a.Format} vs {b.Width}x{b.Height} {b.Format})";
+            var pa = (byte*)a.Data;
+            var pb = (byte*)b.Data;
+            int pixels = a.Width * a.Height, differ = 0, max = 0;
+            for (int i = 0; i < pixels; i++)
+            {
+                int d = 0;
+                for (int k = 0; k < 4; k++) d = Math.Max(d, Math.Abs(pa[i * 4 + k] - pb[i * 4 + k]));
+                if (d > 0) differ++;
+                max = Math.Max(max, d);
+            }
+            return differ == 0 ? $"identical ({pixels} pixels)" : $"{differ} of {pixels} pixels differ, by up to {max}/255";
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
+    }
+
+    private static List<DrawCall> Record(Runtime runtime, IHost host, RecordingGraphics graphics)
+    {
+        var calls = new List<DrawCall>();
+        graphics.Recording = calls;
+        GameLoop.Run(runtime, host, 1);
+        graphics.Recording = null;
+        return calls;
+    }
+
+    private static bool SameDestinations(List<DrawCall> a, List<DrawCall> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].Dest != b[i].Dest || a[i].Position != b[i].Position || a[i].Size != b[i].Size) return false;
+        return true;
+    }
+}

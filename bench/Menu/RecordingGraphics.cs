@@ -1,0 +1,97 @@
+using System.Numerics;
+using TrayToss.Engine;
+
+namespace TrayToss.Bench.Menu;
+
+public enum DrawKind : byte { Texture, Rectangle, Triangles, Text, BeginScissor, EndScissor }
+
+/// <summary>One call the engine made to its graphics backend, with everything needed to make it again.</summary>
+public sealed record DrawCall(DrawKind Kind)
+{
+    public Texture? Texture { get; init; }
+    public RectF Source { get; init; }
+    public RectF Dest { get; init; }
+    public Vector2 Origin { get; init; }
+    public float Rotation { get; init; }
+    public Color Tint { get; init; }
+    public Font? Font { get; init; }
+    public string? Text { get; init; }
+    public Vector2 Position { get; init; }
+    public float Size { get; init; }
+    public float Spacing { get; init; }
+    public Vector2[]? Positions { get; init; }
+    public Vector2[]? Uvs { get; init; }
+}
+
+/// <summary>
+/// Passes every call on to the real backend; while <see cref="Recording"/> is set it also keeps a copy of each
+/// draw call, so a frame can be replayed later without the engine.
+/// </summary>
+public sealed class RecordingGraphics : IGraphicsBackend
+{
+    private readonly IGraphicsBackend _inner;
+
+    public RecordingGraphics(IGraphicsBackend inner) => _inner = inner;
+
+    /// <summary>Where calls go while recording; null the rest of the time.</summary>
+    public List<DrawCall>? Recording { get; set; }
+    /// <summary>The clear colour of the last frame begun.</summary>
+    public Color LastClear { get; private set; }
+    /// <summary>Text measures asked for while recording (a steady frame should ask for none).</summary>
+    public int MeasuresRecorded { get; private set; }
+
+    public bool DrawsAnything => _inner.DrawsAnything;
+    public Texture LoadTexture(string path) => _inner.LoadTexture(path);
+    public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints) => _inner.LoadFont(path, baseSize, codepoints);
+
+    public void BeginDraw(Color clear)
+    {
+        LastClear = clear;
+        if (Recording != null) MeasuresRecorded = 0;
+        _inner.BeginDraw(clear);
+    }
+
+    public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
+    {
+        Recording?.Add(new DrawCall(DrawKind.Texture) { Texture = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotationDegrees, Tint = tint });
+        _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint);
+    }
+
+    public void DrawRectangle(RectF rect, Color color)
+    {
+        Recording?.Add(new DrawCall(DrawKind.Rectangle) { Dest = rect, Tint = color });
+        _inner.DrawRectangle(rect, color);
+    }
+
+    public void DrawTexturedTriangles(Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        Recording?.Add(new DrawCall(DrawKind.Triangles) { Texture = texture, Positions = positions.ToArray(), Uvs = uvs.ToArray(), Tint = tint });
+        _inner.DrawTexturedTriangles(texture, positions, uvs, tint);
+    }
+
+    public void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color)
+    {
+        Recording?.Add(new DrawCall(DrawKind.Text) { Font = font, Text = text, Position = position, Size = size, Spacing = spacing, Tint = color });
+        _inner.DrawText(font, text, position, size, spacing, color);
+    }
+
+    public Vector2 MeasureText(Font? font, string text, float size, float spacing)
+    {
+        if (Recording != null) MeasuresRecorded++;
+        return _inner.MeasureText(font, text, size, spacing);
+    }
+
+    public void BeginScissor(RectF rect)
+    {
+        Recording?.Add(new DrawCall(DrawKind.BeginScissor) { Dest = rect });
+        _inner.BeginScissor(rect);
+    }
+
+    public void EndScissor()
+    {
+        Recording?.Add(new DrawCall(DrawKind.EndScissor));
+        _inner.EndScissor();
+    }
+
+    public void EndDraw() => _inner.EndDraw();
+}

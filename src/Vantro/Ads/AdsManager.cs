@@ -1,0 +1,127 @@
+using TrayToss.Engine;
+
+namespace vantro.Ads;
+
+/// <summary>
+/// The game-side ads manager: one instance of every adapter, sorted by what they can show, and a selection-free
+/// way to show an ad (a random capable adapter, then all of them in turn).
+/// </summary>
+public static class AdsManager
+{
+    private sealed class ManagerState
+    {
+        public bool Initialized;
+        public List<IAdsNetwork> AdsNetworks = new();
+        public List<IHasInterstitial> InterstitialNetworks = new();
+        public List<IHasRewardedVideo> RewardingNetworks = new();
+        public List<IHasBanner> NetworksWithBanner = new();
+    }
+
+    private static readonly RuntimeLocal<ManagerState> State = new(() => new ManagerState());
+
+    /// <summary>How every adapter of the program is made, in order (the adapters register themselves here).</summary>
+    public static readonly List<Func<IAdsNetwork>> AdapterFactories = new();
+
+    public static bool Initialized => State.Value.Initialized;
+
+    public static void Initialize()
+    {
+        var s = State.Value;
+        if (!s.Initialized)
+        {
+            CreateAdsNetworks();
+            CacheComponents();
+            foreach (var network in s.AdsNetworks) network.Initialize();
+        }
+        s.Initialized = true;
+    }
+
+    public static void CreateAdsNetworks()
+    {
+        var s = State.Value;
+        s.AdsNetworks = new List<IAdsNetwork>();
+        foreach (var make in AdapterFactories) s.AdsNetworks.Add(make());
+    }
+
+    public static void CacheComponents()
+    {
+        var s = State.Value;
+        s.InterstitialNetworks = s.AdsNetworks.OfType<IHasInterstitial>().ToList();
+        s.RewardingNetworks = s.AdsNetworks.OfType<IHasRewardedVideo>().ToList();
+        s.NetworksWithBanner = s.AdsNetworks.OfType<IHasBanner>().ToList();
+    }
+
+    public static AdsManagerCachedComponentsBundle GetCachedComponentsBundle()
+    {
+        var s = State.Value;
+        return new AdsManagerCachedComponentsBundle(s.AdsNetworks, s.InterstitialNetworks, s.RewardingNetworks);
+    }
+
+    /// <remarks>
+    /// Before initialization nothing can be shown: the request fails, and its failure callback runs once so the
+    /// caller (which muted the game for the ad) is never left waiting.
+    /// </remarks>
+    public static bool ShowInterstitial(Action? onCompleted, Action? onFailed)
+    {
+        var s = State.Value;
+        if (!s.Initialized)
+        {
+            Log.Error("Ads Manager is not initialized!");
+            onFailed?.Invoke();
+            return false;
+        }
+        return ShowThrough(s.InterstitialNetworks, n => n.ShowInterstitial(onCompleted, onFailed), onFailed);
+    }
+
+    public static bool HasInterstitial()
+    {
+        var s = State.Value;
+        return s.Initialized && s.InterstitialNetworks.Any(n => n.HasInterstitial());
+    }
+
+    /// <remarks>As <see cref="ShowInterstitial"/>: before initialization the failure callback runs once.</remarks>
+    public static bool ShowRewardedVideo(Action? onComplete, Action? onFailed)
+    {
+        var s = State.Value;
+        if (!s.Initialized)
+        {
+            Logger.Error("Ads Manager is not initialized!");
+            onFailed?.Invoke();
+            return false;
+        }
+        return ShowThrough(s.RewardingNetworks, n => n.ShowRewardedVideo(onComplete, onFailed), onFailed);
+    }
+
+    public static bool HasRewardedVideo()
+    {
+        var s = State.Value;
+        return s.Initialized && s.RewardingNetworks.Any(n => n.HasRewardedVideo());
+    }
+
+    public static bool ShowBanner()
+    {
+        var banners = State.Value.NetworksWithBanner;
+        if (banners.Count > 0) banners[Runtime.Current.Random.Next(banners.Count)].ShowBanner();
+        return true;
+    }
+
+    public static void HideBanner()
+    {
+        foreach (var b in State.Value.NetworksWithBanner) b.HideBanner();
+    }
+
+    private static bool ShowThrough<T>(List<T> networks, Func<T, bool> show, Action? onFailed)
+    {
+        if (networks.Count == 0)
+        {
+            onFailed?.Invoke();
+            return false;
+        }
+        var picked = networks[Runtime.Current.Random.Next(networks.Count)];
+        if (show(picked)) return true;
+        foreach (var n in networks)
+            if (show(n)) return true;
+        onFailed?.Invoke();
+        return false;
+    }
+}

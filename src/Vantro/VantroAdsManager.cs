@@ -1,0 +1,132 @@
+using System.Globalization;
+using TrayToss.Engine;
+using vantro.Ads;
+
+namespace vantro;
+
+/// <summary>
+/// The ad façade the game calls: interstitials paced per location, rewarded videos. Until the SDK is
+/// initialized it falls back to <see cref="AdsManager"/>, pacing interstitials under the location "gameover".
+/// </summary>
+public static class VantroAdsManager
+{
+    public const string FallbackLocation = "gameover";
+
+    private sealed class FacadeState
+    {
+        public readonly Dictionary<string, Type> IdMap = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, float> NextInterstitialsTimesMap = new(StringComparer.Ordinal);
+        public AdsManagerCachedComponentsBundle? CachedComponents;
+        public bool Initialized;
+    }
+
+    private static readonly RuntimeLocal<FacadeState> State = new(() => new FacadeState());
+
+    public static bool Initialized => State.Value.Initialized;
+    public static IReadOnlyDictionary<string, Type> IdMap => State.Value.IdMap;
+
+    private static float Now => Runtime.Current.Time.Time;
+
+    public static void SetIdForAd(string id, Type adapterKind)
+    {
+        var map = State.Value.IdMap;
+        if (map.ContainsKey(id))
+        {
+            Logger.Error(id + " is already set!");
+            return;
+        }
+        map[id] = adapterKind;
+    }
+
+    public static void Initialize()
+    {
+        AdsManager.Initialize();
+        var s = State.Value;
+        if (s.Initialized) return;
+        if (!Vantro.Initialized)
+        {
+            Logger.Error("vantro plugin is not initialized! Call Vantro.Initialize first.");
+            return;
+        }
+        s.CachedComponents = AdsManager.GetCachedComponentsBundle();
+        s.Initialized = true;
+        Logger.Info("VantroAdsManagers successfully initialized");
+    }
+
+    public static float GetInterstitialDelay(string location)
+    {
+        var key = string.Format(CultureInfo.InvariantCulture, VantroSettings.InterstitialDelayKeyLocationTemplate, location);
+        if (Vantro.HasMetadataKey(key)) return Vantro.GetMetadataValue(key, 0);
+        if (Vantro.HasMetadataKey(VantroSettings.InterstitialDelayKey)) return Vantro.GetMetadataValue(VantroSettings.InterstitialDelayKey, 0);
+        return VantroSettings.DefaultInterstitialDelay;
+    }
+
+    public static float CalculateNextInterstitialTimeForLocation(string location)
+    {
+        float delay = GetInterstitialDelay(location);
+        return delay < 0 ? -1f : Now + delay;
+    }
+
+    public static bool CanShowInterstitial(string location)
+    {
+        var times = State.Value.NextInterstitialsTimesMap;
+        if (!times.TryGetValue(location, out float next))
+        {
+            next = GetInterstitialDelay(location) < 0 ? -1f : Vantro.GetMetadataValue(VantroSettings.InterstitialFirstBootKey, 60);
+            times[location] = next;
+        }
+        return next >= 0 && Now >= next;
+    }
+
+    public static bool ShowDefaultInterstitial(Action? onCompleted, Action? onFailed, string location)
+    {
+        if (!CanShowInterstitial(location))
+        {
+            onFailed?.Invoke();
+            return false;
+        }
+        // The slot is spent before showing, so a show that then fails still waits its delay.
+        State.Value.NextInterstitialsTimesMap[location] = CalculateNextInterstitialTimeForLocation(location);
+        return AdsManager.ShowInterstitial(onCompleted, onFailed);
+    }
+
+    public static bool ShowInterstitial(Action? onCompleted, Action? onFailed, string location)
+    {
+        if (!State.Value.Initialized)
+        {
+            Logger.Info("VantroAdsManager is not initialized!");
+            return ShowDefaultInterstitial(onCompleted, onFailed, FallbackLocation);
+        }
+        // The selection among networks arrives with the configuration; until then nothing else can show.
+        Logger.Error(VantroSettings.InterstitialAdTypeString + " is not enabled for this application!");
+        onFailed?.Invoke();
+        return false;
+    }
+
+    public static bool HasInterstitial(string location)
+    {
+        if (!State.Value.Initialized) return AdsManager.HasInterstitial();
+        return false;
+    }
+
+    public static bool ShowRewardedVideo(Action? onCompleted, Action? onFailed)
+    {
+        if (!State.Value.Initialized)
+        {
+            Logger.Info("VantroManager is not initialized!");
+            return AdsManager.ShowRewardedVideo(onCompleted, onFailed);
+        }
+        Logger.Error(string.Format(CultureInfo.InvariantCulture, "{0} is not enabled for this application!", VantroSettings.RewardedAdTypeString));
+        onFailed?.Invoke();
+        return false;
+    }
+
+    public static bool HasRewardedVideo()
+    {
+        if (!State.Value.Initialized) return AdsManager.HasRewardedVideo();
+        return false;
+    }
+
+    public static bool ShowBanner() => AdsManager.ShowBanner();
+    public static void HideBanner() => AdsManager.HideBanner();
+}

@@ -1,0 +1,134 @@
+using TrayToss.Engine;
+
+namespace TrayToss.Game.Tests.Arcade;
+
+public sealed class ContinueAndGameOverTests : IDisposable
+{
+    private readonly List<string> _log = new();
+    private readonly List<ContinueFeedback> _feedback = new();
+    private readonly Runtime _rt;
+    private readonly Scene _scene;
+
+    public ContinueAndGameOverTests()
+    {
+        _rt = new Runtime(new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString()), LogFile = null, LogCapture = _log, Console = TextWriter.Null });
+        _scene = _rt.Scenes.CreateScene("t");
+        PubSub.Subscribe<ContinueFeedbackEvent>(e => _feedback.Add(((ContinueFeedbackEvent)e).Feedback));
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    private void Seconds(float s)
+    {
+        int frames = (int)MathF.Round(s * 60);
+        for (int i = 0; i < frames; i++) _rt.Step(1f / 60);
+    }
+
+    private ContinueController ShowContinue()
+    {
+        var go = new GameObject("Continue");
+        var c = go.AddComponent<ContinueController>();
+        _scene.Add(go);
+        return c;
+    }
+
+    [Fact]
+    public void AnUntouchedOfferCancelsAfterFiveSeconds()
+    {
+        ShowContinue();
+        Seconds(4.9f);
+        Assert.Empty(_feedback);
+        Seconds(0.2f);
+        Assert.Equal(new[] { ContinueFeedback.Cancel }, _feedback);
+    }
+
+    [Fact]
+    public void ClosingCancelsOnceAndStopsTheCountdown()
+    {
+        var c = ShowContinue();
+        Seconds(1);
+        c.HandleClose();
+        Seconds(6);
+        Assert.Equal(new[] { ContinueFeedback.Cancel }, _feedback);
+    }
+
+    [Fact]
+    public void WithAdsDisabledContinuingIsImmediateAndFree()
+    {
+        Game.AdsDisabled = true;
+        var c = ShowContinue();
+        c.HandleContinue();
+        Seconds(6);
+        Assert.Equal(new[] { ContinueFeedback.Continue }, _feedback);
+        Assert.Equal(0, LevelSystem.Experience);
+    }
+
+    [Fact]
+    public void AVideoThatCannotShowUnmutesAndLeavesTheOfferWaiting()
+    {
+        var c = ShowContinue();
+        c.HandleContinue();
+        Assert.False(AudioMixerController.Mute);
+        Seconds(6);
+        Assert.Empty(_feedback); // the countdown was stopped; the player must press again
+    }
+
+    [Theory]
+    [InlineData(7, 3, true)]
+    [InlineData(7, 2, false)]
+    [InlineData(6, 10, false)]
+    public void AnInterstitialIsAskedForFromTheSeventhRunWithThreePoints(int gamesPlayed, int points, bool asked)
+    {
+        for (int i = 0; i < gamesPlayed; i++) Statistics.ReportScore(0);
+        var go = new GameObject("GameOver");
+        go.SetActive(false);
+        var controller = go.AddComponent<GameOverController>();
+        _scene.Add(go);
+        controller.InitOnLoad();
+        PubSub.Publish(new UpdatePointsBoardsEvent(points));
+        go.SetActive(true);
+        Assert.Equal(asked, _log.Any(l => l.Contains("VantroAdsManager is not initialized!")));
+        Assert.False(AudioMixerController.Mute);
+    }
+
+    [Fact]
+    public void TheGameOverLineShowsTheBestBeforeThisRun()
+    {
+        var go = new GameObject("GameOver");
+        var points = new GameObject("Points").AddComponent<UIText>();
+        var best = new GameObject("Best").AddComponent<UIText>();
+        var controller = go.AddComponent<GameOverController>();
+        controller.Points = points;
+        controller.Best = best;
+        controller.InitOnLoad();
+        Statistics.ReportScore(12);
+        PubSub.Publish(new UpdatePointsBoardsEvent(20));
+        Statistics.ReportScore(20);
+        Assert.Equal(("20", "{best}: 12"), (points.Text, best.Text));
+    }
+
+    [Theory]
+    [InlineData(120, "buy restaurant")]
+    [InlineData(0, null)]
+    public void TheHomeHintSendsNewPlayersToBuyARestaurant(int gold, string? key)
+    {
+        GoldSystem.GiveGold(gold);
+        Assert.Equal(key, GameOverHome.HintKey());
+    }
+
+    [Fact]
+    public void TheMarkerIsOffWhileNothingWaits()
+    {
+        var go = new GameObject("Marker");
+        var image = go.AddComponent<Image>();
+        var marker = go.AddComponent<MoneyToClaimNotification>();
+        marker.Image = image;
+        _scene.Add(go);
+        Seconds(0.2f);
+        Assert.False(image.Enabled);
+        marker.BlinkActive = true;
+        var seen = new HashSet<bool>();
+        for (int i = 0; i < 90; i++) { _rt.Step(1f / 60); seen.Add(image.Enabled); }
+        Assert.Equal(2, seen.Count); // it blinks
+    }
+}

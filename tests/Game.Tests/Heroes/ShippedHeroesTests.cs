@@ -1,0 +1,57 @@
+using TrayToss.Engine;
+using TrayToss.Game.Tests.Core;
+
+namespace TrayToss.Game.Tests.Heroes;
+
+/// <summary>The heroes the game ships, loaded from the build's resources.</summary>
+public class ShippedHeroesTests : RuntimeTest
+{
+    public ShippedHeroesTests() => HeroesSystem.Initialize();
+
+    [Fact]
+    public void SixHeroesWithTheChefFirstAndFreeAndTheOthersPricedInShopOrder()
+    {
+        var heroes = HeroesSystem.Heroes;
+        Assert.Equal(new[] { "chef", "lucia", "kenji", "amara", "bruno", "mei" }, heroes.Select(h => h.SkinName));
+        Assert.Equal(new[] { true, false, true, false, true, false }, heroes.Select(h => h.Male));
+        Assert.Equal(heroes.Count, heroes.Select(h => h.HeroName).Distinct(StringComparer.Ordinal).Count());
+
+        var chef = heroes[0];
+        Assert.Equal(HeroesSystem.DefaultHeroSkinName, chef.SkinName);
+        Assert.Equal((true, 0), (chef.UnlockedByDefault, chef.CostValue));
+        Assert.All(heroes.Skip(1), h => Assert.False(h.UnlockedByDefault));
+        Assert.Single(heroes, h => h.UnlockForLike);
+
+        var byShopOrder = heroes.OrderBy(h => h.ShopOrder).ToList();
+        Assert.Equal(byShopOrder.Select(h => h.ShopOrder).Distinct().Count(), heroes.Count);
+        Assert.True(byShopOrder.Zip(byShopOrder.Skip(1)).All(p => p.First.CostValue < p.Second.CostValue), "prices rise along the carousel");
+        Assert.All(heroes.Skip(1), h => Assert.True(h.Exp > 0, $"{h} grants experience"));
+    }
+
+    [Fact]
+    public void EveryKitchenIsNamedAfterItsSkin() =>
+        Assert.All(HeroesSystem.Heroes, h => Assert.Equal("Gameplay/Kitchens/" + h.SkinName, h.KitchenSpritePath));
+
+    [Fact]
+    public void NoRestaurantSharesAHerosUnlockFlag()
+    {
+        var heroNames = HeroesSystem.Heroes.Select(h => h.HeroName).ToHashSet(StringComparer.Ordinal);
+        var restaurants = Directory.Exists(Path.Combine(Rt.Resources.Root, "Restaurants"))
+            ? Rt.Resources.LoadAll<Restaurant>("Restaurants")
+            : new List<Restaurant>();
+        Assert.DoesNotContain(restaurants, r => heroNames.Contains(r.RestaurantName));
+    }
+
+    [Fact]
+    public void TheGameLoadsTheHeroesWhenItStarts()
+    {
+        using var rt = NewRuntime();
+        var scene = rt.Scenes.CreateScene("Main");
+        scene.Add(new GameObject("Game").AddComponent<Game>().GameObject);
+
+        Assert.Equal(6, HeroesSystem.Heroes.Count);
+        Assert.Equal("chef", HeroesSystem.SelectedHero?.SkinName);
+        Assert.True(SecurePrefs.GetBool("Unlocked_Chef"));
+        Assert.Equal(1, HeroesSystem.UnlockedHeroesNumber);
+    }
+}

@@ -1,0 +1,70 @@
+using TrayToss.Engine;
+using vantro;
+
+namespace TrayToss.Game.Tests.Vantro;
+
+/// <summary>The ad façade before the SDK has a configuration: everything goes through the fallback.</summary>
+public sealed class AdFacadeFallbackTests : IDisposable
+{
+    private readonly List<string> _log = new();
+    private readonly Runtime _rt;
+
+    public AdFacadeFallbackTests()
+    {
+        _rt = new Runtime(new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString()), LogFile = null, LogCapture = _log, Console = TextWriter.Null });
+        _rt.Scenes.CreateScene("t");
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    private void Seconds(float s)
+    {
+        for (int i = 0; i < (int)(s * 10); i++) _rt.Step(0.1f);
+    }
+
+    [Fact]
+    public void ARewardedVideoThatCannotShowFailsOnceAndSaysWhy()
+    {
+        int completed = 0, failed = 0;
+        Assert.False(VantroAdsManager.HasRewardedVideo());
+        Assert.False(VantroAdsManager.ShowRewardedVideo(() => completed++, () => failed++));
+        Assert.Equal((0, 1), (completed, failed));
+        Assert.Contains("[info] <color=white>vantro</color>: VantroManager is not initialized!", _log);
+        Assert.Contains("[error] <color=white>vantro</color>: Ads Manager is not initialized!", _log);
+    }
+
+    [Fact]
+    public void InterstitialsArePacedUnderGameoverFromTheSixtiethSecond()
+    {
+        int failed = 0;
+        Assert.False(VantroAdsManager.ShowInterstitial(null, () => failed++, "anywhere"));
+        Assert.Equal(1, failed); // refused by the first-boot rule
+
+        Seconds(60.5f);
+        Assert.True(VantroAdsManager.CanShowInterstitial(VantroAdsManager.FallbackLocation));
+        Assert.False(VantroAdsManager.ShowInterstitial(null, () => failed++, "anywhere"));
+        Assert.Equal(2, failed); // allowed by pacing, but the ads manager has nothing to show
+        Assert.Contains("[error] Ads Manager is not initialized!", _log);
+        Assert.False(VantroAdsManager.CanShowInterstitial(VantroAdsManager.FallbackLocation)); // the slot is spent
+        Seconds(60.5f);
+        Assert.True(VantroAdsManager.CanShowInterstitial(VantroAdsManager.FallbackLocation));
+    }
+
+    [Fact]
+    public void ANetworkNameIsRegisteredOnce()
+    {
+        VantroAdsManager.SetIdForAd("applovin", typeof(string));
+        VantroAdsManager.SetIdForAd("applovin", typeof(int));
+        Assert.Equal(typeof(string), VantroAdsManager.IdMap["applovin"]);
+        Assert.Contains("[error] <color=white>vantro</color>: applovin is already set!", _log);
+    }
+
+    [Fact]
+    public void MetadataReadsAsAbsentBeforeAnyConfiguration()
+    {
+        Assert.False(global::vantro.Vantro.HasMetadataKey("interstitial_delay"));
+        Assert.Null(global::vantro.Vantro.GetMetadataValueRaw("interstitial_delay"));
+        Assert.Equal(7, global::vantro.Vantro.GetMetadataValue("interstitial_delay", 7));
+        Assert.Equal(60f, VantroAdsManager.GetInterstitialDelay("gameover"));
+    }
+}
