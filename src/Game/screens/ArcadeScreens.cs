@@ -34,6 +34,10 @@ public static class ArcadeScreens
         popupLabel.OrderInLayer = 60;
         popup.AddComponent<LocalizedFontRichText>();
 
+        GameplayAudioController.Create(world.Root);
+        HellsKitchenEffect.Create(world.Kitchen.GameObject);
+        GameplayTutorial.Create(world.Root, world.ThrowSystem);
+
         // Last in the tree: the kitchen picks its theme before the first item takes its picture.
         var controller = new GameObject("Run", world.Root.Transform).AddComponent<GameplayController>();
         controller.Board = world.Board;
