@@ -34,6 +34,7 @@ public sealed class Autoplay
     private int _readyFrames;
     private int _cooldown;
     private bool _over;
+    private int _frame;
 
     public Autoplay(Runtime runtime, int catches)
     {
@@ -53,6 +54,7 @@ public sealed class Autoplay
     /// <summary>Looks at the game as the last frame left it and writes this frame's pointer events, if any.</summary>
     public void Apply(int frame, InputState input)
     {
+        _frame = frame;
         try { Step(input); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -82,7 +84,7 @@ public sealed class Autoplay
             if (!_over)
             {
                 _over = true;
-                Log.Info($"{LogPrefix}the run ended on GameOver after {_pointsAfterCatch.Count} catches with {_lastPoints} points");
+                Log.Info($"{LogPrefix}the run ended on GameOver after {_pointsAfterCatch.Count} catches with {_lastPoints} points (frame {_frame})");
             }
             return;
         }
@@ -113,7 +115,7 @@ public sealed class Autoplay
         {
             _pointsAfterCatch.Add(points);
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"{LogPrefix}catch {_pointsAfterCatch.Count} +{points - _lastPoints} = {points} points"));
+                $"{LogPrefix}catch {_pointsAfterCatch.Count} +{points - _lastPoints} = {points} points (frame {_frame})"));
         }
         _lastPoints = points;
     }
@@ -173,7 +175,7 @@ public sealed class Autoplay
         }
         var target = hand + pull.Value;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"{LogPrefix}{(miss ? "missing on purpose" : "throwing")}: pull ({pull.Value.X:0}, {pull.Value.Y:0}) px from the hand"));
+            $"{LogPrefix}{(miss ? "missing on purpose" : "throwing")}: pull ({pull.Value.X:0}, {pull.Value.Y:0}) px from the hand, frames {_frame} to {_frame + DragMoves + DragHoldFrames + 1}"));
         _pending.Enqueue(i => i.PointerPress(hand));
         for (int k = 1; k <= DragMoves; k++)
         {
