@@ -49,8 +49,10 @@ public sealed class HeadlessHost : IHost
 /// <summary>Runs a runtime on a host until quit, a frame limit, or the window closing.</summary>
 public static class GameLoop
 {
+    /// <param name="frameInput">Writes more input for the frame after the host and the script (a bot, a recorder); it gets the frame number.</param>
     /// <returns>The number of frames run.</returns>
-    public static int Run(Runtime runtime, IHost host, int maxFrames = -1, InputScript? script = null, Action<int>? afterFrame = null)
+    public static int Run(Runtime runtime, IHost host, int maxFrames = -1, InputScript? script = null, Action<int>? afterFrame = null,
+        Action<int, InputState>? frameInput = null)
     {
         int frame = 0;
         if (script != null) host.ReadsRealPointer = false;
@@ -60,6 +62,7 @@ public static class GameLoop
             runtime.Input.BeginFrame();
             if (!host.Poll(runtime.Input, out float dt)) break;
             script?.Apply(frame, runtime.Input);
+            frameInput?.Invoke(frame, runtime.Input);
             runtime.ScreenSize = host.ScreenSize;
             runtime.Step(dt);
             runtime.Draw();

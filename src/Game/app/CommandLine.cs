@@ -16,6 +16,9 @@ public sealed record CommandLine
     public string? Screenshot { get; init; }
     public string? DumpScene { get; init; }
     public bool DumpPrefs { get; init; }
+    /// <summary>Catches the bot makes before it misses on purpose; null when nobody but the player plays.</summary>
+    public int? Autoplay { get; init; }
+    public string? RecordInput { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -35,6 +38,8 @@ public sealed record CommandLine
           --screenshot FILE   write a PNG of the last frame before quitting (window only)
           --dump-scene FILE   at quit, write the scene tree as JSON
           --dump-prefs        print both stores as JSON and exit
+          --autoplay N        a bot plays one run through the pointer: N catches, then a throw past the board
+          --record-input FILE at quit, write every pointer and key event of the run in the --input format
           --help              show this text
         """;
 
@@ -85,6 +90,8 @@ public sealed record CommandLine
                 case "--screenshot": cl = cl with { Screenshot = Value() }; break;
                 case "--dump-scene": cl = cl with { DumpScene = Value() }; break;
                 case "--dump-prefs": cl = cl with { DumpPrefs = true }; break;
+                case "--autoplay": cl = cl with { Autoplay = Int(0) }; break;
+                case "--record-input": cl = cl with { RecordInput = Value() }; break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new CommandLineException(arg, "is not an option of this game (see --help)");
             }

@@ -79,8 +79,23 @@ public static class GameApp
             Boot.RegisterScenes(runtime);
             Boot.Start(runtime);
 
-            int frames = GameLoop.Run(runtime, host, cl.Frames, script);
+            var bot = cl.Autoplay is int catches ? new Autoplay(runtime, catches) : null;
+            // The real pointer would release every press the bot makes.
+            if (bot != null) host.ReadsRealPointer = false;
+            var recorder = cl.RecordInput != null ? new InputRecorder() : null;
+            Action<int, InputState>? frameInput = null;
+            if (bot != null || recorder != null)
+                frameInput = (frame, input) =>
+                {
+                    bot?.Apply(frame, input);
+                    recorder?.Capture(frame, input);
+                };
+
+            int frames = GameLoop.Run(runtime, host, cl.Frames, script, frameInput: frameInput);
             Log.Info($"TrayToss quitting after {frames} frames");
+
+            if (recorder != null && recorder.Save(cl.RecordInput!))
+                Log.Info($"Input of {frames} frames recorded to {cl.RecordInput}");
 
             if (cl.Screenshot != null && !host.SaveScreenshot(cl.Screenshot))
                 Log.Warning($"No screenshot written to {cl.Screenshot} (nothing is drawn without a window)");

@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Numerics;
+using TrayToss.Engine;
+
+namespace TrayToss.Game;
+
+/// <summary>
+/// A bot that plays one arcade run through the pointer, as a player's mouse would: it clicks through the first
+/// screens, throws each item into a tray until it has made its catches, then throws one past the board so the run
+/// ends. It only writes pointer events into the input before the frame's update and reads the game's state; it
+/// draws nothing random, so a recording of its input replays the same run.
+/// </summary>
+public sealed class Autoplay
+{
+    public const string LogPrefix = "Autoplay: ";
+    /// <summary>A button is clicked once its rectangle has stood still this many frames (its in-animation is over).</summary>
+    public const int SettleFrames = 8;
+    /// <summary>Frames the throw conditions must hold before a pull starts.</summary>
+    public const int ReadyFrames = 6;
+    public const int DragMoves = 8, DragHoldFrames = 6;
+    /// <summary>The pull keeps this far from the window's edges.</summary>
+    public const float Margin = 20f;
+
+    private readonly Runtime _runtime;
+    private readonly Queue<Action<InputState>> _pending = new();
+    private readonly List<int> _pointsAfterCatch = new();
+    private readonly List<Vector2> _path = new();
+
+    private GameplayController? _controller;
+    private int _lastPoints;
+    private string? _settling;
+    private RectF _settlingRect;
+    private int _settledFrames;
+    private int _readyFrames;
+    private int _cooldown;
+    private bool _over;
+    private int _frame;
+
+    public Autoplay(Runtime runtime, int catches)
+    {
+        _runtime = runtime;
+        Catches = Math.Max(0, catches);
+    }
+
+    /// <summary>Catches to make before the deliberate miss.</summary>
+    public int Catches { get; }
+
+    /// <summary>The run's points after each catch seen so far.</summary>
+    public IReadOnlyList<int> PointsAfterCatch => _pointsAfterCatch;
+
+    /// <summary>The run ended on the game-over screen.</summary>
+    public bool Over => _over;
+
+    /// <summary>Looks at the game as the last frame left it and writes this frame's pointer events, if any.</summary>
+    public void Apply(int frame, InputState input)
+    {
+        _frame = frame;
+        try { Step(input); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A bot that trips over an odd state should not take the game down with it.
+            Log.Error($"{LogPrefix}frame {frame}: {e.Message}");
+            _pending.Clear();
+            _cooldown = 30;
+        }
+    }
+
+    private void Step(InputState input)
+    {
+        // Read first, so a catch made in the last frame is logged after the frame that made it has been saved.
+        NoteCatches();
+        if (_pending.Count > 0)
+        {
+            _pending.Dequeue()(input);
+            return;
+        }
+        if (_cooldown > 0) { _cooldown--; return; }
+
+        var main = Game.MasterCanvas;
+        if (main == null || main.IsDestroyed) return;
+        var visible = main.FindVisibleCanvases().Select(c => c.CanvasName).ToList();
+        if (visible.Contains(ArcadeScreens.GameOver))
+        {
+            if (!_over)
+            {
+                _over = true;
+                Log.Info($"{LogPrefix}the run ended on GameOver after {_pointsAfterCatch.Count} catches with {_lastPoints} points (frame {_frame})");
+            }
+            return;
+        }
+        var overlay = Game.OverlayMasterCanvas;
+        if (overlay != null && !overlay.IsDestroyed && overlay.FindVisibleCanvases().Count > 0) return;
+
+        if (visible.Contains(ArcadeScreens.Continue)) { ClickWhenSettled("UI/Continue/Panel/No Thanks"); return; }
+        if (visible.Contains(Screens.TutorialPlayScreen)) { ClickWhenSettled("UI/Tutorial Play/Panel/Ok"); return; }
+        if (visible.Count == 1 && visible[0] == Screens.Menu) { ClickWhenSettled("UI/Menu/Play"); return; }
+        if (!visible.Contains(Screens.Gameplay)) return;
+
+        var intro = _runtime.Find("UI/Gameplay/Intro");
+        if (intro != null && intro.ActiveInHierarchy) { ClickWhenSettled("UI/Gameplay/Intro/Panel/Ok"); return; }
+        TryThrow();
+    }
+
+    private void NoteCatches()
+    {
+        var controller = GameplayController.Instance;
+        if (controller != _controller)
+        {
+            _controller = controller;
+            _lastPoints = controller?.Points ?? 0;
+        }
+        if (controller == null) return;
+        int points = controller.Points;
+        if (points > _lastPoints)
+        {
+            _pointsAfterCatch.Add(points);
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"{LogPrefix}catch {_pointsAfterCatch.Count} +{points - _lastPoints} = {points} points (frame {_frame})"));
+        }
+        _lastPoints = points;
+    }
+
+    // ---- buttons ----
+
+    private void ClickWhenSettled(string path)
+    {
+        var go = _runtime.Find(path);
+        var rt = go?.GetComponent<RectTransform>();
+        if (go == null || rt == null || !go.ActiveInHierarchy)
+        {
+            _settling = null;
+            return;
+        }
+        var rect = rt.ScreenRect;
+        if (_settling != path || rect != _settlingRect)
+        {
+            _settling = path;
+            _settlingRect = rect;
+            _settledFrames = 0;
+            return;
+        }
+        if (++_settledFrames < SettleFrames) return;
+
+        var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        Log.Info($"{LogPrefix}clicking {path}");
+        _pending.Enqueue(i => i.PointerPress(at));
+        _pending.Enqueue(i => i.PointerRelease(at));
+        _settling = null;
+        _cooldown = 30;
+    }
+
+    // ---- throws ----
+
+    private void TryThrow()
+    {
+        var controller = GameplayController.Instance;
+        var throwing = controller?.ThrowSystem;
+        var board = controller?.Board;
+        var camera = Game.MainCamera ?? _runtime.MainCamera;
+        var item = throwing?.InHand;
+        bool ready = throwing != null && board != null && camera != null && item != null
+            && throwing.ThrowingEnabled && GameplayController.CanThrow && !throwing.Dragging && TraysInPlace(board);
+        _readyFrames = ready ? _readyFrames + 1 : 0;
+        if (!ready || _readyFrames < ReadyFrames) return;
+        _readyFrames = 0;
+
+        bool miss = _pointsAfterCatch.Count >= Catches;
+        var hand = ToWindow(camera!, throwing!.ThrowableInitialPosition?.Position ?? throwing.Transform.Position);
+        var pull = miss ? SearchMiss(throwing, board!, camera!, item!, hand) : SearchCatch(throwing, board!, camera!, item!, hand);
+        if (pull == null)
+        {
+            Log.Warning($"{LogPrefix}no pull found for the {(miss ? "miss" : "next catch")}; trying again");
+            _cooldown = 30;
+            return;
+        }
+        var target = hand + pull.Value;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"{LogPrefix}{(miss ? "missing on purpose" : "throwing")}: pull ({pull.Value.X:0}, {pull.Value.Y:0}) px from the hand, frames {_frame} to {_frame + DragMoves + DragHoldFrames + 1}"));
+        _pending.Enqueue(i => i.PointerPress(hand));
+        for (int k = 1; k <= DragMoves; k++)
+        {
+            var p = hand + pull.Value * (k / (float)DragMoves);
+            _pending.Enqueue(i => i.PointerMove(p));
+        }
+        for (int k = 0; k < DragHoldFrames; k++) _pending.Enqueue(i => i.PointerMove(target));
+        _pending.Enqueue(i => i.PointerRelease(target));
+        _cooldown = 10;
+    }
+
+    /// <summary>Trays have risen to their height and none is sinking.</summary>
+    private static bool TraysInPlace(Board board)
+    {
+        foreach (var tray in board.SpawnedTrays)
+            if (tray.IsDestroyed || tray.IsSinking || MathF.Abs(tray.Transform.Position.Y - board.TrayY) > 0.01f) return false;
+        return true;
+    }
+
+    private static Vector2 ToWindow(Camera camera, Vector3 world)
+    {
+        var s = camera.WorldToScreen(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>A pull whose flight comes down on the middle of the left tray's middle column, taking about a second.</summary>
+    private Vector2? SearchCatch(ThrowSystem throwing, Board board, Camera camera, Throwable item, Vector2 hand)
+    {
+        var trays = board.SpawnedTrays.Where(t => !t.IsDestroyed).OrderBy(t => t.StartX).ToList();
+        if (trays.Count == 0) return null;
+        var tray = trays[0];
+        float target = board.ColumnCenterX(tray.StartX + (tray.Width - 1) / 2);
+        return Search(throwing, board, camera, item, hand,
+            (landing, seconds) => MathF.Abs(landing.X - target) + 0.3f * MathF.Abs(seconds - 1f));
+    }
+
+    /// <summary>A pull whose flight comes down past the right edge of the board, into the fail area.</summary>
+    private Vector2? SearchMiss(ThrowSystem throwing, Board board, Camera camera, Throwable item, Vector2 hand)
+    {
+        float edge = board.Anchor.X;
+        float target = edge + 2f;
+        return Search(throwing, board, camera, item, hand,
+            (landing, seconds) => landing.X < edge + 1f ? float.PositiveInfinity : MathF.Abs(landing.X - target) + 0.3f * MathF.Abs(seconds - 1f));
+    }
+
+    /// <summary>
+    /// Tries pulls down and to the left of the hand on a grid of window pixels, predicts each flight as the physics
+    /// will fly it, and returns the pull (window pixels from the hand, y down) whose landing scores lowest.
+    /// </summary>
+    private Vector2? Search(ThrowSystem throwing, Board board, Camera camera, Throwable item, Vector2 hand, Func<Vector2, float, float> score)
+    {
+        var screen = _runtime.ScreenSize;
+        float step = MathF.Max(2f, screen.Y / 240f);
+        float stopY = board.TrayY + ArcadeBuilder.TrayHeight / 2 + ArcadeBuilder.ItemRadius;
+        var startUp = new Vector2(hand.X, screen.Y - hand.Y);
+        var handWorld = camera.ScreenToWorld(new Vector3(hand, 0f));
+        var start = throwing.ThrowableInitialPosition?.Position ?? throwing.Transform.Position;
+        var gravity = _runtime.Physics.Gravity * Throwable.ThrownGravityScale;
+        float drag = item.Rigidbody?.LinearDrag ?? 0f;
+        float dt = _runtime.Time.FixedDeltaTime;
+        Vector2? best = null;
+        float bestScore = float.MaxValue;
+        for (float dx = Margin - hand.X; dx <= 0; dx += step)
+            for (float dy = -140; dy <= screen.Y - Margin - hand.Y; dy += step)
+            {
+                var pointer = hand + new Vector2(dx, dy);
+                var pointerUp = new Vector2(pointer.X, screen.Y - pointer.Y);
+                if (!ThrowSystem.PullIsValid(startUp, pointerUp)) continue;
+                var direction = ThrowSystem.DirectionForPull(startUp, pointerUp);
+                var w = camera.ScreenToWorld(new Vector3(pointer, 0f));
+                float force = throwing.ForceForPull(Vector2.Distance(new Vector2(handWorld.X, handWorld.Y), new Vector2(w.X, w.Y)));
+                var landing = AimHints.PredictFlight(new Vector2(start.X, start.Y), item.LaunchVelocity(direction, force),
+                    gravity, drag, dt, stopY, 3f, _path);
+                if (landing == null) continue;
+                float s = score(landing.Value, _path.Count * dt);
+                if (s < bestScore)
+                {
+                    bestScore = s;
+                    best = new Vector2(dx, dy);
+                }
+            }
+        return best;
+    }
+}
