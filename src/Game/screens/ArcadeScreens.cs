@@ -164,13 +164,13 @@ public static class ArcadeScreens
         controller.MoneyToClaimNotification = notification;
 
         var hint = screen.GameObject.AddComponent<GameOverHome>();
-        var hintBoard = Ui.Rect("Hint", screen.GameObject, Bottom, new Vector2(-80, 640), new Vector2(620, 170));
+        // Below the window: the finger points up at the home button from under it.
+        var hintBoard = Ui.Rect("Hint", screen.GameObject, Bottom, new Vector2(130, 300), new Vector2(640, 170));
         Ui.Picture(hintBoard, "UI/panel");
-        hint.Label = Ui.Label(hintBoard, "Text", null, 44, Ui.Ink, Ui.Center, Vector2.Zero, new Vector2(560, 140));
+        hint.Label = Ui.Label(hintBoard, "Text", null, 44, Ui.Ink, Ui.Center, Vector2.Zero, new Vector2(570, 130));
         hint.Board = hintBoard;
-        var finger = Ui.Rect("Finger", screen.GameObject, Bottom, new Vector2(-260, 470), new Vector2(150, 150));
-        Ui.Picture(finger, "Gameplay/Tutorial/hand").Color = Color.White;
-        finger.Transform.LocalScale = new Vector3(1, -1, 1); // the hand points down at the home button
+        var finger = Ui.Rect("Finger", screen.GameObject, Bottom, new Vector2(-260, 430), new Vector2(150, 150));
+        Ui.Picture(finger, "Gameplay/Tutorial/hand");
         hint.Finger = finger;
 
         Ui.OnBack(screen, () => main.Show(Screens.Menu));
