@@ -68,9 +68,15 @@ public sealed class Board : Component, IInitOnLoad
             var camera = Game.MainCamera ?? Runtime.MainCamera;
             if (camera == null) return Vector3.Zero;
             var screen = Runtime.ScreenSize;
-            return camera.ScreenToWorld(new Vector3(screen.X, screen.Y, AnchorDepth));
+            var corner = camera.ScreenToWorld(new Vector3(screen.X, screen.Y, AnchorDepth));
+            // A window wider than a 9:16 phone keeps the play area in a portrait frame at the middle.
+            float frameRight = camera.Transform.Position.X + camera.OrthographicSize * PortraitFrameAspect;
+            return corner.X > frameRight ? corner with { X = frameRight } : corner;
         }
     }
+
+    /// <summary>Width over height of the widest frame the play area uses.</summary>
+    public const float PortraitFrameAspect = 9f / 16f;
 
     private int LayoutColumns => ColumnsNumber > 0 ? ColumnsNumber : ExpectedColumns;
 

@@ -76,7 +76,7 @@ public static class MainScene
         new CameraOrthographicSizing.Rule { ScreenSize = new(9, 19.5f), Size = 9.2f },
         new CameraOrthographicSizing.Rule { ScreenSize = new(9, 20), Size = 9.4f },
         new CameraOrthographicSizing.Rule { ScreenSize = new(3, 4), Size = 7f },
-        new CameraOrthographicSizing.Rule { ScreenSize = new(16, 9), Size = 8f },
+        new CameraOrthographicSizing.Rule { ScreenSize = new(16, 9), Size = 6f },
     };
 
     private static (UIMasterCanvas Master, GameObject Root) Master(string name, int sortingOrder)
