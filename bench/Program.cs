@@ -1,5 +1,6 @@
 using TrayToss.Bench.Engine;
 using TrayToss.Bench.Menu;
+using TrayToss.Bench.Gameplay;
 using TrayToss.Bench.Render;
 
 namespace TrayToss.Bench;
@@ -21,9 +22,13 @@ public static class Program
         if (only is "all" or "render") rows.AddRange(RenderBench.Run(output));
         if (only is "all" or "first-frame") rows.AddRange(FirstFrameBench.Run(output));
         if (only is "all" or "menu") rows.AddRange(MenuBench.Run(output));
+        if (only is "all" or "gameplay") rows.AddRange(GameplayBench.Run(output));
+        var lines = new List<string>();
+        if (only is "all" or "nogc") lines.AddRange(NoGcBench.Run(output, runs: args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 1, sample: args.Contains("--sample"), diag: args.Contains("--diag")));
 
         output.WriteLine();
         foreach (var row in rows) output.WriteLine(row);
+        foreach (var line in lines) output.WriteLine(line);
         return 0;
     }
 }

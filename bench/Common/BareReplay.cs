@@ -9,7 +9,7 @@ using RlFont = Raylib_cs.Font;
 using RlRect = Raylib_cs.Rectangle;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace TrayToss.Bench.Menu;
+namespace TrayToss.Bench.Common;
 
 /// <summary>
 /// A recorded frame drawn straight with raylib: what a hand-written game showing the same picture would do,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TrayToss.Engine;
 
-namespace TrayToss.Bench.Menu;
+namespace TrayToss.Bench.Common;
 
 public enum DrawKind : byte { Texture, Rectangle, Triangles, Text, BeginScissor, EndScissor }
 

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using TrayToss.Engine;
+
+namespace TrayToss.Bench.Common;
+
+/// <summary>Frame-level helpers shared by the benches that drive the real game in a window.</summary>
+public static class FrameTools
+{
+    /// <summary>
+    /// Frames as <see cref="GameLoop.Run"/> runs them, with <paramref name="beforeStep"/> writing input between the
+    /// host's poll and the step (it gets the frame's time).
+    /// </summary>
+    /// <returns>The number of frames run.</returns>
+    public static int Run(Runtime runtime, IHost host, int frames, Action<float>? beforeStep)
+    {
+        int n = 0;
+        while (!runtime.QuitRequested && n < frames)
+        {
+            runtime.MakeCurrent();
+            runtime.Input.BeginFrame();
+            if (!host.Poll(runtime.Input, out float dt)) break;
+            beforeStep?.Invoke(dt);
+            runtime.ScreenSize = host.ScreenSize;
+            runtime.Step(dt);
+            runtime.Draw();
+            host.Present();
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Where an engine frame's time goes (mean milliseconds per frame of each phase).</summary>
+    public static (double Poll, double Step, double Draw, double Present) SplitFrame(Runtime runtime, IHost host, int frames, Action<float>? beforeStep = null)
+    {
+        long poll = 0, step = 0, draw = 0, present = 0;
+        runtime.MakeCurrent();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            runtime.Input.BeginFrame();
+            host.Poll(runtime.Input, out float dt);
+            beforeStep?.Invoke(dt);
+            runtime.ScreenSize = host.ScreenSize;
+            long t1 = Stopwatch.GetTimestamp();
+            runtime.Step(dt);
+            long t2 = Stopwatch.GetTimestamp();
+            runtime.Draw();
+            long t3 = Stopwatch.GetTimestamp();
+            host.Present();
+            long t4 = Stopwatch.GetTimestamp();
+            poll += t1 - t0;
+            step += t2 - t1;
+            draw += t3 - t2;
+            present += t4 - t3;
+        }
+        double k = 1000.0 / Stopwatch.Frequency / Math.Max(1, frames);
+        return (poll * k, step * k, draw * k, present * k);
+    }
+
+    /// <summary>One frame of the game, with the window's pixels read back before it is shown.</summary>
+    public static Raylib_cs.Image CaptureFrame(Runtime runtime, IHost host, Action<float>? beforeStep = null)
+    {
+        runtime.MakeCurrent();
+        runtime.Input.BeginFrame();
+        host.Poll(runtime.Input, out float dt);
+        beforeStep?.Invoke(dt);
+        runtime.ScreenSize = host.ScreenSize;
+        runtime.Step(dt);
+        runtime.Draw(); // its end flushes raylib's batch
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        host.Present();
+        return image;
+    }
+
+    /// <summary>How many pixels differ, and by how much at most; frees both pictures.</summary>
+    public static unsafe string Compare(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        try
+        {
+            if (a.Width != b.Width || a.Height != b.Height || a.Format != b.Format || a.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
+                return $"not comparable ({a.Width}x{a.Height} {a.Format} vs {b.Width}x{b.Height} {b.Format})";
+            var pa = (byte*)a.Data;
+            var pb = (byte*)b.Data;
+            int pixels = a.Width * a.Height, differ = 0, max = 0;
+            for (int i = 0; i < pixels; i++)
+            {
+                int d = 0;
+                for (int k = 0; k < 4; k++) d = Math.Max(d, Math.Abs(pa[i * 4 + k] - pb[i * 4 + k]));
+                if (d > 0) differ++;
+                max = Math.Max(max, d);
+            }
+            return differ == 0 ? $"identical ({pixels} pixels)" : $"{differ} of {pixels} pixels differ, by up to {max}/255";
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(a);
+            Raylib_cs.Raylib.UnloadImage(b);
+        }
+    }
+
+    /// <summary>The draw calls of one frame.</summary>
+    public static List<DrawCall> Record(Runtime runtime, IHost host, RecordingGraphics graphics, Action<float>? beforeStep = null)
+    {
+        var calls = new List<DrawCall>();
+        graphics.Recording = calls;
+        Run(runtime, host, 1, beforeStep);
+        graphics.Recording = null;
+        return calls;
+    }
+
+    public static bool SameDestinations(List<DrawCall> a, List<DrawCall> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].Dest != b[i].Dest || a[i].Position != b[i].Position || a[i].Size != b[i].Size) return false;
+        return true;
+    }
+
+    /// <summary>"N textures, N texts, N other calls" for a recorded frame.</summary>
+    public static string Describe(List<DrawCall> calls) =>
+        $"{calls.Count(c => c.Kind == DrawKind.Texture)} textures, {calls.Count(c => c.Kind == DrawKind.Text)} texts, " +
+        $"{calls.Count(c => c.Kind is not (DrawKind.Texture or DrawKind.Text))} other calls";
+}
