@@ -22,7 +22,7 @@ public readonly struct ThrowPointsInfo
 /// Drives the arcade run: starts it, scores every catch in points, gold and experience, schedules the next item,
 /// layout and letter, and on a miss offers a continue or ends the run.
 /// </summary>
-public sealed class GameplayController : Component
+public sealed class GameplayController : Component, IInitOnLoad
 {
     public const float NextItemDelay = 0.75f;
     public const int FireCatchPoints = 3;
@@ -44,6 +44,7 @@ public sealed class GameplayController : Component
     public GameObject? DiscoBall, BoomBox, BackgroundOverlaySpecial;
     public TutorialPlay? TutorialPlayRef;
     private GoldWidget? _goldWidget;
+    private bool _subscribed;
 
     private int _points;
     private int _throwsCounter;
@@ -110,9 +111,12 @@ public sealed class GameplayController : Component
         }
     }
 
-    // Subscribed at creation, before any InitOnLoad: the letter controller's handler must run after ours.
-    protected override void Awake()
+    // The letter controller's handler must run after ours. Our objects are created only when first shown, so we
+    // subscribe in the start-up pass instead; the run's world comes before every letters component in tree order.
+    public void InitOnLoad()
     {
+        if (_subscribed) return;
+        _subscribed = true;
         PubSub.Subscribe<FailEvent>(e => { if (!IsDestroyed) OnFailed((FailEvent)e); });
         PubSub.Subscribe<TrayGotFoodEvent>(e => { if (!IsDestroyed) OnSuccess((TrayGotFoodEvent)e); });
         PubSub.Subscribe<GameOverAsksForRetryEvent>(_ => { if (!IsDestroyed) OnRetryRequested(); });
@@ -123,6 +127,9 @@ public sealed class GameplayController : Component
         PubSub.Subscribe<EndSpecialModeEvent>(_ => { if (!IsDestroyed) OnSpecialModeEnd(); });
         _goldWidget = Runtime.FindObjectOfType<GoldWidget>(includeInactive: true);
     }
+
+    // A run built outside the start-up pass (tests, tools) still hears its events.
+    protected override void Awake() => InitOnLoad();
 
     protected override void OnEnable()
     {
