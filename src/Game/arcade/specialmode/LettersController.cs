@@ -95,12 +95,12 @@ public sealed class LettersController : Component, IInitOnLoad
     // The first frame: the saved flags replay as collections, so a word saved complete starts the mode at once.
     protected override void Start()
     {
-        var word = CurrentWord;
-        if (word == null) return;
-        var letters = word.Letters;
+        var letters = CurrentWord?.Letters ?? [];
         for (int i = 0; i < letters.Length && i < MaxWordLength; i++)
             if (IsLetterCollected(i) && _lettersToCollect.Contains(letters[i]))
                 PubSub.Publish(new LetterCollectedEvent(letters[i]));
+        // The run that is already on started before we were there to hear it.
+        if (CurrentWord == null && GameplayController.Playing) OnGameStarted();
     }
 
     public void SetWord(Word word, bool overwriteState)
