@@ -39,7 +39,7 @@ var generators = new (string Kind, Action<Output> Run)[]
     ("ui", UiKit.Generate), ("icons", Icons.Generate), ("flags", Flags.Generate),
     ("backdrops", Backdrops.Generate), ("sounds", Sounds.Generate), ("music", Music.Generate),
     ("kitchens", Kitchens.Generate), ("foods", Foods.Generate), ("board", Board.Generate), ("effects", Effects.Generate),
-    ("gameplaysounds", GameplaySounds.Generate), ("gameplaymusic", GameplayMusic.Generate), ("chef", Chef.Generate),
+    ("gameplaysounds", GameplaySounds.Generate), ("gameplaymusic", GameplayMusic.Generate), ("chef", Chef.Generate), ("letters", Letters.Generate),
 };
 var clock = Stopwatch.StartNew();
 // Each generator writes its own files, so they can run side by side.

@@ -44,6 +44,7 @@ public static class ArcadeScreens
         controller.ThrowSystem = world.ThrowSystem;
         controller.PointsNotificationParent = popup.Transform;
         controller.PointsLabel = popupLabel;
+        LettersScreens.BuildController(world.Root);
         return world.Root;
     }
 
@@ -56,6 +57,7 @@ public static class ArcadeScreens
         var points = Ui.Label(bar, "Points", null, 96, Ui.Cream, Ui.Center, new Vector2(0, 8), new Vector2(400, 120), outline: true);
         points.Text = "0";
         bar.AddComponent<PointsCounter>().Label = points;
+        LettersScreens.BuildWordStrip(screen);
 
         // Gold: a pill with the coin, the balance and the "+N" popup below it.
         var gold = Ui.Rect("Gold", screen.GameObject, TopLeft, new Vector2(40, -230), new Vector2(300, 96), new Vector2(0f, 1f));
