@@ -144,6 +144,18 @@ public sealed class LettersController : Component, IInitOnLoad
             _lettersToCollect.Add(letter);
             _spawnedLetters.Add(ui);
         }
+        CentreInStrip(parent, x - LetterSpacing - FirstLetterX);
+    }
+
+    // The letters are laid out from the strip's left edge; the word reads best centred.
+    private void CentreInStrip(Transform? parent, float wordWidth)
+    {
+        var strip = parent?.GameObject.GetComponent<RectTransform>();
+        if (strip == null || wordWidth <= 0) return;
+        float shift = (strip.Size.X - wordWidth) * 0.5f - FirstLetterX;
+        if (shift <= 0) return;
+        foreach (var ui in _spawnedLetters)
+            if (ui.GetComponent<RectTransform>() is { } rect) rect.AnchoredPosition += new Vector2(shift, 0);
     }
 
     public void CleanUp()
