@@ -44,6 +44,8 @@ public static class ArcadeScreens
         controller.ThrowSystem = world.ThrowSystem;
         controller.PointsNotificationParent = popup.Transform;
         controller.PointsLabel = popupLabel;
+        var gameplayScreen = Game.MasterCanvas?.Canvases.FirstOrDefault(c => c.CanvasName == Screens.Gameplay);
+        if (gameplayScreen != null) FiestaScreens.Build(world.Root, gameplayScreen, controller);
         return world.Root;
     }
 
