@@ -45,6 +45,10 @@ public static class ArcadeScreens
         controller.PointsNotificationParent = popup.Transform;
         controller.PointsLabel = popupLabel;
         LettersScreens.BuildController(world.Root);
+        // The view is built while the masters are still waking up: find the run's screen by its object.
+        var gameplayScreen = Game.MasterCanvas?.GameObject.Transform.Find(Screens.Gameplay)?.GameObject.GetComponent<UICanvas>();
+        if (gameplayScreen != null) FiestaScreens.Build(world.Root, gameplayScreen, controller);
+        else Log.Warning("The fiesta has no run screen to show its timer on");
         return world.Root;
     }
 
