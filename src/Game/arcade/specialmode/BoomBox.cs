@@ -8,7 +8,8 @@ public sealed class BoomBox : Component
 {
     public const string SkeletonPath = "Skeletons/boombox";
     public const string AnimationName = "animation";
-    public static readonly Vector2 CornerOffset = new(1.5f, 1f);
+    /// <summary>Above the chef's head, so the chef stays in sight.</summary>
+    public static readonly Vector2 CornerOffset = new(1.3f, 3.7f);
     public const float DropHeight = 12f, DropSeconds = 0.3f;
 
     public SkeletonAnimation? SkeletonAnimation;

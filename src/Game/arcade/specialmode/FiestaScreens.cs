@@ -80,8 +80,8 @@ public static class FiestaScreens
         var intro = Ui.Stretch("Fiesta Intro", screen);
         Ui.Veil(intro);
         var panel = Ui.Rect("Panel", intro, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(860, 760));
+        // No in-animation: the screen's own show would play it while the intro is still hidden.
         Ui.Picture(panel, "UI/panel", raycast: true);
-        Ui.PopAnimations(Ui.Element(panel));
         Ui.Picture(Ui.Rect("Ball", panel, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(220, 330)), Folder + "disco_ball");
         Ui.Label(panel, "Text", "fiesta intro", 54, Ui.Ink, Ui.Center, new Vector2(0, -30), new Vector2(740, 260));
         var tutorial = intro.AddComponent<TutorialJivvy>();
