@@ -211,11 +211,10 @@ public static class Fiesta
 
     // ---- The boom box ---------------------------------------------------------------------------------------
 
-    private readonly record struct BoneDef(string Name, string? Parent, float X, float Y);
 
     // Skeleton units, y up, the root at the bottom of the box; the speakers have their own bones, centred, so
     // they pump about their middles.
-    private static readonly BoneDef[] Bones =
+    private static readonly SkeletonFile.Bone[] Bones =
     {
         new("root", null, 0, 0),
         new("body", "root", 0, 0),
@@ -295,9 +294,7 @@ public static class Fiesta
 
     private static void BoomBox(Output o)
     {
-        var world = Bones.ToDictionary(b => b.Name, b => (b.X, b.Y));
-        foreach (var b in Bones)
-            if (b.Parent != null) world[b.Name] = (world[b.Parent].X + b.X, world[b.Parent].Y + b.Y);
+        var world = SkeletonFile.SetupPositions(Bones);
 
         var attachments = new List<(string Slot, ChefParts.Placed At, string Path)>();
         void Add(string slot, ChefParts.Piece piece)
@@ -315,42 +312,13 @@ public static class Fiesta
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
-            w.WriteStartObject();
-            w.WriteNumber("pixelsPerUnit", 100);
-            w.WriteStartArray("bones");
-            foreach (var b in Bones)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", b.Name);
-                if (b.Parent != null) w.WriteString("parent", b.Parent);
-                if (b.X != 0) Chef.Num(w, "x", b.X);
-                if (b.Y != 0) Chef.Num(w, "y", b.Y);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("slots");
-            foreach (var (slot, boneName) in Slots)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", slot);
-                w.WriteString("bone", boneName);
-                w.WriteString("attachment", slot);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            SkeletonFile.WriteStart(w, Bones, Slots.Select(s => (s.Slot, s.Bone, s.Slot)));
             w.WriteStartObject("skins");
             w.WriteStartObject("default");
             foreach (var (slot, at, path) in attachments)
             {
-                var (ox, oy) = world[bone[slot]];
                 w.WriteStartObject(slot);
-                w.WriteStartObject(slot);
-                w.WriteString("path", path);
-                Chef.Num(w, "x", at.CenterX - ox);
-                Chef.Num(w, "y", at.CenterY - oy);
-                Chef.Num(w, "width", at.Width);
-                Chef.Num(w, "height", at.Height);
-                w.WriteEndObject();
+                SkeletonFile.WriteAttachment(w, slot, path, at, world[bone[slot]]);
                 w.WriteEndObject();
             }
             w.WriteEndObject();
@@ -360,7 +328,7 @@ public static class Fiesta
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        o.Bytes("Skeletons/boombox.json", Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(ms.ToArray()).Replace("\r\n", "\n") + "\n"));
+        SkeletonFile.Save(o, "Skeletons/boombox.json", ms);
     }
 
     /// <summary>

@@ -9,10 +9,8 @@ namespace TrayToss.ContentGen;
 /// </summary>
 public static class Chef
 {
-    private readonly record struct BoneDef(string Name, string? Parent, float X, float Y, float Length = 0);
-
     // Local set-up positions; every bone starts unturned, so a bone's skeleton position is the sum up its chain.
-    private static readonly BoneDef[] Bones =
+    private static readonly SkeletonFile.Bone[] Bones =
     {
         new("root", null, 0, 0),
         new("hip", "root", 0, 60),
@@ -45,9 +43,7 @@ public static class Chef
 
     public static void Generate(Output o)
     {
-        var world = Bones.ToDictionary(b => b.Name, b => (b.X, b.Y));
-        foreach (var b in Bones)
-            if (b.Parent != null) world[b.Name] = (world[b.Parent].X + b.X, world[b.Parent].Y + b.Y);
+        var world = SkeletonFile.SetupPositions(Bones);
 
         var skins = new List<(string Name, List<(string Slot, string Attachment, ChefParts.Placed At, string Path)>)>();
         foreach (var look in ChefLook.All)
@@ -82,30 +78,7 @@ public static class Chef
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
-            w.WriteStartObject();
-            w.WriteNumber("pixelsPerUnit", 100);
-            w.WriteStartArray("bones");
-            foreach (var b in Bones)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", b.Name);
-                if (b.Parent != null) w.WriteString("parent", b.Parent);
-                if (b.X != 0) Num(w, "x", b.X);
-                if (b.Y != 0) Num(w, "y", b.Y);
-                if (b.Length != 0) Num(w, "length", b.Length);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("slots");
-            foreach (var (slot, boneName, attachment) in Slots)
-            {
-                w.WriteStartObject();
-                w.WriteString("name", slot);
-                w.WriteString("bone", boneName);
-                w.WriteString("attachment", attachment);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            SkeletonFile.WriteStart(w, Bones, Slots);
             w.WriteStartObject("skins");
             // "default" is the classic chef so the skeleton is dressed before any skin is chosen.
             foreach (var (name, list) in new[] { ("default", skins[0].Item2) }.Concat(skins))
@@ -114,17 +87,7 @@ public static class Chef
                 foreach (var group in list.GroupBy(a => a.Slot))
                 {
                     w.WriteStartObject(group.Key);
-                    var (ox, oy) = world[bone[group.Key]];
-                    foreach (var a in group)
-                    {
-                        w.WriteStartObject(a.Attachment);
-                        w.WriteString("path", a.Path);
-                        Num(w, "x", a.At.CenterX - ox);
-                        Num(w, "y", a.At.CenterY - oy);
-                        Num(w, "width", a.At.Width);
-                        Num(w, "height", a.At.Height);
-                        w.WriteEndObject();
-                    }
+                    foreach (var a in group) SkeletonFile.WriteAttachment(w, a.Attachment, a.Path, a.At, world[bone[group.Key]]);
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();
@@ -135,7 +98,7 @@ public static class Chef
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        o.Bytes("Skeletons/chef.json", Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(ms.ToArray()).Replace("\r\n", "\n") + "\n"));
+        SkeletonFile.Save(o, "Skeletons/chef.json", ms);
     }
 
     internal static void Num(Utf8JsonWriter w, string name, float v) => w.WriteNumber(name, Math.Round((double)v, 3));
