@@ -24,95 +24,74 @@ public static class MenuBench
     public static IReadOnlyList<RenderBenchRow> Run(TextWriter output, int framesPerRound = 240, int rounds = 15)
     {
         var rows = new List<RenderBenchRow>();
-        if (!DesktopHost.DisplayAvailable())
+        using var window = BenchWindow.Open("menu", output, Width, Height);
+        if (window == null) return rows;
+        var (host, graphics, runtime) = (window.Host, window.Graphics, window.Runtime);
+
+        if (!WaitForIdleMenu(runtime, host, out string why))
         {
-            output.WriteLine("menu: skipped, no display (set DISPLAY, e.g. under xvfb-run)");
+            output.WriteLine($"menu: skipped, {why}");
             return rows;
         }
 
-        var dir = Path.Combine(Path.GetTempPath(), "traytoss-bench-menu-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        try
+        // One idle frame's calls for the bare loop, and a second one later to show the pulse is running.
+        var calls = new List<DrawCall>();
+        graphics.Recording = calls;
+        var enginePicture = CaptureFrame(runtime, host);
+        graphics.Recording = null;
+        int measures = graphics.MeasuresRecorded;
+        var bare = new BareReplay(calls, graphics.LastClear);
+        var barePicture = bare.Capture();
+        string samePicture = Compare(enginePicture, barePicture);
+
+        // Warm both up (JIT tiers, driver caches) before anything counts.
+        for (int w = 0; w < 3; w++)
         {
-            using var host = new DesktopHost(Width, Height, audio: false) { TargetFps = 0 };
-            // The pointer stays where the bench puts it (nowhere): a stray mouse over the window would press buttons.
-            host.ReadsRealPointer = false;
-            var graphics = new RecordingGraphics(host.Graphics);
-            using var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(dir, "data"), LogFile = null, LogLevel = LogLevel.Warning },
-                graphics, host.Audio) { ScreenSize = host.ScreenSize };
-            SecurePrefs.SetBool(PrefKeys.Secure.PlayTutorialDone, true);
-            Boot.RegisterScenes(runtime);
-            Boot.Start(runtime);
-
-            if (!WaitForIdleMenu(runtime, host, out string why))
-            {
-                output.WriteLine($"menu: skipped, {why}");
-                return rows;
-            }
-
-            // One idle frame's calls for the bare loop, and a second one later to show the pulse is running.
-            var calls = new List<DrawCall>();
-            graphics.Recording = calls;
-            var enginePicture = CaptureFrame(runtime, host);
-            graphics.Recording = null;
-            int measures = graphics.MeasuresRecorded;
-            var bare = new BareReplay(calls, graphics.LastClear);
-            var barePicture = bare.Capture();
-            string samePicture = Compare(enginePicture, barePicture);
-
-            // Warm both up (JIT tiers, driver caches) before anything counts.
-            for (int w = 0; w < 3; w++)
-            {
-                GameLoop.Run(runtime, host, framesPerRound);
-                bare.Run(framesPerRound);
-                Thread.Sleep(100);
-            }
-
-            var engineMs = new List<double>();
-            var bareMs = new List<double>();
-            long allocated = 0;
-            int engineFrames = 0;
-            var sw = new Stopwatch();
-            for (int r = 0; r < rounds; r++)
-            {
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                sw.Restart();
-                int frames = GameLoop.Run(runtime, host, framesPerRound);
-                sw.Stop();
-                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-                engineFrames += frames;
-                engineMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
-
-                sw.Restart();
-                frames = bare.Run(framesPerRound);
-                sw.Stop();
-                bareMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
-            }
-
-            var split = SplitFrame(runtime, host, framesPerRound);
-            var bareSplit = bare.Split(framesPerRound);
-            var later = Record(runtime, host, graphics);
-            bool pulsing = !SameDestinations(calls, later);
-            bool stillIdle = MenuIdle(out _);
-
-            var row = new RenderBenchRow("menu idle frame, engine vs bare raylib", RenderBench.Median(engineMs), RenderBench.Median(bareMs), "ms/frame", Target);
-            rows.Add(row);
-            output.WriteLine(row);
-            output.WriteLine($"  rounds engine [{string.Join(", ", engineMs.Select(m => m.ToString("F3")))}] bare [{string.Join(", ", bareMs.Select(m => m.ToString("F3")))}]");
-            output.WriteLine($"  a frame draws {calls.Count(c => c.Kind == DrawKind.Texture)} textures, {calls.Count(c => c.Kind == DrawKind.Text)} texts, " +
-                $"{calls.Count(c => c.Kind is not (DrawKind.Texture or DrawKind.Text))} other calls; {measures} text measures; " +
-                $"idle pulse {(pulsing ? "running" : "NOT running")}, menu {(stillIdle ? "still idle" : "NOT idle")} at the end");
-            output.WriteLine($"  engine frame split: poll {split.Poll:F3}, step {split.Step:F3}, draw {split.Draw:F3}, present {split.Present:F3} ms; " +
-                $"bare: draw {bareSplit.Draw:F3}, present {bareSplit.Present:F3} ms");
-            output.WriteLine($"  the bare loop's picture against the engine's: {samePicture}");
-            double perFrame = (double)allocated / Math.Max(1, engineFrames);
-            output.WriteLine($"{"menu idle: bytes allocated per frame",-44} {perFrame,9:F3} B over {engineFrames} frames (target 0) {(perFrame == 0 ? "ok" : "OVER")}");
-            if (!pulsing || !stillIdle) output.WriteLine("  WARNING: the measured frames were not the idling menu");
+            GameLoop.Run(runtime, host, framesPerRound);
+            bare.Run(framesPerRound);
+            Thread.Sleep(100);
         }
-        finally
+
+        var engineMs = new List<double>();
+        var bareMs = new List<double>();
+        long allocated = 0;
+        int engineFrames = 0;
+        var sw = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            int frames = GameLoop.Run(runtime, host, framesPerRound);
+            sw.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            engineFrames += frames;
+            engineMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
+
+            sw.Restart();
+            frames = bare.Run(framesPerRound);
+            sw.Stop();
+            bareMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
         }
+
+        var split = SplitFrame(runtime, host, framesPerRound);
+        var bareSplit = bare.Split(framesPerRound);
+        var later = Record(runtime, host, graphics);
+        bool pulsing = !SameDestinations(calls, later);
+        bool stillIdle = MenuIdle(out _);
+
+        var row = new RenderBenchRow("menu idle frame, engine vs bare raylib", RenderBench.Median(engineMs), RenderBench.Median(bareMs), "ms/frame", Target);
+        rows.Add(row);
+        output.WriteLine(row);
+        output.WriteLine($"  rounds engine [{string.Join(", ", engineMs.Select(m => m.ToString("F3")))}] bare [{string.Join(", ", bareMs.Select(m => m.ToString("F3")))}]");
+        output.WriteLine($"  a frame draws {calls.Count(c => c.Kind == DrawKind.Texture)} textures, {calls.Count(c => c.Kind == DrawKind.Text)} texts, " +
+            $"{calls.Count(c => c.Kind is not (DrawKind.Texture or DrawKind.Text))} other calls; {measures} text measures; " +
+            $"idle pulse {(pulsing ? "running" : "NOT running")}, menu {(stillIdle ? "still idle" : "NOT idle")} at the end");
+        output.WriteLine($"  engine frame split: poll {split.Poll:F3}, step {split.Step:F3}, draw {split.Draw:F3}, present {split.Present:F3} ms; " +
+            $"bare: draw {bareSplit.Draw:F3}, present {bareSplit.Present:F3} ms");
+        output.WriteLine($"  the bare loop's picture against the engine's: {samePicture}");
+        double perFrame = (double)allocated / Math.Max(1, engineFrames);
+        output.WriteLine($"{"menu idle: bytes allocated per frame",-44} {perFrame,9:F3} B over {engineFrames} frames (target 0) {(perFrame == 0 ? "ok" : "OVER")}");
+        if (!pulsing || !stillIdle) output.WriteLine("  WARNING: the measured frames were not the idling menu");
         return rows;
     }
 
