@@ -12,11 +12,12 @@ public sealed class ScreenFlowTests : IDisposable
 
     public ScreenFlowTests() => Start();
 
-    private void Start()
+    private void Start(int width = 540, int height = 960)
     {
+        _rt?.Dispose();
         _rt = new Runtime(new RuntimeOptions { DataDir = _dataDir, LogFile = null, LogCapture = _log, Console = TextWriter.Null, Seed = 5 })
         {
-            ScreenSize = new Vector2(540, 960),
+            ScreenSize = new Vector2(width, height),
         };
         Boot.RegisterScenes(_rt);
         Boot.Start(_rt);
@@ -159,5 +160,32 @@ public sealed class ScreenFlowTests : IDisposable
         Click("UI/Tutorial Play/Panel/Ok");
         Assert.True(TutorialPlay.PlayTutorialDone);
         Assert.Equal(new[] { "Gameplay" }, Main);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(540, 1170)]
+    [InlineData(1280, 720)]
+    public void TheFiestaSwapsTheWordStripForTheTimerAndHangsTheDiscoBallInSight(int width, int height)
+    {
+        Start(width, height);
+        Click("UI/Gameplay/Intro/Panel/Ok");
+        Assert.True(_rt.Find("UI/Gameplay/Word Strip")!.ActiveInHierarchy);
+
+        PubSub.Publish(StartSpecialModeEvent.Empty);
+        Frames(30); // the ball's drop
+        Assert.False(_rt.Find("UI/Gameplay/Word Strip")!.ActiveSelf);
+        var timer = _rt.Find("UI/Gameplay/Special Mode/Timer")!;
+        Assert.True(timer.ActiveInHierarchy);
+
+        var ball = _rt.FindObjectOfType<DiscoBall>()!;
+        Assert.True(ball.GameObject.ActiveInHierarchy);
+        var camera = Game.MainCamera!;
+        var centre = ball.Hanger!.Position;
+        float capTop = camera.WorldToScreen(centre + new Vector3(0, ball.BallTop, 0)).Y;
+        float bottom = camera.WorldToScreen(centre - new Vector3(0, FiestaScreens.BallHeight / 2, 0)).Y;
+        float timerBottom = timer.GetComponent<RectTransform>()!.ScreenRect.Bottom;
+        Assert.InRange(capTop, timerBottom, timerBottom + 20);
+        Assert.InRange(bottom, capTop, height * 0.6f);
     }
 }

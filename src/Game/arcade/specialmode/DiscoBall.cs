@@ -8,6 +8,18 @@ namespace TrayToss.Game;
 public sealed class DiscoBall : Component
 {
     public const float ColorStep = 0.1f, DropFrom = 10f, DropTo = 1.5f, DropSeconds = 0.25f;
+    /// <summary>World units between the bottom of <see cref="HangBelow"/> and the top of the ball.</summary>
+    public const float HangGap = 0.1f;
+
+    /// <summary>
+    /// The ball's pictures hang from this child. The object itself stops above the screen's top edge, so the
+    /// child is lowered until the ball shows under <see cref="HangBelow"/>, its cord running up behind it.
+    /// </summary>
+    public Transform? Hanger;
+    /// <summary>How far above the hanger's origin the top of the ball (its cap) is.</summary>
+    public float BallTop;
+    /// <summary>The screen rectangle the ball hangs under (the timer); the ball is not lowered without one.</summary>
+    public RectTransform? HangBelow;
 
     public SpriteRenderer[] SpritesToAnimate = [];
     public Color[] Colors = [Color.FromHex("#FF00FF"), Color.FromHex("#00FFFF")];
@@ -24,6 +36,15 @@ public sealed class DiscoBall : Component
         float top = camera.ScreenToWorld(new Vector3(0, 0, 0)).Y;
         Transform.Position = new Vector3(Transform.Position.X, top + DropFrom, 0);
         Transform.TweenPositionY(top + DropTo, DropSeconds).SetEase(Ease.InOutQuad);
+        Lower(camera, top + DropTo);
+    }
+
+    // The window's shape changes where the timer ends in world units, so this is measured each time.
+    private void Lower(Camera camera, float restY)
+    {
+        if (Hanger == null || HangBelow == null || HangBelow.IsDestroyed) return;
+        float below = camera.ScreenToWorld(new Vector3(0, HangBelow.ScreenRect.Bottom, 0)).Y;
+        Hanger.LocalPosition = new Vector3(0, below - HangGap - BallTop - restY, 0);
     }
 
     protected override void OnDisable()

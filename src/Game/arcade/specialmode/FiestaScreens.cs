@@ -8,6 +8,7 @@ public static class FiestaScreens
 {
     public const int OrderOverlay = -60, OrderDiscoBall = 30, OrderBoomBox = 45;
     public const string Folder = "Gameplay/Fiesta/";
+    public const float BallWidth = 2.2f, BallHeight = 3.3f;
 
     /// <summary>
     /// Builds the fiesta for a run. The plain number is the timer on screen: it reads at a glance mid-throw and
@@ -21,9 +22,11 @@ public static class FiestaScreens
 
         var top = Ui.Rect("Special Mode", gameplayScreen.GameObject, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1080, 200));
         var ui = top.AddComponent<SpecialModeUI>();
-        ui.LettersParent = lettersStrip ?? FindChild(gameplayScreen.GameObject, "Letters");
+        ui.LettersParent = lettersStrip ?? gameplayScreen.GetComponentInChildren<WordStrip>(includeInactive: true)?.GameObject;
+        if (ui.LettersParent == null) Log.Warning("FiestaScreens: no word strip on the run screen; it stays up during the fiesta");
         var (timerParent, _) = BuildTimer(top);
         ui.TimerParent = timerParent;
+        if (run.DiscoBall?.GetComponent<DiscoBall>() is { } ball) ball.HangBelow = timerParent.GetComponent<RectTransform>();
         timerParent.SetActive(false);
 
         BuildIntro(gameplayScreen.GameObject);
@@ -92,17 +95,21 @@ public static class FiestaScreens
     private static GameObject BuildDiscoBall(GameObject root)
     {
         var go = new GameObject("Disco Ball", root.Transform);
-        var ball = go.AddComponent<SpriteRenderer>();
+        var hanger = new GameObject("Hanger", go.Transform);
+        var ball = hanger.AddComponent<SpriteRenderer>();
         ball.Sprite = Art.Sprite(Folder + "disco_ball");
-        ball.Size = new Vector2(2.2f, 3.3f);
+        ball.Size = new Vector2(BallWidth, BallHeight);
         ball.OrderInLayer = OrderDiscoBall;
-        var glintsGo = new GameObject("Glints", go.Transform);
+        var glintsGo = new GameObject("Glints", hanger.Transform);
         var glints = glintsGo.AddComponent<SpriteRenderer>();
         glints.Sprite = Art.Sprite(Folder + "disco_glints");
         glints.Size = ball.Size;
         glints.OrderInLayer = OrderDiscoBall + 1;
         var disco = go.AddComponent<DiscoBall>();
         disco.SpritesToAnimate = [glints];
+        disco.Hanger = hanger.Transform;
+        // The cap's top sits 128 of the picture's 396 rows below its top edge.
+        disco.BallTop = BallHeight * (0.5f - 128f / 396f);
         go.SetActive(false);
         return go;
     }
@@ -130,15 +137,5 @@ public static class FiestaScreens
         overlay.SpriteRenderer = sprite;
         go.SetActive(false);
         return go;
-    }
-
-    private static GameObject? FindChild(GameObject parent, string name)
-    {
-        foreach (var child in parent.Transform.Children)
-        {
-            if (child.GameObject.Name == name) return child.GameObject;
-            if (FindChild(child.GameObject, name) is { } found) return found;
-        }
-        return null;
     }
 }
