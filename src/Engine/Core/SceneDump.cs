@@ -58,6 +58,14 @@ public static class SceneDump
         foreach (var c in go.Components)
             if (!c.IsDestroyed) w.WriteStringValue(c.GetType().Name);
         w.WriteEndArray();
+        // Only when some are off: a switched-off picture or behaviour is otherwise invisible in the dump.
+        if (go.Components.Any(c => !c.IsDestroyed && !c.Enabled))
+        {
+            w.WriteStartArray("disabled");
+            foreach (var c in go.Components)
+                if (!c.IsDestroyed && !c.Enabled) w.WriteStringValue(c.GetType().Name);
+            w.WriteEndArray();
+        }
         foreach (var c in go.Components)
         {
             if (c.IsDestroyed) continue;
