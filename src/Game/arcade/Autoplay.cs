@@ -6,20 +6,27 @@ namespace TrayToss.Game;
 
 /// <summary>
 /// A bot that plays one arcade run through the pointer, as a player's mouse would: it clicks through the first
-/// screens, throws each item into a tray until it has made its catches, then throws one past the board so the run
-/// ends. It only writes pointer events into the input before the frame's update and reads the game's state; it
-/// draws nothing random, so a recording of its input replays the same run.
+/// screens, throws each item into a tray (through the letter when one hangs over the board) until it has made its
+/// catches, then throws one past the board so the run ends. In a fiesta it drops one burning item on purpose,
+/// makes <see cref="FiestaCatches"/> burning catches and then waits for the timer to run out. It only writes
+/// pointer events into the input before the frame's update and reads the game's state; it draws nothing random,
+/// so a recording of its input replays the same run.
 /// </summary>
 public sealed class Autoplay
 {
     public const string LogPrefix = "Autoplay: ";
-    /// <summary>A button is clicked once its rectangle has stood still this many frames (its in-animation is over).</summary>
-    public const int SettleFrames = 8;
+    /// <summary>
+    /// A button is clicked once its centre has stood still this many frames: longer than any in-animation's delay,
+    /// during which a sliding button waits off its place. Its size may keep changing (an idle pulse).
+    /// </summary>
+    public const int SettleFrames = 30;
     /// <summary>Frames the throw conditions must hold before a pull starts.</summary>
     public const int ReadyFrames = 6;
     public const int DragMoves = 8, DragHoldFrames = 6;
     /// <summary>The pull keeps this far from the window's edges.</summary>
     public const float Margin = 20f;
+    /// <summary>Burning catches made in a fiesta before the bot lets its timer run out.</summary>
+    public const int FiestaCatches = 2;
 
     private readonly Runtime _runtime;
     private readonly Queue<Action<InputState>> _pending = new();
@@ -35,6 +42,14 @@ public sealed class Autoplay
     private int _cooldown;
     private bool _over;
     private int _frame;
+
+    // What the last throw was and what the fiesta has seen so far.
+    private bool _lastThrowBurning;
+    private bool _lastThrowAtLetter;
+    private string? _word;
+    private int _lettersLeft = -1;
+    private bool _fiesta;
+    private int _fiestaStartFrame, _fiestaPlayFrames, _fiestaCatchesSeen, _fiestaBurningCatches, _fiestaMisses;
 
     public Autoplay(Runtime runtime, int catches)
     {
@@ -69,6 +84,8 @@ public sealed class Autoplay
     {
         // Read first, so a catch made in the last frame is logged after the frame that made it has been saved.
         NoteCatches();
+        NoteLetters();
+        NoteFiesta();
         if (_pending.Count > 0)
         {
             _pending.Dequeue()(input);
@@ -98,6 +115,11 @@ public sealed class Autoplay
 
         var intro = _runtime.Find("UI/Gameplay/Intro");
         if (intro != null && intro.ActiveInHierarchy) { ClickWhenSettled("UI/Gameplay/Intro/Panel/Ok"); return; }
+        if (TutorialJivvy.Visible() && TutorialJivvy.Instance is { } fiestaIntro)
+        {
+            ClickWhenSettled(fiestaIntro.GameObject.Path + "/Panel/Ok");
+            return;
+        }
         TryThrow();
     }
 
@@ -114,10 +136,52 @@ public sealed class Autoplay
         if (points > _lastPoints)
         {
             _pointsAfterCatch.Add(points);
+            if (_fiesta)
+            {
+                _fiestaCatchesSeen++;
+                if (_lastThrowBurning) _fiestaBurningCatches++;
+            }
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"{LogPrefix}catch {_pointsAfterCatch.Count} +{points - _lastPoints} = {points} points (frame {_frame})"));
+                $"{LogPrefix}catch {_pointsAfterCatch.Count} +{points - _lastPoints} = {points} points{(_lastThrowBurning ? " (burning)" : "")} (frame {_frame})"));
         }
         _lastPoints = points;
+    }
+
+    private void NoteLetters()
+    {
+        var word = LettersController.CurrentWord;
+        var text = word?.StringWord;
+        int left = _runtime.FindObjectOfType<LettersController>(includeInactive: true)?.LettersToCollect.Count ?? -1;
+        if (text != _word)
+        {
+            _word = text;
+            _lettersLeft = left;
+            if (text != null) Log.Info($"{LogPrefix}word {text}, {left} of {word!.Letters.Length} letters to collect (frame {_frame})");
+            return;
+        }
+        if (left < _lettersLeft && left >= 0)
+            Log.Info($"{LogPrefix}letter collected{(_lastThrowAtLetter ? " by the throw aimed at it" : "")}, {left} left (frame {_frame})");
+        _lettersLeft = left;
+    }
+
+    private void NoteFiesta()
+    {
+        bool on = SpecialModeController.Activated;
+        if (on && !_fiesta)
+        {
+            _fiesta = true;
+            _fiestaStartFrame = _frame;
+            _fiestaPlayFrames = _fiestaCatchesSeen = _fiestaBurningCatches = _fiestaMisses = 0;
+            Log.Info($"{LogPrefix}fiesta started (frame {_frame})");
+        }
+        else if (!on && _fiesta)
+        {
+            _fiesta = false;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"{LogPrefix}fiesta ended after {_fiestaPlayFrames} frames of play and {_fiestaCatchesSeen} catches, {_frame - _fiestaStartFrame} frames in all (frame {_frame})"));
+        }
+        // The frame that is about to run counts down the timer when throwing is open.
+        if (_fiesta && GameplayController.CanThrow) _fiestaPlayFrames++;
     }
 
     // ---- buttons ----
@@ -132,7 +196,7 @@ public sealed class Autoplay
             return;
         }
         var rect = rt.ScreenRect;
-        if (_settling != path || rect != _settlingRect)
+        if (_settling != path || Vector2.Distance(Centre(rect), Centre(_settlingRect)) > 0.5f)
         {
             _settling = path;
             _settlingRect = rect;
@@ -141,13 +205,15 @@ public sealed class Autoplay
         }
         if (++_settledFrames < SettleFrames) return;
 
-        var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        var at = Centre(rect);
         Log.Info($"{LogPrefix}clicking {path}");
         _pending.Enqueue(i => i.PointerPress(at));
         _pending.Enqueue(i => i.PointerRelease(at));
         _settling = null;
         _cooldown = 30;
     }
+
+    private static Vector2 Centre(RectF r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 
     // ---- throws ----
 
@@ -164,18 +230,28 @@ public sealed class Autoplay
         if (!ready || _readyFrames < ReadyFrames) return;
         _readyFrames = 0;
 
-        bool miss = _pointsAfterCatch.Count >= Catches;
+        bool burning = item!.IsOnFire;
+        if (_fiesta && _fiestaMisses > 0 && _fiestaBurningCatches >= FiestaCatches) return; // let the timer run out
+        bool miss = _pointsAfterCatch.Count >= Catches || (_fiesta && burning && _fiestaMisses == 0);
         var hand = ToWindow(camera!, throwing!.ThrowableInitialPosition?.Position ?? throwing.Transform.Position);
-        var pull = miss ? SearchMiss(throwing, board!, camera!, item!, hand) : SearchCatch(throwing, board!, camera!, item!, hand);
+        var letter = miss ? null : LetterOnBoard(board!);
+        var pull = miss ? SearchMiss(throwing, board!, camera!, item, hand)
+            : letter != null ? SearchLetter(throwing, board!, camera!, item, hand, letter)
+            : SearchCatch(throwing, board!, camera!, item, hand);
         if (pull == null)
         {
             Log.Warning($"{LogPrefix}no pull found for the {(miss ? "miss" : "next catch")}; trying again");
             _cooldown = 30;
             return;
         }
+        if (miss && _fiesta) _fiestaMisses++;
+        _lastThrowBurning = burning;
+        _lastThrowAtLetter = letter != null;
         var target = hand + pull.Value;
+        string what = miss ? (burning ? "missing on purpose with a burning item" : "missing on purpose")
+            : letter != null ? $"throwing through the letter {letter.Character}" : burning ? "throwing a burning item" : "throwing";
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"{LogPrefix}{(miss ? "missing on purpose" : "throwing")}: pull ({pull.Value.X:0}, {pull.Value.Y:0}) px from the hand, frames {_frame} to {_frame + DragMoves + DragHoldFrames + 1}"));
+            $"{LogPrefix}{what}: pull ({pull.Value.X:0}, {pull.Value.Y:0}) px from the hand, frames {_frame} to {_frame + DragMoves + DragHoldFrames + 1}"));
         _pending.Enqueue(i => i.PointerPress(hand));
         for (int k = 1; k <= DragMoves; k++)
         {
@@ -210,6 +286,31 @@ public sealed class Autoplay
         float target = board.ColumnCenterX(tray.StartX + (tray.Width - 1) / 2);
         return Search(throwing, board, camera, item, hand,
             (landing, seconds) => MathF.Abs(landing.X - target) + 0.3f * MathF.Abs(seconds - 1f));
+    }
+
+    /// <summary>The letter hanging over the board, not yet touched; null when none.</summary>
+    private static WorldLetter? LetterOnBoard(Board board)
+    {
+        foreach (var go in board.SpawnedLetters)
+            if (go != null && !go.IsDestroyed && go.GetComponent<WorldLetter>() is { AlreadyTriggered: false } letter) return letter;
+        return null;
+    }
+
+    /// <summary>A pull whose flight passes through the letter and comes down in the tray under it.</summary>
+    private Vector2? SearchLetter(ThrowSystem throwing, Board board, Camera camera, Throwable item, Vector2 hand, WorldLetter letter)
+    {
+        var at = letter.Transform.Position;
+        var centre = new Vector2(at.X, at.Y);
+        // Inside the trigger with room to spare: the letter shakes its scale.
+        float reach = 0.35f * WorldLetter.Height + ArcadeBuilder.ItemRadius;
+        return Search(throwing, board, camera, item, hand, (landing, seconds) =>
+        {
+            float nearest = float.MaxValue;
+            foreach (var p in _path)
+                nearest = MathF.Min(nearest, MathF.Max(MathF.Abs(p.X - centre.X), MathF.Abs(p.Y - centre.Y)));
+            float through = nearest <= reach ? 0f : 5f + nearest;
+            return through + MathF.Abs(landing.X - centre.X) + 0.3f * MathF.Abs(seconds - 1f);
+        });
     }
 
     /// <summary>A pull whose flight comes down past the right edge of the board, into the fail area.</summary>

@@ -1,22 +1,26 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace TrayToss.Game.Tests.Runs;
 
 /// <summary>
-/// One whole run played by the bot through the real pointer on the headless host (seed 7, 21 catches, then a miss),
-/// recorded, and the recording replayed with --input alone in a fresh data directory.
+/// One whole run played by the bot through the real pointer on the headless host (seed 7, 30 catches, then a
+/// miss): it collects its first word, plays the fiesta with its introduction, and ends a few letters into the
+/// next word. The recording is replayed with --input alone in a fresh data directory, and the game is started
+/// again on a copy of the played data to see the unfinished word come back.
 /// </summary>
 public sealed class AutoplayRun : IDisposable
 {
-    public const int Frames = 5000;
+    public const int Frames = 7000, RestartFrames = 600;
 
     public readonly string PlayedDir = RunFiles.TempDir("autoplay");
     public readonly string ReplayedDir = RunFiles.TempDir("replay");
+    public readonly string RestartedDir = RunFiles.TempDir("restart");
     public readonly string Recording;
-    public readonly int PlayedExit, ReplayedExit;
-    public readonly string[] PlayedLog;
+    public readonly int PlayedExit, ReplayedExit, RestartedExit;
+    public readonly string[] PlayedLog, RestartedLog;
     public readonly JsonElement PlayedStore, ReplayedStore;
-    public readonly JsonElement PlayedScene, ReplayedScene;
+    public readonly JsonElement PlayedScene, ReplayedScene, RestartedScene;
 
     public AutoplayRun()
     {
@@ -24,9 +28,10 @@ public sealed class AutoplayRun : IDisposable
         Recording = Path.Combine(PlayedDir, "run.txt");
         var playedDump = Path.Combine(PlayedDir, "scene.json");
         var replayedDump = Path.Combine(PlayedDir, "replayed-scene.json");
+        var restartedDump = Path.Combine(PlayedDir, "restarted-scene.json");
         string[] common = ["--headless", "--seed", "7", "--frames", Frames.ToString(), "--log-level", "info"];
 
-        PlayedExit = GameApp.Run([.. common, "--autoplay", "21", "--data-dir", PlayedDir, "--record-input", Recording, "--dump-scene", playedDump],
+        PlayedExit = GameApp.Run([.. common, "--autoplay", "30", "--data-dir", PlayedDir, "--record-input", Recording, "--dump-scene", playedDump],
             TextWriter.Null, TextWriter.Null);
         PlayedLog = File.ReadAllLines(Path.Combine(PlayedDir, "TrayToss.log"));
         PlayedStore = RunFiles.SecureStore(PlayedDir);
@@ -36,6 +41,16 @@ public sealed class AutoplayRun : IDisposable
             TextWriter.Null, TextWriter.Null);
         ReplayedStore = RunFiles.SecureStore(ReplayedDir);
         ReplayedScene = Parse(replayedDump);
+
+        // A new launch on the same stores (a copy, so the figures above stay as the run left them), into a run.
+        Directory.CreateDirectory(RestartedDir);
+        foreach (var file in Directory.GetFiles(PlayedDir))
+            if (!file.EndsWith(".json") && !file.EndsWith(".txt") && !file.EndsWith(".log"))
+                File.Copy(file, Path.Combine(RestartedDir, Path.GetFileName(file)));
+        RestartedExit = GameApp.Run(["--headless", "--seed", "8", "--frames", RestartFrames.ToString(), "--log-level", "info",
+            "--autoplay", "0", "--data-dir", RestartedDir, "--dump-scene", restartedDump], TextWriter.Null, TextWriter.Null);
+        RestartedLog = File.ReadAllLines(Path.Combine(RestartedDir, "TrayToss.log"));
+        RestartedScene = Parse(restartedDump);
     }
 
     private static JsonElement Parse(string path)
@@ -46,34 +61,125 @@ public sealed class AutoplayRun : IDisposable
 
     public void Dispose()
     {
-        foreach (var dir in new[] { PlayedDir, ReplayedDir })
+        foreach (var dir in new[] { PlayedDir, ReplayedDir, RestartedDir })
             try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
 
-public sealed class AutoplayRunTests(AutoplayRun run) : IClassFixture<AutoplayRun>
+public sealed partial class AutoplayRunTests(AutoplayRun run) : IClassFixture<AutoplayRun>
 {
+    private static int TablePoints(int catchesBefore) => catchesBefore < 4 ? 1 : catchesBefore < 10 ? 2 : catchesBefore < 18 ? 3 : 4;
+
+    /// <summary>Index in the played log of the first line containing <paramref name="text"/> at or after <paramref name="from"/>.</summary>
+    private int At(string text, int from = 0)
+    {
+        for (int i = from; i < run.PlayedLog.Length; i++)
+            if (run.PlayedLog[i].Contains(text)) return i;
+        return -1;
+    }
+
+    private List<RunFiles.Catch> CatchesBetween(int from, int to) => RunFiles.Catches(run.PlayedLog[from..to]);
+
+    [GeneratedRegex(@"Autoplay: word (\w+), (\d+) of (\d+) letters to collect")]
+    private static partial Regex WordLine();
+
+    /// <summary>The words the bot saw set, with the letters each had left then and its length.</summary>
+    private static List<(int Line, string Word, int Left, int Length)> Words(string[] log)
+    {
+        var list = new List<(int, string, int, int)>();
+        for (int i = 0; i < log.Length; i++)
+            if (WordLine().Match(log[i]) is { Success: true } m)
+                list.Add((i, m.Groups[1].Value, int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value)));
+        return list;
+    }
+
+    [GeneratedRegex(@"Autoplay: fiesta ended after (\d+) frames of play and (\d+) catches, (\d+) frames in all")]
+    private static partial Regex FiestaEnd();
+
     [Fact]
-    public void EveryCatchScoresByTheTableOfCatchesMadeBeforeIt()
+    public void EveryCatchScoresByTheTableOfCatchesMadeBeforeItOrThreeWhenBurning()
     {
         Assert.Equal(GameApp.ExitOk, run.PlayedExit);
         var catches = RunFiles.Catches(run.PlayedLog);
-        Assert.Equal(new[] { 1, 2, 3, 4, 6, 8, 10, 12, 14, 16, 19, 22, 25, 28, 31, 34, 37, 40, 44, 48, 52 }, catches.Select(c => c.Points));
-        Assert.Equal(Enumerable.Range(1, 21), catches.Select(c => c.Number));
+        Assert.Equal(Enumerable.Range(1, 30), catches.Select(c => c.Number));
+        Assert.Equal(catches.Select(c => c.Burning ? 3 : TablePoints(c.Number - 1)), catches.Select(c => c.Amount));
+        Assert.Equal(catches.Select(c => c.Amount).Sum(), catches[^1].Points);
+        Assert.Contains(catches, c => c.Burning);
         Assert.DoesNotContain(run.PlayedLog, l => l.Contains("[error]"));
+    }
+
+    [Fact]
+    public void EachLetterIsPlacedTwoToFourCatchesAfterTheLastAndTakenByOneThrow()
+    {
+        var (word, _, left, length) = Words(run.PlayedLog)[0];
+        Assert.Equal(length, left);
+        int fiesta = At("Autoplay: fiesta started");
+        Assert.True(fiesta > word, "the first word's fiesta is in the log");
+
+        int previousCatch = 1, letters = 0;
+        for (int i = At("letter collected", word); i >= 0 && i < fiesta + 1; i = At("letter collected", i + 1))
+        {
+            letters++;
+            Assert.Contains("by the throw aimed at it", run.PlayedLog[i]);
+            // The catch the letter's throw made is logged just after it.
+            var own = RunFiles.Catches(run.PlayedLog[i..])[0];
+            Assert.InRange(own.Number - previousCatch, 2, 4);
+            previousCatch = own.Number;
+        }
+        Assert.Equal(length, letters);
+        // One throw at each letter, none wasted.
+        Assert.Equal(length, run.PlayedLog[word..fiesta].Count(l => l.Contains("Autoplay: throwing through the letter")));
+        Assert.Contains("0 left", run.PlayedLog[fiesta - 1]);
+    }
+
+    [Fact]
+    public void TheFiestaBurnsForEightSecondsPlusThreePerCatchOfPlayAndDrawsANewWord()
+    {
+        int start = At("Autoplay: fiesta started");
+        int end = At("Autoplay: fiesta ended", start);
+        Assert.True(start >= 0 && end > start);
+
+        var m = FiestaEnd().Match(run.PlayedLog[end]);
+        Assert.True(m.Success, run.PlayedLog[end]);
+        int playFrames = int.Parse(m.Groups[1].Value), catchesInMode = int.Parse(m.Groups[2].Value), allFrames = int.Parse(m.Groups[3].Value);
+        Assert.Equal(CatchesBetween(start, end).Count, catchesInMode);
+        Assert.InRange(playFrames, (8 + 3 * catchesInMode) * 60 - 2, (8 + 3 * catchesInMode) * 60 + 2);
+
+        // The introduction came first and the timer stood still while it showed.
+        int intro = At("clicking UI/Gameplay/Fiesta Intro/Panel/Ok", start);
+        Assert.InRange(intro, start, end);
+        Assert.True(allFrames > playFrames, "no frame was frozen by the introduction");
+        Assert.True(At("px from the hand", start) > intro, "a throw was made while the introduction showed");
+
+        // A burning item dropped on purpose did not end the run: burning catches followed, three points each.
+        int drop = At("missing on purpose with a burning item", start);
+        Assert.InRange(drop, start, end);
+        var after = CatchesBetween(drop, end);
+        Assert.Equal(Autoplay.FiestaCatches, after.Count);
+        Assert.All(after, c => Assert.True(c.Burning && c.Amount == 3));
+        Assert.True(At("the run ended", start) > end, "the run ended during the fiesta");
+
+        // The next word comes with the end of the fiesta, its letters all still to collect.
+        var next = Words(run.PlayedLog)[1];
+        Assert.InRange(next.Line, end - 1, end + 1);
+        Assert.Equal(next.Length, next.Left);
+        Assert.Equal(1, RunFiles.Int(run.PlayedStore, "DiscosPlayed"));
+        Assert.True(run.PlayedStore.GetProperty("JivvyTutorialDone").GetBoolean());
     }
 
     [Fact]
     public void TheMissEndsTheRunOnGameOverWithTheBestScoreSaved()
     {
-        Assert.Contains(run.PlayedLog, l => l.Contains("Autoplay: the run ended on GameOver after 21 catches with 52 points"));
+        int points = RunFiles.Catches(run.PlayedLog)[^1].Points;
+        Assert.Contains(run.PlayedLog, l => l.Contains($"Autoplay: the run ended on GameOver after 30 catches with {points} points"));
         // No restaurant is owned, so the miss offers no continue.
         Assert.True(RunFiles.Find(run.PlayedScene, "UI/GameOver")!.Value.GetProperty("activeSelf").GetBoolean());
         Assert.False(RunFiles.Find(run.PlayedScene, "UI/Continue")!.Value.GetProperty("activeSelf").GetBoolean());
-        Assert.Equal("52", RunFiles.Find(run.PlayedScene, "UI/GameOver/Panel/Points")!.Value.GetProperty("text").GetString());
-        Assert.Equal(52, RunFiles.Int(run.PlayedStore, "BestScore"));
-        Assert.Equal(52, RunFiles.Int(run.PlayedStore, "Gold"));
-        Assert.Equal(22, RunFiles.Int(run.PlayedStore, "Throws"));
+        Assert.Equal(points.ToString(), RunFiles.Find(run.PlayedScene, "UI/GameOver/Panel/Points")!.Value.GetProperty("text").GetString());
+        Assert.Equal(points, RunFiles.Int(run.PlayedStore, "BestScore"));
+        Assert.Equal(points, RunFiles.Int(run.PlayedStore, "Gold"));
+        // Every throw counts: the catches, the burning item dropped in the fiesta and the last miss.
+        Assert.Equal(32, RunFiles.Int(run.PlayedStore, "Throws"));
     }
 
     [Fact]
@@ -84,9 +190,34 @@ public sealed class AutoplayRunTests(AutoplayRun run) : IClassFixture<AutoplayRu
         Assert.Contains(lines, l => l.Contains(" down "));
         Assert.DoesNotContain(File.ReadAllLines(Path.Combine(run.ReplayedDir, "TrayToss.log")), l => l.Contains("Autoplay:"));
 
-        foreach (var key in new[] { "Gold", "BestScore", "Throws", "Experience", "Level", "GamesPlayed" })
-            Assert.Equal(RunFiles.Int(run.PlayedStore, key), RunFiles.Int(run.ReplayedStore, key));
-        Assert.Equal(52, RunFiles.Int(run.ReplayedStore, "BestScore"));
+        foreach (var key in new[] { "Gold", "BestScore", "Throws", "Experience", "Level", "GamesPlayed", "DiscosPlayed", "LettersController_Word" })
+            Assert.Equal(run.PlayedStore.GetProperty(key).ToString(), run.ReplayedStore.GetProperty(key).ToString());
         Assert.True(RunFiles.Find(run.ReplayedScene, "UI/GameOver")!.Value.GetProperty("activeSelf").GetBoolean());
+    }
+
+    [Fact]
+    public void AWordLeftHalfwayComesBackWithItsLettersAfterARestart()
+    {
+        var (_, word, _, length) = Words(run.PlayedLog)[^1];
+        Assert.Equal(word, run.PlayedStore.GetProperty("LettersController_Word").GetString());
+        var saved = Enumerable.Range(0, length).Select(i => run.PlayedStore.GetProperty($"LettersController_Letter{i}").GetBoolean()).ToArray();
+        int collected = saved.Count(f => f);
+        Assert.InRange(collected, 1, length - 1);
+
+        Assert.Equal(GameApp.ExitOk, run.RestartedExit);
+        Assert.Contains(run.RestartedLog, l => l.Contains("Word saved: " + word));
+        // The saved letters replay as collections when the run's world first wakes; the miss that ended this
+        // launch's run, outside a fiesta, kept the word.
+        Assert.Contains($"{length - collected} left", run.RestartedLog.Last(l => l.Contains("Autoplay: letter collected")));
+        Assert.Contains(run.RestartedLog, l => l.Contains("Autoplay: the run ended on GameOver after 0 catches"));
+        Assert.Equal(1, run.RestartedLog.Count(l => l.Contains("Autoplay: word ")));
+
+        // The strip shows the same letters filled, in their places.
+        var strip = RunFiles.Find(run.RestartedScene, "UI/Gameplay/Word Strip")!.Value;
+        var filled = strip.GetProperty("children").EnumerateArray()
+            .Select(letter => letter.GetProperty("children").EnumerateArray().First(c => c.GetProperty("path").GetString()!.EndsWith("/Fill")))
+            .Select(fill => !(fill.TryGetProperty("disabled", out var off) && off.EnumerateArray().Any(c => c.GetString() == "Image")))
+            .ToArray();
+        Assert.Equal(saved, filled);
     }
 }

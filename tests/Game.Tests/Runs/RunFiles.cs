@@ -8,10 +8,10 @@ public static partial class RunFiles
 {
     public static string TempDir(string what) => Path.Combine(Path.GetTempPath(), $"traytoss-{what}-" + Guid.NewGuid().ToString("N"));
 
-    [GeneratedRegex(@"Autoplay: catch (\d+) \+(\d+) = (\d+) points")]
+    [GeneratedRegex(@"Autoplay: catch (\d+) \+(\d+) = (\d+) points( \(burning\))?")]
     private static partial Regex CatchLine();
 
-    public readonly record struct Catch(int Number, int Amount, int Points);
+    public readonly record struct Catch(int Number, int Amount, int Points, bool Burning = false);
 
     /// <summary>The bot's catch lines of a log, in order.</summary>
     public static List<Catch> Catches(IEnumerable<string> logLines)
@@ -20,7 +20,7 @@ public static partial class RunFiles
         foreach (var line in logLines)
         {
             var m = CatchLine().Match(line);
-            if (m.Success) list.Add(new Catch(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value)));
+            if (m.Success) list.Add(new Catch(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), m.Groups[4].Success));
         }
         return list;
     }
