@@ -3,6 +3,7 @@ using TrayToss.Bench.Common;
 using TrayToss.Bench.Render;
 using TrayToss.Desktop;
 using TrayToss.Engine;
+using TrayToss.Game;
 using static TrayToss.Bench.Common.FrameTools;
 
 namespace TrayToss.Bench.Gameplay;
@@ -11,34 +12,60 @@ namespace TrayToss.Bench.Gameplay;
 /// The arcade run in the desktop host, with throws made through the pointer every 1.5 s so an item is in the air
 /// part of the time: a whole frame (poll, step, draw, present) against a bare raylib loop replaying the draw calls
 /// of one of its frames with an item in flight, in the same window, uncapped, in alternating rounds.
+/// With <c>fiesta</c> the fiesta is switched on once the run is up, and the frame replayed has a burning item in flight.
 /// </summary>
 public static class GameplayBench
 {
     public const double Target = 1.3;
     private const int Width = 540, Height = 960;
 
-    public static IReadOnlyList<RenderBenchRow> Run(TextWriter output, int framesPerRound = 240, int rounds = 15)
+    public static IReadOnlyList<RenderBenchRow> Run(TextWriter output, bool fiesta = false, int framesPerRound = 240, int rounds = 15)
     {
         var rows = new List<RenderBenchRow>();
-        using var window = BenchWindow.Open("gameplay", output, Width, Height);
+        string name = fiesta ? "fiesta" : "gameplay";
+        using var window = BenchWindow.Open(name, output, Width, Height);
         if (window == null) return rows;
         var (host, graphics, runtime) = (window.Host, window.Graphics, window.Runtime);
+        if (fiesta)
+        {
+            // The first fiesta's introduction would hold the throws (and the timer) until dismissed.
+            runtime.MakeCurrent();
+            SecurePrefs.SetBool(PrefKeys.Secure.JivvyTutorialDone, true);
+        }
 
         var driver = new RunDriver(runtime) { Interval = 1.5f };
         if (!RunStart.EnterRun(runtime, host, driver, out string why))
         {
-            output.WriteLine($"gameplay: skipped, {why}");
+            output.WriteLine($"{name}: skipped, {why}");
             return rows;
         }
-        Action<float> step = driver.BeforeStep;
+        int fiestaFrames = 0, fiestaStarts = 0;
+        Action<float> step = fiesta
+            ? dt =>
+            {
+                driver.BeforeStep(dt);
+                if (SpecialModeController.Activated) fiestaFrames++;
+            }
+            : driver.BeforeStep;
+        // Called between rounds only, so no timed round pays for the switch-over.
+        void KeepFiestaOn()
+        {
+            if (!fiesta || SpecialModeController.Activated || !driver.OnGameplay) return;
+            runtime.MakeCurrent();
+            PubSub.Publish(StartSpecialModeEvent.Empty);
+            fiestaStarts++;
+        }
+        KeepFiestaOn();
 
-        // The frame replayed: one with an item in the air, mid-flight.
+        // The frame replayed: one with an item in the air (burning, in the fiesta), mid-flight.
         var clock = Stopwatch.StartNew();
         double flightStart = -1;
         bool flying = false;
         while (clock.Elapsed.TotalSeconds < 10)
         {
-            if (!driver.InFlight || !driver.OnGameplay) flightStart = -1;
+            KeepFiestaOn();
+            bool wanted = driver.OnGameplay && (fiesta ? SpecialModeController.Activated && driver.Flying is { IsOnFire: true } : driver.InFlight);
+            if (!wanted) flightStart = -1;
             else if (flightStart < 0) flightStart = clock.Elapsed.TotalSeconds;
             else if (clock.Elapsed.TotalSeconds - flightStart >= 0.25) { flying = true; break; }
             if (FrameTools.Run(runtime, host, 1, step) < 1) break;
@@ -47,6 +74,7 @@ public static class GameplayBench
         graphics.Recording = calls;
         var enginePicture = CaptureFrame(runtime, host, step);
         graphics.Recording = null;
+        bool fiestaShown = SpecialModeController.Activated;
         int measures = graphics.MeasuresRecorded;
         var bare = new BareReplay(calls, graphics.LastClear);
         var barePicture = bare.Capture();
@@ -57,12 +85,16 @@ public static class GameplayBench
 
         for (int w = 0; w < 3; w++)
         {
+            KeepFiestaOn();
             FrameTools.Run(runtime, host, framesPerRound, step);
             bare.Run(framesPerRound);
             Thread.Sleep(100);
         }
 
+        KeepFiestaOn();
         driver.ResetCounts();
+        fiestaFrames = 0;
+        int warmUpStarts = fiestaStarts;
         var engineMs = new List<double>();
         var bareMs = new List<double>();
         long allocated = 0;
@@ -70,6 +102,7 @@ public static class GameplayBench
         var sw = new Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
+            if (r > 0) KeepFiestaOn();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             int frames = FrameTools.Run(runtime, host, framesPerRound, step);
@@ -84,23 +117,31 @@ public static class GameplayBench
             bareMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
         }
         int throws = driver.Throws, inFlight = driver.FramesInFlight, counted = driver.Frames, retries = driver.Retries;
+        int measuredFiestaFrames = fiestaFrames, measuredStarts = fiestaStarts - warmUpStarts;
 
         var split = SplitFrame(runtime, host, framesPerRound, step);
         var bareSplit = bare.Split(framesPerRound);
 
-        var row = new RenderBenchRow("gameplay frame, engine vs bare raylib", RenderBench.Median(engineMs), RenderBench.Median(bareMs), "ms/frame", Target);
+        var row = new RenderBenchRow($"{name} frame, engine vs bare raylib", RenderBench.Median(engineMs), RenderBench.Median(bareMs), "ms/frame", Target);
         rows.Add(row);
         output.WriteLine(row);
         output.WriteLine($"  rounds engine [{string.Join(", ", engineMs.Select(m => m.ToString("F3")))}] bare [{string.Join(", ", bareMs.Select(m => m.ToString("F3")))}]");
-        output.WriteLine($"  the replayed frame ({(flying ? "an item in flight" : "NO item in flight")}) draws {Describe(calls)}; {measures} text measures");
+        string replayed = !fiesta ? (flying ? "an item in flight" : "NO item in flight")
+            : $"{(fiestaShown ? "the fiesta on" : "the fiesta OFF")}, {(flying ? "a burning item in flight" : "NO burning item in flight")}";
+        output.WriteLine($"  the replayed frame ({replayed}) draws {Describe(calls)}; {measures} text measures");
         output.WriteLine($"  measured rounds: {throws} throws, {retries} retries, an item in the air in {inFlight} of {counted} engine frames " +
             $"({100.0 * inFlight / Math.Max(1, counted):F0}%); {(driver.OnGameplay ? "still in the run" : "NOT in the run")} at the end");
+        if (fiesta)
+            output.WriteLine($"  the fiesta was on in {measuredFiestaFrames} of {counted} measured engine frames; started {warmUpStarts} time(s) " +
+                $"before the measured rounds, {measuredStarts} time(s) between them");
         output.WriteLine($"  engine frame split: poll {split.Poll:F3}, step {split.Step:F3}, draw {split.Draw:F3}, present {split.Present:F3} ms; " +
             $"bare: draw {bareSplit.Draw:F3}, present {bareSplit.Present:F3} ms");
         output.WriteLine($"  the bare loop's picture against the engine's: {samePicture}");
         output.WriteLine($"  allocated {allocated} B over {engineFrames} engine frames ({(double)allocated / Math.Max(1, engineFrames):F1} B/frame, " +
             $"{(double)allocated / Math.Max(1, throws):F0} B/throw)");
         if (throws == 0 || retries > 0) output.WriteLine("  WARNING: the measured frames were not a run with catches in it");
+        if (fiesta && (!fiestaShown || !flying || measuredFiestaFrames < counted))
+            output.WriteLine("  WARNING: the fiesta was not on throughout (or the replayed frame has no burning item in flight)");
         return rows;
     }
 }

@@ -68,18 +68,21 @@ public sealed class RunDriver
     public bool OnGameOver => _gameOverScreen is { ActiveSelf: true };
 
     /// <summary>An item thrown and neither caught nor lost yet.</summary>
-    public bool InFlight
+    public bool InFlight => Flying != null;
+
+    /// <summary>The item in the air, if any.</summary>
+    public Throwable? Flying
     {
         get
         {
-            if (_throwing == null) return false;
+            if (_throwing == null) return null;
             var items = _throwing.SpawnedThrowables;
             for (int i = 0; i < items.Count; i++)
             {
                 var t = items[i];
-                if (!t.IsDestroyed && t.Threw && !t.CaughtByTray && t.GameObject.ActiveInHierarchy) return true;
+                if (!t.IsDestroyed && t.Threw && !t.CaughtByTray && t.GameObject.ActiveInHierarchy) return t;
             }
-            return false;
+            return null;
         }
     }
 
