@@ -26,7 +26,7 @@ public static class ArcadeScreens
 
         // The "+N" pop-up over the board.
         var popup = new GameObject("Points Popup", world.Board.Transform);
-        popup.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        popup.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
         popup.Transform.LocalScale = Vector3.Zero;
         var popupLabel = popup.AddComponent<TextLabel>();
         popupLabel.FontSize = 1.1f;

@@ -163,10 +163,11 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(540, 1170)]
-    [InlineData(1280, 720)]
-    public void TheFiestaSwapsTheWordStripForTheTimerAndHangsTheDiscoBallInSight(int width, int height)
+    [InlineData(540, 960, true)]
+    [InlineData(540, 1170, true)]
+    // A short landscape window has the pop-up level with the timer itself; the ball only has to be in sight.
+    [InlineData(1280, 720, false)]
+    public void TheFiestaSwapsTheWordStripForTheTimerAndHangsTheDiscoBallInSight(int width, int height, bool clearOfPopup)
     {
         Start(width, height);
         Click("UI/Gameplay/Intro/Panel/Ok");
@@ -184,8 +185,12 @@ public sealed class ScreenFlowTests : IDisposable
         var centre = ball.Hanger!.Position;
         float capTop = camera.WorldToScreen(centre + new Vector3(0, ball.BallTop, 0)).Y;
         float bottom = camera.WorldToScreen(centre - new Vector3(0, FiestaScreens.BallHeight / 2, 0)).Y;
-        float timerBottom = timer.GetComponent<RectTransform>()!.ScreenRect.Bottom;
-        Assert.InRange(capTop, timerBottom, timerBottom + 20);
-        Assert.InRange(bottom, capTop, height * 0.6f);
+        var frame = timer.GetComponent<RectTransform>()!.ScreenRect;
+        // Its cap tucked behind the frame's lower half at most, never floating away from it.
+        Assert.InRange(capTop, frame.Y + frame.Height / 2, frame.Bottom + 10);
+        // And clear of the catch pop-up over the board, whose letters are about a unit tall.
+        var popup = GameplayController.Instance!.PointsNotificationParent!;
+        float popupTop = camera.WorldToScreen(popup.Position + new Vector3(0, 0.55f, 0)).Y;
+        Assert.InRange(bottom, capTop, clearOfPopup ? popupTop : height);
     }
 }

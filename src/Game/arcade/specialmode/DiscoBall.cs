@@ -8,8 +8,11 @@ namespace TrayToss.Game;
 public sealed class DiscoBall : Component
 {
     public const float ColorStep = 0.1f, DropFrom = 10f, DropTo = 1.5f, DropSeconds = 0.25f;
-    /// <summary>World units between the bottom of <see cref="HangBelow"/> and the top of the ball.</summary>
-    public const float HangGap = 0.1f;
+    /// <summary>
+    /// World units between the bottom of <see cref="HangBelow"/> and the top of the ball; negative tucks the ball's
+    /// cap behind the timer's lower edge, which keeps the ball clear of the catch pop-ups over the board.
+    /// </summary>
+    public const float HangGap = -0.35f;
 
     /// <summary>
     /// The ball's pictures hang from this child. The object itself stops above the screen's top edge, so the

@@ -9,6 +9,8 @@ public static class FiestaScreens
     public const int OrderOverlay = -60, OrderDiscoBall = 30, OrderBoomBox = 45;
     public const string Folder = "Gameplay/Fiesta/";
     public const float BallWidth = 2.2f, BallHeight = 3.3f;
+    /// <summary>The timer's centre below the top of the run screen.</summary>
+    public const float TimerY = -420f;
 
     /// <summary>
     /// Builds the fiesta for a run. The plain number is the timer on screen: it reads at a glance mid-throw and
@@ -20,7 +22,8 @@ public static class FiestaScreens
         run.BoomBox = BuildBoomBox(arcadeRoot);
         run.BackgroundOverlaySpecial = BuildOverlay(arcadeRoot);
 
-        var top = Ui.Rect("Special Mode", gameplayScreen.GameObject, new Vector2(0.5f, 1f), new Vector2(0, -300), new Vector2(1080, 200));
+        // Where the word strip was, clear of the level label beside the gold.
+        var top = Ui.Rect("Special Mode", gameplayScreen.GameObject, new Vector2(0.5f, 1f), new Vector2(0, TimerY), new Vector2(1080, 200));
         var ui = top.AddComponent<SpecialModeUI>();
         ui.LettersParent = lettersStrip ?? gameplayScreen.GetComponentInChildren<WordStrip>(includeInactive: true)?.GameObject;
         if (ui.LettersParent == null) Log.Warning("FiestaScreens: no word strip on the run screen; it stays up during the fiesta");
@@ -42,8 +45,9 @@ public static class FiestaScreens
         Ui.Picture(frame, Folder + "timer_frame");
         var label = Ui.Label(frame, "Seconds", null, 110, Ui.Cream, Ui.Center, new Vector2(0, -6), new Vector2(300, 150), outline: true);
         label.Text = Timer.Text(SpecialModeTimer.StartTime);
-        var modifier = Ui.Label(frame, "Bonus", null, 64, Color.FromHex("#FFD65C"), new Vector2(0.5f, 0f), new Vector2(0, SpecialModeTimer.ModifierFromY),
-            new Vector2(240, 90), outline: true);
+        // Beside the disco ball that hangs under the frame, rising towards the frame's corner.
+        var modifier = Ui.Label(frame, "Bonus", null, 64, Color.FromHex("#FFD65C"), new Vector2(1f, 0f), new Vector2(140, SpecialModeTimer.ModifierFromY),
+            new Vector2(240, 90), TextAnchor.MiddleLeft, outline: true);
         modifier.Color = new Color(1f, 1f, 1f, 0f);
         var timer = frame.AddComponent<Timer>();
         timer.Label = label;
