@@ -105,6 +105,8 @@ public sealed class GameOverController : Component, IInitOnLoad
 
     protected override void OnEnable()
     {
+        // The last points update comes before the run's score is counted, so a new best would read as the old one.
+        WriteBest();
         if (MoneyToClaimNotification != null) MoneyToClaimNotification.BlinkActive = RestaurantViewController.IsMoneyToClaim();
         if (Statistics.GamesPlayed > 6 && !Game.AdsDisabled && _gameOverPoints > 2)
         {

@@ -92,7 +92,7 @@ public sealed class ContinueAndGameOverTests : IDisposable
     }
 
     [Fact]
-    public void TheGameOverLineShowsTheBestBeforeThisRun()
+    public void TheGameOverScreenShowsTheBestCountingTheRunThatJustEnded()
     {
         var go = new GameObject("GameOver");
         var points = new GameObject("Points").AddComponent<UIText>();
@@ -100,11 +100,15 @@ public sealed class ContinueAndGameOverTests : IDisposable
         var controller = go.AddComponent<GameOverController>();
         controller.Points = points;
         controller.Best = best;
+        go.SetActive(false);
+        _scene.Add(go);
         controller.InitOnLoad();
         Statistics.ReportScore(12);
+        // The run's order: its last points, then its score counted, then the screen shows.
         PubSub.Publish(new UpdatePointsBoardsEvent(20));
         Statistics.ReportScore(20);
-        Assert.Equal(("20", "{best}: 12"), (points.Text, best.Text));
+        go.SetActive(true);
+        Assert.Equal(("20", "{best}: 20"), (points.Text, best.Text));
     }
 
     [Theory]

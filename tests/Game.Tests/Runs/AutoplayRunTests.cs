@@ -103,6 +103,8 @@ public sealed partial class AutoplayRunTests(AutoplayRun run) : IClassFixture<Au
         var catches = RunFiles.Catches(run.PlayedLog);
         Assert.Equal(Enumerable.Range(1, 30), catches.Select(c => c.Number));
         Assert.Equal(catches.Select(c => c.Burning ? 3 : TablePoints(c.Number - 1)), catches.Select(c => c.Amount));
+        // Up to the fiesta, the run's points read exactly as the table builds them.
+        Assert.Equal(new[] { 1, 2, 3, 4, 6, 8, 10, 12, 14, 16, 19, 22, 25, 28, 31, 34, 37, 40, 44, 48, 52 }, catches.Take(21).Select(c => c.Points));
         Assert.Equal(catches.Select(c => c.Amount).Sum(), catches[^1].Points);
         Assert.Contains(catches, c => c.Burning);
         Assert.DoesNotContain(run.PlayedLog, l => l.Contains("[error]"));
@@ -176,6 +178,7 @@ public sealed partial class AutoplayRunTests(AutoplayRun run) : IClassFixture<Au
         Assert.True(RunFiles.Find(run.PlayedScene, "UI/GameOver")!.Value.GetProperty("activeSelf").GetBoolean());
         Assert.False(RunFiles.Find(run.PlayedScene, "UI/Continue")!.Value.GetProperty("activeSelf").GetBoolean());
         Assert.Equal(points.ToString(), RunFiles.Find(run.PlayedScene, "UI/GameOver/Panel/Points")!.Value.GetProperty("text").GetString());
+        Assert.Equal($"Best: {points}", RunFiles.Find(run.PlayedScene, "UI/GameOver/Panel/Best")!.Value.GetProperty("text").GetString());
         Assert.Equal(points, RunFiles.Int(run.PlayedStore, "BestScore"));
         Assert.Equal(points, RunFiles.Int(run.PlayedStore, "Gold"));
         // Every throw counts: the catches, the burning item dropped in the fiesta and the last miss.
