@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TrayToss.Bench.Render;
 using TrayToss.Engine;
 
 namespace TrayToss.Bench.Common;
@@ -27,6 +28,45 @@ public static class FrameTools
             n++;
         }
         return n;
+    }
+
+    /// <summary>Milliseconds per frame of each engine and bare round, and what the engine rounds allocated.</summary>
+    public sealed record Rounds(List<double> EngineMs, List<double> BareMs, long Allocated, int EngineFrames)
+    {
+        public double EngineMedian => RenderBench.Median(EngineMs);
+        public double BareMedian => RenderBench.Median(BareMs);
+
+        public string Describe() =>
+            $"  rounds engine [{string.Join(", ", EngineMs.Select(m => m.ToString("F3")))}] bare [{string.Join(", ", BareMs.Select(m => m.ToString("F3")))}]";
+    }
+
+    /// <summary>
+    /// Engine and bare rounds taken in turn, so a slow patch of the machine weighs on both sides alike. Each round
+    /// returns the frames it ran; <paramref name="beforeRound"/> runs untimed ahead of every round but the first.
+    /// </summary>
+    public static Rounds Alternate(int rounds, Func<int> engineRound, Func<int> bareRound, Action? beforeRound = null)
+    {
+        var result = new Rounds(new List<double>(), new List<double>(), 0, 0);
+        long allocated = 0;
+        int engineFrames = 0;
+        var sw = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
+        {
+            if (r > 0) beforeRound?.Invoke();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            int frames = engineRound();
+            sw.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            engineFrames += frames;
+            result.EngineMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
+
+            sw.Restart();
+            frames = bareRound();
+            sw.Stop();
+            result.BareMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
+        }
+        return result with { Allocated = allocated, EngineFrames = engineFrames };
     }
 
     /// <summary>Where an engine frame's time goes (mean milliseconds per frame of each phase).</summary>

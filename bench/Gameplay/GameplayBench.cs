@@ -95,37 +95,18 @@ public static class GameplayBench
         driver.ResetCounts();
         fiestaFrames = 0;
         int warmUpStarts = fiestaStarts;
-        var engineMs = new List<double>();
-        var bareMs = new List<double>();
-        long allocated = 0;
-        int engineFrames = 0;
-        var sw = new Stopwatch();
-        for (int r = 0; r < rounds; r++)
-        {
-            if (r > 0) KeepFiestaOn();
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            int frames = FrameTools.Run(runtime, host, framesPerRound, step);
-            sw.Stop();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-            engineFrames += frames;
-            engineMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
-
-            sw.Restart();
-            frames = bare.Run(framesPerRound);
-            sw.Stop();
-            bareMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
-        }
+        var measured = FrameTools.Alternate(rounds, () => FrameTools.Run(runtime, host, framesPerRound, step), () => bare.Run(framesPerRound),
+            KeepFiestaOn);
         int throws = driver.Throws, inFlight = driver.FramesInFlight, counted = driver.Frames, retries = driver.Retries;
         int measuredFiestaFrames = fiestaFrames, measuredStarts = fiestaStarts - warmUpStarts;
 
         var split = SplitFrame(runtime, host, framesPerRound, step);
         var bareSplit = bare.Split(framesPerRound);
 
-        var row = new RenderBenchRow($"{name} frame, engine vs bare raylib", RenderBench.Median(engineMs), RenderBench.Median(bareMs), "ms/frame", Target);
+        var row = new RenderBenchRow($"{name} frame, engine vs bare raylib", measured.EngineMedian, measured.BareMedian, "ms/frame", Target);
         rows.Add(row);
         output.WriteLine(row);
-        output.WriteLine($"  rounds engine [{string.Join(", ", engineMs.Select(m => m.ToString("F3")))}] bare [{string.Join(", ", bareMs.Select(m => m.ToString("F3")))}]");
+        output.WriteLine(measured.Describe());
         string replayed = !fiesta ? (flying ? "an item in flight" : "NO item in flight")
             : $"{(fiestaShown ? "the fiesta on" : "the fiesta OFF")}, {(flying ? "a burning item in flight" : "NO burning item in flight")}";
         output.WriteLine($"  the replayed frame ({replayed}) draws {Describe(calls)}; {measures} text measures");
@@ -137,8 +118,8 @@ public static class GameplayBench
         output.WriteLine($"  engine frame split: poll {split.Poll:F3}, step {split.Step:F3}, draw {split.Draw:F3}, present {split.Present:F3} ms; " +
             $"bare: draw {bareSplit.Draw:F3}, present {bareSplit.Present:F3} ms");
         output.WriteLine($"  the bare loop's picture against the engine's: {samePicture}");
-        output.WriteLine($"  allocated {allocated} B over {engineFrames} engine frames ({(double)allocated / Math.Max(1, engineFrames):F1} B/frame, " +
-            $"{(double)allocated / Math.Max(1, throws):F0} B/throw)");
+        output.WriteLine($"  allocated {measured.Allocated} B over {measured.EngineFrames} engine frames " +
+            $"({(double)measured.Allocated / Math.Max(1, measured.EngineFrames):F1} B/frame, {(double)measured.Allocated / Math.Max(1, throws):F0} B/throw)");
         if (throws == 0 || retries > 0) output.WriteLine("  WARNING: the measured frames were not a run with catches in it");
         if (fiesta && (!fiestaShown || !flying || measuredFiestaFrames < counted))
             output.WriteLine("  WARNING: the fiesta was not on throughout (or the replayed frame has no burning item in flight)");

@@ -52,26 +52,7 @@ public static class MenuBench
             Thread.Sleep(100);
         }
 
-        var engineMs = new List<double>();
-        var bareMs = new List<double>();
-        long allocated = 0;
-        int engineFrames = 0;
-        var sw = new Stopwatch();
-        for (int r = 0; r < rounds; r++)
-        {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            int frames = GameLoop.Run(runtime, host, framesPerRound);
-            sw.Stop();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-            engineFrames += frames;
-            engineMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
-
-            sw.Restart();
-            frames = bare.Run(framesPerRound);
-            sw.Stop();
-            bareMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
-        }
+        var measured = FrameTools.Alternate(rounds, () => GameLoop.Run(runtime, host, framesPerRound), () => bare.Run(framesPerRound));
 
         var split = SplitFrame(runtime, host, framesPerRound);
         var bareSplit = bare.Split(framesPerRound);
@@ -79,18 +60,18 @@ public static class MenuBench
         bool pulsing = !SameDestinations(calls, later);
         bool stillIdle = MenuIdle(out _);
 
-        var row = new RenderBenchRow("menu idle frame, engine vs bare raylib", RenderBench.Median(engineMs), RenderBench.Median(bareMs), "ms/frame", Target);
+        var row = new RenderBenchRow("menu idle frame, engine vs bare raylib", measured.EngineMedian, measured.BareMedian, "ms/frame", Target);
         rows.Add(row);
         output.WriteLine(row);
-        output.WriteLine($"  rounds engine [{string.Join(", ", engineMs.Select(m => m.ToString("F3")))}] bare [{string.Join(", ", bareMs.Select(m => m.ToString("F3")))}]");
+        output.WriteLine(measured.Describe());
         output.WriteLine($"  a frame draws {calls.Count(c => c.Kind == DrawKind.Texture)} textures, {calls.Count(c => c.Kind == DrawKind.Text)} texts, " +
             $"{calls.Count(c => c.Kind is not (DrawKind.Texture or DrawKind.Text))} other calls; {measures} text measures; " +
             $"idle pulse {(pulsing ? "running" : "NOT running")}, menu {(stillIdle ? "still idle" : "NOT idle")} at the end");
         output.WriteLine($"  engine frame split: poll {split.Poll:F3}, step {split.Step:F3}, draw {split.Draw:F3}, present {split.Present:F3} ms; " +
             $"bare: draw {bareSplit.Draw:F3}, present {bareSplit.Present:F3} ms");
         output.WriteLine($"  the bare loop's picture against the engine's: {samePicture}");
-        double perFrame = (double)allocated / Math.Max(1, engineFrames);
-        output.WriteLine($"{"menu idle: bytes allocated per frame",-44} {perFrame,9:F3} B over {engineFrames} frames (target 0) {(perFrame == 0 ? "ok" : "OVER")}");
+        double perFrame = (double)measured.Allocated / Math.Max(1, measured.EngineFrames);
+        output.WriteLine($"{"menu idle: bytes allocated per frame",-44} {perFrame,9:F3} B over {measured.EngineFrames} frames (target 0) {(perFrame == 0 ? "ok" : "OVER")}");
         if (!pulsing || !stillIdle) output.WriteLine("  WARNING: the measured frames were not the idling menu");
         return rows;
     }

@@ -1,3 +1,4 @@
+using TrayToss.Bench.Common;
 using System.Diagnostics;
 using System.Numerics;
 using TrayToss.Desktop;
@@ -41,28 +42,14 @@ public static class RenderBench
             GameLoop.Run(runtime, host, framesPerRound / 2);
             bare.Run(framesPerRound / 2);
 
-            var engineMs = new List<double>();
-            var bareMs = new List<double>();
-            long allocated = 0;
-            for (int r = 0; r < rounds; r++)
-            {
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
-                int frames = GameLoop.Run(runtime, host, framesPerRound);
-                engineMs.Add(sw.Elapsed.TotalMilliseconds / frames);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-
-                sw.Restart();
-                frames = bare.Run(framesPerRound);
-                bareMs.Add(sw.Elapsed.TotalMilliseconds / frames);
-            }
+            var measured = FrameTools.Alternate(rounds, () => GameLoop.Run(runtime, host, framesPerRound), () => bare.Run(framesPerRound));
             bare.Dispose();
 
-            var row = new RenderBenchRow($"{SpriteCount} sprites, engine vs bare raylib", Median(engineMs), Median(bareMs), "ms/frame", Target);
+            var row = new RenderBenchRow($"{SpriteCount} sprites, engine vs bare raylib", measured.EngineMedian, measured.BareMedian, "ms/frame", Target);
             rows.Add(row);
             output.WriteLine(row);
-            output.WriteLine($"  rounds engine [{string.Join(", ", engineMs.Select(m => m.ToString("F3")))}] bare [{string.Join(", ", bareMs.Select(m => m.ToString("F3")))}]");
-            output.WriteLine($"  engine drew {runtime.Renderer.DrawnLastFrame} renderers a frame, allocated {allocated / (double)(rounds * framesPerRound):F1} bytes/frame");
+            output.WriteLine(measured.Describe());
+            output.WriteLine($"  engine drew {runtime.Renderer.DrawnLastFrame} renderers a frame, allocated {measured.Allocated / (double)Math.Max(1, measured.EngineFrames):F1} bytes/frame");
         }
         finally
         {
