@@ -34,6 +34,7 @@ public sealed class Autoplay
     private readonly List<Vector2> _path = new();
 
     private GameplayController? _controller;
+    private LettersController? _letters;
     private int _lastPoints;
     private string? _settling;
     private RectF _settlingRect;
@@ -151,7 +152,9 @@ public sealed class Autoplay
     {
         var word = LettersController.CurrentWord;
         var text = word?.StringWord;
-        int left = _runtime.FindObjectOfType<LettersController>(includeInactive: true)?.LettersToCollect.Count ?? -1;
+        // Looked up once, not every frame: the search walks the whole scene.
+        if (_letters == null || _letters.IsDestroyed) _letters = _runtime.FindObjectOfType<LettersController>(includeInactive: true);
+        int left = _letters?.LettersToCollect.Count ?? -1;
         if (text != _word)
         {
             _word = text;
