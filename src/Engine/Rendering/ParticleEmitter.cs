@@ -1,7 +1,6 @@
 using System.Numerics;
-using TrayToss.Engine;
 
-namespace TrayToss.Game;
+namespace TrayToss.Engine;
 
 /// <summary>
 /// A small sprite particle emitter: a fixed pool of sprite renderers made once, so a running effect allocates
@@ -130,17 +129,17 @@ public sealed class ParticleEmitter : Component
     }
 
     // Made up front: an effect that starts mid-run should not stall that frame building its pool.
-    protected override void Awake() => EnsurePool();
+    protected internal override void Awake() => EnsurePool();
 
-    protected override void OnDisable() => StopEmitting(clear: true);
+    protected internal override void OnDisable() => StopEmitting(clear: true);
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         _playing = false;
         _alive = 0;
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (!_playing && _alive == 0)
         {

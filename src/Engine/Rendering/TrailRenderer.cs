@@ -1,7 +1,6 @@
 using System.Numerics;
-using TrayToss.Engine;
 
-namespace TrayToss.Game;
+namespace TrayToss.Engine;
 
 /// <summary>
 /// A motion trail: while emitting it remembers where its object was each frame and draws those points as a row of
@@ -27,7 +26,7 @@ public sealed class TrailRenderer : Renderer
 
     public void Clear() => _first = _count = 0;
 
-    protected override void LateUpdate()
+    protected internal override void LateUpdate()
     {
         float now = Runtime.Time.Time;
         float life = MathF.Max(0f, Time);
@@ -49,7 +48,7 @@ public sealed class TrailRenderer : Renderer
         _count++;
     }
 
-    protected override void Render(IGraphicsBackend g, in WorldView view)
+    protected internal override void Render(IGraphicsBackend g, in WorldView view)
     {
         var sprite = Sprite;
         if (sprite == null || _count == 0 || Time <= 0f) return;
