@@ -13,8 +13,9 @@ public sealed class Routine
 
     internal IEnumerator? Body;
     internal WaitKind Waiting;
-    internal float ResumeAt;
-    internal int YieldFrame;
+    /// <summary>Game time in ticks at which a wait for seconds ends.</summary>
+    internal long ResumeAt;
+    internal long YieldFrame;
     internal Routine? Child;
     internal int SchedulerSlot = -1;
     internal RoutineScheduler? Scheduler;

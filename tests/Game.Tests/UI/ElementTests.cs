@@ -179,7 +179,7 @@ public class ElementTests : UITest
         foreach (int frames in new[] { 30, 45, 120 })
         {
             Step(frames);
-            float t = (MathF.Sin(Rt.Time.Time * 1.25f + 0.5f) + 1f) * 0.5f;
+            float t = (float)((Math.Sin(Rt.Time.Time * 1.25 + 0.5) + 1) * 0.5);
             float expected = 2f * (0.9f + 0.2f * t);
             Assert.Equal(expected, element.Transform.LocalScale.X, 4);
             Assert.Equal(expected, element.Transform.LocalScale.Y, 4);
