@@ -237,9 +237,10 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// Steps one frame. The order, fixed and tested:
-    /// 1. time advances; work posted to <see cref="MainThread"/> before this point runs, in posting order; focus and pause changes that the host put into <see cref="Input"/> are dispatched
-    ///    (OnApplicationFocus, OnApplicationPause); an asynchronous scene load advances; the UI takes the
-    ///    pointer (<see cref="UIInput"/>: hover, press, release, button clicks);
+    /// 1. time advances; work posted to <see cref="MainThread"/> before this point runs, in posting order; focus
+    ///    and pause changes that the host put into <see cref="Input"/> are dispatched (OnApplicationFocus,
+    ///    OnApplicationPause); an asynchronous scene load advances; the UI takes the pointer
+    ///    (<see cref="UIInput"/>: hover, press, release, button clicks);
     /// 2. Start for components enabled since the last frame (in the order they were enabled);
     /// 3. fixed physics steps, each followed by its trigger begin/end calls;
     /// 4. Update, in the order components were first enabled;
