@@ -102,6 +102,22 @@ public class LongSessionTests
         Assert.Equal("step", state.GetCurrent(0)!.Animation.Name);
     }
 
+    [Theory, MemberData(nameof(Starts))]
+    public void A_trail_keeps_a_quarter_of_a_second_of_points(double start)
+    {
+        using var t = new TestRuntime();
+        t.Runtime.Time.StartAt(start);
+        var trail = t.Add("trail").AddComponent<TrailRenderer>();
+        trail.Emitting = true;
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            trail.Transform.LocalPosition = new System.Numerics.Vector3(frame * 0.1f, 0, 0);
+            t.Step();
+            // 15 frames are 0.25 s; the point on the boundary may round either way.
+            Assert.InRange(trail.PointCount, Math.Min(frame, 15), Math.Min(frame, 16));
+        }
+    }
+
     [Fact]
     public void The_clock_is_set_only_before_the_first_frame_and_only_to_a_time()
     {
