@@ -118,6 +118,28 @@ public class LongSessionTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0L)]
+    [InlineData(-1f, 0L)]
+    [InlineData(float.NaN, 0L)]
+    [InlineData(float.PositiveInfinity, -1L)]
+    public void A_wait_for_no_time_ends_at_the_next_resume_and_an_endless_one_never(float seconds, long frame)
+    {
+        using var t = new TestRuntime();
+        t.Runtime.Time.StartAt(30 * Day);
+        var host = t.Add("h").AddComponent<Host>();
+        long resumedAt = -1;
+        host.StartRoutine(Waits());
+        t.Step(100);
+        Assert.Equal(frame, resumedAt);
+
+        IEnumerator Waits()
+        {
+            yield return Wait.Seconds(seconds);
+            resumedAt = t.Runtime.Time.FrameCount;
+        }
+    }
+
     [Fact]
     public void The_clock_is_set_only_before_the_first_frame_and_only_to_a_time()
     {
