@@ -60,7 +60,8 @@ public static class FrameStepBench
 
     private sealed class PlainTimer
     {
-        public float ResumeAt, Period;
+        public double ResumeAt;
+        public float Period;
         public int Woken;
     }
 
@@ -70,7 +71,7 @@ public static class FrameStepBench
         var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogFile = null, LogLevel = LogLevel.Warning, Seed = 3 });
         BuildEngineScene(rt);
         var plain = BuildPlain(out var tweens, out var timers);
-        float plainTime = 0;
+        double plainTime = 0;
 
         // Warm both up (pools, and the JIT's second tier, which waits for a quiet moment) before measuring.
         for (int warm = 0; warm < 8; warm++)
@@ -156,7 +157,7 @@ public static class FrameStepBench
         return objects;
     }
 
-    private static void PlainFrame(List<PlainObject> objects, List<PlainTween> tweens, List<PlainTimer> timers, ref float time)
+    private static void PlainFrame(List<PlainObject> objects, List<PlainTween> tweens, List<PlainTimer> timers, ref double time)
     {
         time += Dt;
         foreach (var o in objects)

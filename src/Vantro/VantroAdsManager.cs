@@ -15,7 +15,7 @@ public static class VantroAdsManager
     private sealed class FacadeState
     {
         public readonly Dictionary<string, Type> IdMap = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, float> NextInterstitialsTimesMap = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, double> NextInterstitialsTimesMap = new(StringComparer.Ordinal);
         public AdsManagerCachedComponentsBundle? CachedComponents;
         public bool Initialized;
     }
@@ -25,7 +25,7 @@ public static class VantroAdsManager
     public static bool Initialized => State.Value.Initialized;
     public static IReadOnlyDictionary<string, Type> IdMap => State.Value.IdMap;
 
-    private static float Now => Runtime.Current.Time.Time;
+    private static double Now => Runtime.Current.Time.Time;
 
     public static void SetIdForAd(string id, Type adapterKind)
     {
@@ -61,16 +61,16 @@ public static class VantroAdsManager
         return VantroSettings.DefaultInterstitialDelay;
     }
 
-    public static float CalculateNextInterstitialTimeForLocation(string location)
+    public static double CalculateNextInterstitialTimeForLocation(string location)
     {
         float delay = GetInterstitialDelay(location);
-        return delay < 0 ? -1f : Now + delay;
+        return delay < 0 ? -1 : Now + delay;
     }
 
     public static bool CanShowInterstitial(string location)
     {
         var times = State.Value.NextInterstitialsTimesMap;
-        if (!times.TryGetValue(location, out float next))
+        if (!times.TryGetValue(location, out double next))
         {
             next = GetInterstitialDelay(location) < 0 ? -1f : Vantro.GetMetadataValue(VantroSettings.InterstitialFirstBootKey, 60);
             times[location] = next;

@@ -35,7 +35,7 @@ public sealed class NullAudio : IAudioBackend
         /// <summary>How many times it was stopped, or restarted, before reaching its end.</summary>
         public int CutOffs { get; internal set; }
         /// <summary>How many times a looping play went round to the start.</summary>
-        public int Loops { get; internal set; }
+        public long Loops { get; internal set; }
         public bool Unloaded { get; internal set; }
         public override string ToString() => $"Voice({System.IO.Path.GetFileName(Path)}, {(IsPlaying ? "playing" : "stopped")})";
     }

@@ -34,7 +34,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> _destroyComponentQueue = new();
     private readonly List<Component> _scratch = new();
     private readonly Dictionary<string, Func<GameObject>> _templates = new();
-    private float _fixedAccumulator;
+    private double _fixedAccumulator;
     internal object?[] Slots = new object?[64];
     /// <summary>The UI pointer, made when the first canvas is enabled.</summary>
     internal UIInput? UI;
@@ -42,6 +42,7 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions options, IGraphicsBackend? graphics = null, IAudioBackend? audio = null)
     {
         Options = options;
+        MainThread = new MainThreadQueue();
         Directory.CreateDirectory(options.DataDir);
         Logger = new Logger(options.LogLevel, options.LogFile == null ? null : Path.Combine(options.DataDir, options.LogFile), options.Console, options.LogCapture);
         MakeCurrent();
@@ -81,6 +82,8 @@ public sealed class Runtime : IDisposable
     public AudioMixer Audio { get; }
     /// <summary>The one global random generator (seeded by --seed).</summary>
     public Random Random { get; }
+    /// <summary>Work other threads hand to this runtime's thread; run at the start of every frame.</summary>
+    public MainThreadQueue MainThread { get; }
 
     /// <summary>Window (or virtual screen) size in pixels.</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -94,7 +97,17 @@ public sealed class Runtime : IDisposable
     /// <summary>Raised at the very end of every frame's update (after destruction and store commits).</summary>
     public event Action? FrameEnded;
 
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this the runtime of the calling thread, which becomes its main thread (see <see cref="MainThread"/>).</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        MainThread.BindToCurrentThread();
+        var installed = SynchronizationContext.Current;
+        if (installed == MainThread.Context) return;
+        var context = (MainThreadSynchronizationContext)MainThread.Context;
+        context.Outer = installed is MainThreadSynchronizationContext other ? other.Outer : installed;
+        SynchronizationContext.SetSynchronizationContext(context);
+    }
 
     internal object?[] GrowSlots(int size)
     {
@@ -224,9 +237,10 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// Steps one frame. The order, fixed and tested:
-    /// 1. time advances; focus and pause changes that the host put into <see cref="Input"/> are dispatched
-    ///    (OnApplicationFocus, OnApplicationPause); an asynchronous scene load advances; the UI takes the
-    ///    pointer (<see cref="UIInput"/>: hover, press, release, button clicks);
+    /// 1. time advances; work posted to <see cref="MainThread"/> before this point runs, in posting order; focus
+    ///    and pause changes that the host put into <see cref="Input"/> are dispatched (OnApplicationFocus,
+    ///    OnApplicationPause); an asynchronous scene load advances; the UI takes the pointer
+    ///    (<see cref="UIInput"/>: hover, press, release, button clicks);
     /// 2. Start for components enabled since the last frame (in the order they were enabled);
     /// 3. fixed physics steps, each followed by its trigger begin/end calls;
     /// 4. Update, in the order components were first enabled;
@@ -241,6 +255,7 @@ public sealed class Runtime : IDisposable
     {
         MakeCurrent();
         Time.Advance(deltaSeconds);
+        MainThread.Drain();
         DispatchApplicationEvents();
         Scenes.Update();
         UI?.Process();
@@ -408,6 +423,7 @@ public sealed class Runtime : IDisposable
     {
         try
         {
+            MainThread.Close();
             Audio.Dispose();
             PlainPrefs.Dispose();
             SecurePrefs.Dispose();
@@ -416,6 +432,8 @@ public sealed class Runtime : IDisposable
         {
             Logger.Dispose();
             if (_current == this) _current = null;
+            if (SynchronizationContext.Current is MainThreadSynchronizationContext mine && mine == MainThread.Context)
+                SynchronizationContext.SetSynchronizationContext(mine.Outer);
         }
     }
 }

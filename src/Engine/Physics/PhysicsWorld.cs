@@ -70,6 +70,9 @@ public sealed class PhysicsWorld
     /// <summary>Enabled colliders on active objects.</summary>
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>Fixed steps taken since the runtime started.</summary>
+    public long StepCount { get; private set; }
+
     /// <summary>Trigger contacts in progress after the last step.</summary>
     public int ContactCount => _live.Count;
 
@@ -119,6 +122,7 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
+        StepCount++;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];

@@ -11,7 +11,7 @@ public sealed class TrailRenderer : Renderer
     private const int MaxPoints = 64;
 
     private readonly Vector2[] _points = new Vector2[MaxPoints];
-    private readonly float[] _born = new float[MaxPoints];
+    private readonly double[] _born = new double[MaxPoints];
     private int _first, _count;
 
     /// <summary>Seconds a point of the trail lives.</summary>
@@ -28,7 +28,7 @@ public sealed class TrailRenderer : Renderer
 
     protected internal override void LateUpdate()
     {
-        float now = Runtime.Time.Time;
+        double now = Runtime.Time.Time;
         float life = MathF.Max(0f, Time);
         while (_count > 0 && now - _born[_first] >= life)
         {
@@ -52,11 +52,11 @@ public sealed class TrailRenderer : Renderer
     {
         var sprite = Sprite;
         if (sprite == null || _count == 0 || Time <= 0f) return;
-        float now = Runtime.Time.Time;
+        double now = Runtime.Time.Time;
         for (int k = 0; k < _count; k++)
         {
             int i = (_first + k) % MaxPoints;
-            float f = Math.Clamp((now - _born[i]) / Time, 0f, 1f);
+            float f = (float)Math.Clamp((now - _born[i]) / Time, 0, 1);
             float size = Width * (1f - f) * view.PixelsPerUnit;
             if (size < 0.5f) continue;
             var at = view.ToScreen(new Vector3(_points[i], 0));

@@ -13,8 +13,9 @@ public sealed class Routine
 
     internal IEnumerator? Body;
     internal WaitKind Waiting;
-    internal float ResumeAt;
-    internal int YieldFrame;
+    /// <summary>Game time in ticks at which a wait for seconds ends.</summary>
+    internal long ResumeAt;
+    internal long YieldFrame;
     internal Routine? Child;
     internal int SchedulerSlot = -1;
     internal RoutineScheduler? Scheduler;
@@ -53,7 +54,10 @@ public static class Wait
     /// <summary>Until the end of the current frame, after every LateUpdate.</summary>
     public static readonly object EndOfFrame = new EndOfFrameWait();
 
-    /// <summary>A number of seconds of game time (scaled). The returned object is pooled: yield it at once.</summary>
+    /// <summary>
+    /// A number of seconds of game time (scaled); zero, negative or NaN ends at the next resume, infinity never.
+    /// The returned object is pooled: yield it at once.
+    /// </summary>
     public static WaitSeconds Seconds(float seconds) => WaitSeconds.Rent(seconds);
 
     internal sealed class EndOfFrameWait { }

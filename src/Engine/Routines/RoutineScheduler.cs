@@ -67,7 +67,7 @@ public sealed class RoutineScheduler
                     return;
                 case WaitSeconds ws:
                     r.Waiting = Routine.WaitKind.Seconds;
-                    r.ResumeAt = _runtime.Time.Time + ws.Duration;
+                    r.ResumeAt = _runtime.Time.Ticks + GameTime.ToTicks(ws.Duration);
                     ws.Return();
                     return;
                 case Wait.EndOfFrameWait:
@@ -109,8 +109,8 @@ public sealed class RoutineScheduler
     /// <summary>Resumes every routine whose frame, time or nested wait is over.</summary>
     internal void ResumeNormal()
     {
-        int frame = _runtime.Time.FrameCount;
-        float now = _runtime.Time.Time;
+        long frame = _runtime.Time.FrameCount;
+        long now = _runtime.Time.Ticks;
         int count = _count;
         for (int i = 0; i < count; i++)
         {
@@ -135,7 +135,7 @@ public sealed class RoutineScheduler
     {
         if (!_endOfFrameWaits) return;
         _endOfFrameWaits = false;
-        int frame = _runtime.Time.FrameCount;
+        long frame = _runtime.Time.FrameCount;
         _inEndOfFrame = true;
         try
         {

@@ -13,16 +13,16 @@ public sealed class TrackEntry
     public int TrackIndex { get; }
     public Animation Animation { get; }
     public bool Loop { get; set; }
-    /// <summary>Seconds this entry has played (scaled by both time scales).</summary>
-    public float TrackTime { get; set; }
+    /// <summary>Seconds this entry has played (scaled by both time scales); double, so a long wait ahead of a queued entry still ends.</summary>
+    public double TrackTime { get; set; }
     public float TimeScale { get; set; } = 1f;
     /// <summary>
     /// For a queued entry: how far into the previous entry's <see cref="TrackTime"/> it takes over.
     /// </summary>
-    public float Delay { get; internal set; }
+    public double Delay { get; internal set; }
     /// <summary>Seconds over which this entry fades in from the one it replaced.</summary>
     public float MixDuration { get; set; }
-    public float MixTime { get; internal set; }
+    public double MixTime { get; internal set; }
     /// <summary>The entry fading out under this one, while the crossfade lasts.</summary>
     public TrackEntry? MixingFrom { get; internal set; }
     /// <summary>The entry queued after this one.</summary>
@@ -38,19 +38,20 @@ public sealed class TrackEntry
         get
         {
             float d = Animation.Duration;
-            if (Loop && d > 0) return TrackTime % d;
-            return Math.Min(TrackTime, d);
+            // Wrapped in double first: narrowing a long track time would lose the fraction.
+            if (Loop && d > 0) return (float)(TrackTime % d);
+            return (float)Math.Min(TrackTime, d);
         }
     }
 
     /// <summary>When this entry would next complete: the end of its current loop, or its end.</summary>
-    internal float TrackComplete
+    internal double TrackComplete
     {
         get
         {
             float d = Animation.Duration;
             if (!Loop || d <= 0) return d;
-            return d * (1 + MathF.Floor(TrackTime / d));
+            return d * (1 + Math.Floor(TrackTime / d));
         }
     }
 
@@ -134,20 +135,20 @@ public sealed class AnimationState
     /// that many seconds after the previous entry started; 0 or less starts it when the previous one completes
     /// (its current loop, when looping), plus the delay. On an empty track it plays now.
     /// </summary>
-    public TrackEntry? AddAnimation(int trackIndex, string name, bool loop, float delay)
+    public TrackEntry? AddAnimation(int trackIndex, string name, bool loop, double delay)
     {
         var animation = Find(name, trackIndex);
         return animation == null ? null : AddAnimation(trackIndex, animation, loop, delay);
     }
 
-    public TrackEntry? AddAnimation(int trackIndex, Animation animation, bool loop, float delay)
+    public TrackEntry? AddAnimation(int trackIndex, Animation animation, bool loop, double delay)
     {
         var last = GetCurrent(trackIndex);
         if (last == null) return SetAnimation(trackIndex, animation, loop);
         while (last.Next != null) last = last.Next;
         var entry = new TrackEntry(trackIndex, animation, loop) { MixDuration = DefaultMix };
-        if (!float.IsFinite(delay)) delay = 0;
-        entry.Delay = delay > 0 ? delay : Math.Max(0f, last.TrackComplete + delay - entry.MixDuration);
+        if (!double.IsFinite(delay)) delay = 0;
+        entry.Delay = delay > 0 ? delay : Math.Max(0, last.TrackComplete + delay - entry.MixDuration);
         last.Next = entry;
         return entry;
     }
@@ -178,7 +179,7 @@ public sealed class AnimationState
             var e = _tracks[t];
             if (e == null) continue;
             float d = delta * e.TimeScale;
-            float before = e.TrackTime;
+            double before = e.TrackTime;
             e.TrackTime += d;
             CheckComplete(e, before);
 
@@ -194,7 +195,7 @@ public sealed class AnimationState
             for (int guard = 0; guard < 64 && e.Next != null && e.TrackTime >= e.Next.Delay; guard++)
             {
                 var next = e.Next;
-                float excess = (e.TrackTime - next.Delay) / (e.TimeScale == 0 ? 1f : e.TimeScale);
+                double excess = (e.TrackTime - next.Delay) / (e.TimeScale == 0 ? 1f : e.TimeScale);
                 e.Next = null;
                 SetCurrent(t, next, e);
                 next.TrackTime = excess * next.TimeScale;
@@ -202,7 +203,7 @@ public sealed class AnimationState
                 e = next;
             }
 
-            // Keep looping time small so float precision holds over a long session.
+            // Keep looping time small: the pose is sampled in float.
             if (e.Loop && e.Next == null && e.MixingFrom == null && e.Animation.Duration > 0 && e.TrackTime > e.Animation.Duration * 64)
                 e.TrackTime %= e.Animation.Duration;
         }
@@ -226,10 +227,10 @@ public sealed class AnimationState
             if (from != null && e.MixDuration > 0)
             {
                 // The outgoing pose fades out towards set-up as the new one fades in; its slots went back at once.
-                alpha = Math.Clamp(e.MixTime / e.MixDuration, 0f, 1f);
-                from.Animation.Apply(skeleton, from.TrackTime, from.Loop, 1f - alpha, slots: false);
+                alpha = (float)Math.Clamp(e.MixTime / e.MixDuration, 0, 1);
+                from.Animation.Apply(skeleton, from.AnimationTime, from.Loop, 1f - alpha, slots: false);
             }
-            e.Animation.Apply(skeleton, e.TrackTime, e.Loop, alpha);
+            e.Animation.Apply(skeleton, e.AnimationTime, e.Loop, alpha);
         }
     }
 
@@ -272,12 +273,12 @@ public sealed class AnimationState
         _events.Add((entry, EventKind.End));
     }
 
-    private void CheckComplete(TrackEntry e, float before)
+    private void CheckComplete(TrackEntry e, double before)
     {
         float d = e.Animation.Duration;
         bool complete;
         if (d <= 0) complete = !e.IsComplete;
-        else if (e.Loop) complete = e.TrackTime > before && MathF.Floor(e.TrackTime / d) > MathF.Floor(before / d);
+        else if (e.Loop) complete = e.TrackTime > before && Math.Floor(e.TrackTime / d) > Math.Floor(before / d);
         else complete = before < d && e.TrackTime >= d;
         if (!complete) return;
         e.IsComplete = true;

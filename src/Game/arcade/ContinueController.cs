@@ -138,7 +138,7 @@ public sealed class MoneyToClaimNotification : Component
 
     public Image? Image;
     public bool BlinkActive;
-    private float _nextBlinkTime;
+    private double _nextBlinkTime;
 
     protected override void Update()
     {
@@ -148,7 +148,7 @@ public sealed class MoneyToClaimNotification : Component
             Image.Enabled = false;
             return;
         }
-        float now = Runtime.Time.Time;
+        double now = Runtime.Time.Time;
         if (now >= _nextBlinkTime)
         {
             Image.Enabled = !Image.Enabled;

@@ -14,7 +14,8 @@ public sealed class FlameEffect : Component
     public Sprite?[] Frames { get; set; } = [];
 
     private bool _playing;
-    private float _t;
+    /// <summary>Seconds played; double, so a flame left burning for days keeps its pace.</summary>
+    internal double Played;
     private System.Numerics.Vector3 _baseScale = System.Numerics.Vector3.One;
 
     public bool IsPlaying => _playing;
@@ -35,7 +36,7 @@ public sealed class FlameEffect : Component
         foreach (var flame in GameObject.GetComponentsInChildren<FlameEffect>(includeInactive: true))
         {
             flame._playing = playing;
-            flame._t = playing ? (float)Runtime.Random.NextDouble() : 0f;
+            flame.Played = playing ? Runtime.Random.NextDouble() : 0;
             if (flame.Renderer != null) flame.Renderer.Enabled = playing;
             if (!playing) flame.Transform.LocalScale = flame._baseScale;
         }
@@ -44,9 +45,9 @@ public sealed class FlameEffect : Component
     protected override void Update()
     {
         if (!_playing || Renderer == null) return;
-        _t += Runtime.Time.DeltaTime;
-        if (Frames.Length > 0) Renderer.Sprite = Frames[(int)(_t * FramesPerSecond) % Frames.Length];
-        float flicker = 1f + 0.06f * MathF.Sin(_t * 23f) + 0.04f * MathF.Sin(_t * 37f);
+        Played += Runtime.Time.DeltaTime;
+        if (Frames.Length > 0) Renderer.Sprite = Frames[(int)((long)(Played * FramesPerSecond) % Frames.Length)];
+        float flicker = (float)(1 + 0.06 * Math.Sin(Played * 23) + 0.04 * Math.Sin(Played * 37));
         Transform.LocalScale = new System.Numerics.Vector3(_baseScale.X * flicker, _baseScale.Y * (2f - flicker), _baseScale.Z);
     }
 }

@@ -14,7 +14,7 @@ public sealed class AndroidBackButton : Component
     private sealed class Stack
     {
         public readonly List<AndroidBackButton> Enabled = new();
-        public int HandledFrame = -1;
+        public long HandledFrame = -1;
     }
 
     private static readonly RuntimeLocal<Stack> State = new(() => new Stack());

@@ -172,7 +172,7 @@ public class UIElement : Component
         {
             var info = IdlePulsing;
             // Game time, not wall time: the pulse freezes while the game is paused.
-            float t = (MathF.Sin(time.Time * info.SpeedComponent + info.TimeOffset) + 1f) * 0.5f;
+            float t = (float)((Math.Sin(time.Time * info.SpeedComponent + info.TimeOffset) + 1) * 0.5);
             Transform.LocalScale = Vector3.Lerp(InitialScale * info.MinScale, InitialScale * info.MaxScale, t);
             yield return null;
         }

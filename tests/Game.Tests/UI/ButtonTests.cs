@@ -97,7 +97,7 @@ public class ButtonTests : UITest
         StepUntil(() => _clicks > 0);
         Step(30);
 
-        float t = (MathF.Sin(Rt.Time.Time * 1.25f) + 1f) * 0.5f;
+        float t = (float)((Math.Sin(Rt.Time.Time * 1.25) + 1) * 0.5);
         Assert.Equal(0.9f + 0.2f * t, button.Transform.LocalScale.X, 4);
     }
 

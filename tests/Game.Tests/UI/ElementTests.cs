@@ -162,9 +162,12 @@ public class ElementTests : UITest
         Assert.Equal(new Vector3(0.5f, 0.6f, 1), conditional.InitialScale);
     }
 
-    [Fact]
-    public void Pulsing_follows_the_game_clock_and_freezes_when_game_time_stops()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30 * 86_400)] // after a month of play
+    public void Pulsing_follows_the_game_clock_and_freezes_when_game_time_stops(double start)
     {
+        Rt.Time.StartAt(start);
         var a = Canvas("A");
         var element = Element(a, e =>
         {
@@ -176,14 +179,17 @@ public class ElementTests : UITest
         Enter();
         Master.Show("A");
 
+        var seen = new HashSet<float>();
         foreach (int frames in new[] { 30, 45, 120 })
         {
             Step(frames);
-            float t = (MathF.Sin(Rt.Time.Time * 1.25f + 0.5f) + 1f) * 0.5f;
+            float t = (float)((Math.Sin(Rt.Time.Time * 1.25 + 0.5) + 1) * 0.5);
             float expected = 2f * (0.9f + 0.2f * t);
             Assert.Equal(expected, element.Transform.LocalScale.X, 4);
             Assert.Equal(expected, element.Transform.LocalScale.Y, 4);
+            seen.Add(element.Transform.LocalScale.X);
         }
+        Assert.Equal(3, seen.Count);
 
         Rt.Time.TimeScale = 0f;
         var frozen = element.Transform.LocalScale;

@@ -51,6 +51,18 @@ public sealed class AdFacadeFallbackTests : IDisposable
     }
 
     [Fact]
+    public void PacingKeepsItsMinuteAfterAMonthOfPlay()
+    {
+        _rt.Time.StartAt(30 * 86_400);
+        Assert.True(VantroAdsManager.CanShowInterstitial(VantroAdsManager.FallbackLocation)); // the first minute is long past
+        VantroAdsManager.ShowInterstitial(null, null, "anywhere");
+        Seconds(59.5f);
+        Assert.False(VantroAdsManager.CanShowInterstitial(VantroAdsManager.FallbackLocation));
+        Seconds(1f);
+        Assert.True(VantroAdsManager.CanShowInterstitial(VantroAdsManager.FallbackLocation));
+    }
+
+    [Fact]
     public void ANetworkNameIsRegisteredOnce()
     {
         VantroAdsManager.SetIdForAd("applovin", typeof(string));

@@ -9,7 +9,7 @@ public sealed class BackgroundOverlaySpecial : Component
     public Color EndColor = new(0.2f, 0.85f, 1f, 0.34f);
     public SpriteRenderer? SpriteRenderer;
 
-    public static Color ColorAt(Color start, Color end, float time) => Color.Lerp(start, end, (MathF.Sin(10f * time) + 1f) / 2f);
+    public static Color ColorAt(Color start, Color end, double time) => Color.Lerp(start, end, (float)((Math.Sin(10 * time) + 1) / 2));
 
     protected override void Update()
     {
