@@ -51,6 +51,42 @@ public sealed class WindowRaceTests
     }
 
     [Fact]
+    public void TheBackKeyDuringATapInTheSettingsWindowClosesItAndTheTapIsDropped()
+    {
+        using var game = new LiveGame();
+        var settings = game.Canvas(game.Overlay, GameScreens.Settings);
+        game.Click("UI/Menu/Settings");
+        game.StepUntil(() => LiveGame.Settled(settings), 120, "Settings opens");
+        int language = Prefs.GetInt(PrefKeys.Plain.LocalizationLanguage);
+        game.Click("Overlay/Settings/Panel/Language/Next");
+        int squeeze = game.StepUntil(() => Prefs.GetInt(PrefKeys.Plain.LocalizationLanguage) != language, 60, "an uncut tap changes the language");
+        game.Back();
+        game.Frames(Settle);
+        language = Prefs.GetInt(PrefKeys.Plain.LocalizationLanguage);
+
+        // The back key at every frame of the arrow's squeeze.
+        var failures = new List<string>();
+        for (int k = 0; k < squeeze; k++)
+        {
+            game.Click("UI/Menu/Settings");
+            game.StepUntil(() => LiveGame.Settled(settings), 120, "Settings opens");
+            game.Click("Overlay/Settings/Panel/Language/Next");
+            game.Frames(k);
+            game.Back();
+            game.Frames(Settle);
+            if (settings.GameObject.ActiveSelf)
+            {
+                failures.Add($"back key {k} frames after the tap: Settings stayed up");
+                game.Overlay.Show(GameScreens.Quit);
+                game.Overlay.HideAll();
+                game.Frames(Settle);
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.Equal(language, Prefs.GetInt(PrefKeys.Plain.LocalizationLanguage));
+    }
+
+    [Fact]
     public void HomeFromThePauseWindowOpenedAtAnyFrameOfTheRunScreenOpeningGoesHome()
     {
         using var game = new LiveGame();
