@@ -87,6 +87,32 @@ public sealed class WindowRaceTests
     }
 
     [Fact]
+    public void TheBackKeyDuringTheSqueezeOfTheQuitButtonCancelsTheQuit()
+    {
+        using var game = new LiveGame();
+        var quit = game.Canvas(game.Overlay, GameScreens.Quit);
+        // The squeeze takes 0.3 s and ends on the 17th frame after the release.
+        for (int k = 0; k < 17; k++)
+        {
+            game.Back();
+            game.StepUntil(() => LiveGame.Settled(quit), 120, "the quit window opens");
+            game.Click("Overlay/Quit/Panel/Quit");
+            game.Frames(k);
+            game.Back();
+            game.Frames(Settle);
+            Assert.False(game.Rt.QuitRequested, $"the game quit after the back key came {k} frames after the tap");
+            Assert.Empty(LiveGame.Visible(game.Overlay));
+        }
+
+        // Uncut, the button quits.
+        game.Back();
+        game.StepUntil(() => LiveGame.Settled(quit), 120, "the quit window opens");
+        game.Click("Overlay/Quit/Panel/Quit");
+        game.StepUntil(() => game.Rt.QuitRequested, 30, "the quit");
+        game.AssertNoErrors();
+    }
+
+    [Fact]
     public void HomeFromThePauseWindowOpenedAtAnyFrameOfTheRunScreenOpeningGoesHome()
     {
         using var game = new LiveGame();
