@@ -19,7 +19,6 @@ public class UICanvas : Component
     private int _hashCode;
     // Every show and hide takes the next number; an older one that is still waiting gives up, so the latest wins.
     private long _request;
-    private bool _requestedShown;
 
     /// <summary>The name the master finds the canvas by. Set it while building; the lookup hash is taken on first use.</summary>
     public string CanvasName
@@ -81,28 +80,17 @@ public class UICanvas : Component
     /// <summary>The number of the latest show or hide (0 before the first).</summary>
     public long Request => _request;
 
-    /// <summary>The latest request was a show.</summary>
-    public bool RequestedShown => _requestedShown;
-
     /// <summary>
     /// Animates every element in; finishes once all of them rest, or without its end hook as soon as a newer show
     /// or hide of this canvas starts.
     /// </summary>
-    public IEnumerator Show()
-    {
-        _requestedShown = true;
-        return Animate(++_request, animateIn: true);
-    }
+    public IEnumerator Show() => Animate(++_request, animateIn: true);
 
     /// <summary>
     /// Animates every element out; finishes once all of them are hidden, or without its end hook as soon as a newer
     /// show or hide of this canvas starts.
     /// </summary>
-    public IEnumerator Hide()
-    {
-        _requestedShown = false;
-        return Animate(++_request, animateIn: false);
-    }
+    public IEnumerator Hide() => Animate(++_request, animateIn: false);
 
     private IEnumerator Animate(long request, bool animateIn)
     {

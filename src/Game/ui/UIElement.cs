@@ -126,7 +126,7 @@ public class UIElement : Component
     /// </summary>
     public IEnumerator AnimateIn()
     {
-        bool playing = _request > 0 && !_requestedOut && ElementState == State.AnimatingIn;
+        bool playing = !_requestedOut && ElementState == State.AnimatingIn && TimeLeft() > 0f;
         long request = Supersede(goingOut: false, keepTweens: playing);
         // Idle from an older show (the canvas was switched off without a hide) would keep the pulse from restarting.
         StopIdleAnimation();
@@ -151,7 +151,7 @@ public class UIElement : Component
     /// </summary>
     public IEnumerator AnimateOut()
     {
-        bool playing = _request > 0 && _requestedOut && ElementState == State.AnimatingOut;
+        bool playing = _requestedOut && ElementState == State.AnimatingOut && TimeLeft() > 0f;
         long request = Supersede(goingOut: true, keepTweens: playing);
         return AnimateOutRoutine(request, playing);
     }
