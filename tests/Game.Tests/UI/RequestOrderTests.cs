@@ -122,4 +122,23 @@ public class RequestOrderTests : UITest
 
         Assert.NotEqual(before, logo.Transform.LocalScale);
     }
+
+    [Fact]
+    public void A_canvas_switched_off_in_the_middle_of_its_opening_plays_the_whole_opening_when_shown_later()
+    {
+        var a = Canvas("A");
+        var panel = Element(a, Slides(0.5f, 0.2f));
+        Enter();
+        Master.Show("A");
+        Step(5);
+        a.GameObject.SetActive(false);
+        Step(60);
+        Events.Clear();
+
+        Master.Show("A");
+        int frames = StepUntilEvent("A in done");
+
+        Assert.InRange(frames * Frame, 0.5f - Frame, 0.5f + 3 * Frame);
+        Assert.Equal(panel.InitialAnchoredPosition, panel.Rect.AnchoredPosition);
+    }
 }
