@@ -44,9 +44,15 @@ public class AnimationsSet
     /// Seconds to wait: the durations and delays of both tweens added up, not the longer of the two, so an
     /// element with both waits for the sum even though they play together.
     /// </returns>
-    public float Animate(RectTransform rectTransform, Vector2 initialAnchoredPosition, Vector3 initialScale, bool animateIn)
+    public float Animate(RectTransform rectTransform, Vector2 initialAnchoredPosition, Vector3 initialScale, bool animateIn) =>
+        Animate(rectTransform, initialAnchoredPosition, initialScale, animateIn, out _, out _);
+
+    /// <summary>As <see cref="Animate(RectTransform, Vector2, Vector3, bool)"/>, handing back the two tweens (none when off).</summary>
+    internal float Animate(RectTransform rectTransform, Vector2 initialAnchoredPosition, Vector3 initialScale, bool animateIn,
+        out Tween slideTween, out Tween scaleTween)
     {
         float total = 0f;
+        slideTween = scaleTween = Tween.None;
         if (rectTransform == null) return total;
 
         var slide = BaseAnimationSlide;
@@ -55,7 +61,7 @@ public class AnimationsSet
             var hidden = initialAnchoredPosition + slide.HiddenElementOffset;
             // The start value is shown now, so a delayed slide sits at its start for the whole delay.
             rectTransform.AnchoredPosition = animateIn ? hidden : initialAnchoredPosition;
-            rectTransform.TweenAnchoredPosition(animateIn ? initialAnchoredPosition : hidden, slide.SafeDuration)
+            slideTween = rectTransform.TweenAnchoredPosition(animateIn ? initialAnchoredPosition : hidden, slide.SafeDuration)
                 .SetEase(slide.Easing)
                 .SetDelay(slide.SafeDelay);
             total += slide.SafeDuration + slide.SafeDelay;
@@ -66,7 +72,7 @@ public class AnimationsSet
         {
             var transform = rectTransform.Transform;
             transform.LocalScale = animateIn ? scale.HiddenScale : initialScale;
-            transform.TweenScale(animateIn ? initialScale : scale.HiddenScale, scale.SafeDuration)
+            scaleTween = transform.TweenScale(animateIn ? initialScale : scale.HiddenScale, scale.SafeDuration)
                 .SetEase(scale.Easing)
                 .SetDelay(scale.SafeDelay);
             total += scale.SafeDuration + scale.SafeDelay;

@@ -22,6 +22,7 @@ public class UIButton : UIElement
     }
 
     private Button? _button;
+    private Tween _press;
     private OnClickAnimationScaleInfo _onClickAnimationScale = new();
 
     /// <summary>Raised once a click has been handled, after the press animation when there is one.</summary>
@@ -48,6 +49,9 @@ public class UIButton : UIElement
 
     public void HandleButtonClick()
     {
+        // A button on its way out takes no taps: a click now would act on a window that is already closing.
+        if (RequestedOut) return;
+
         if (OnClickAudioClip != null)
         {
             if (MasterCanvas != null) MasterCanvas.PlayAudioClip(OnClickAudioClip);
@@ -70,11 +74,20 @@ public class UIButton : UIElement
             var info = OnClickAnimationScale;
             float half = BaseAnimationInOut.SafeSeconds(info.Duration) * 0.5f;
             var transform = Transform;
-            transform.TweenScale(rest * info.ScaleMultiplier, half)
+            long request = Request;
+            _press = transform.TweenScale(rest * info.ScaleMultiplier, half)
                 .SetEase(info.Easing)
-                .OnComplete(() => transform.TweenScale(rest, half)
-                    .SetEase(info.Easing)
-                    .OnComplete(OnClickBehaviour));
+                .OnComplete(() =>
+                {
+                    if (request != Request) return;
+                    _press = transform.TweenScale(rest, half)
+                        .SetEase(info.Easing)
+                        .OnComplete(() =>
+                        {
+                            // A show or hide of the canvas since the tap has the last word; the tap is void.
+                            if (request == Request) OnClickBehaviour();
+                        });
+                });
         }
         else
         {
@@ -83,6 +96,9 @@ public class UIButton : UIElement
             OnClickBehaviour();
         }
     }
+
+    /// <summary>A tap still squeezing when its canvas is shown or hidden is dropped with its OnClick.</summary>
+    protected override void OnSuperseded() => _press.Kill();
 
     public void OnClickBehaviour()
     {

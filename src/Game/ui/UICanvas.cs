@@ -17,6 +17,8 @@ public class UICanvas : Component
     private List<UIElement>? _elements;
     private bool _setHashKey;
     private int _hashCode;
+    // Every show and hide takes the next number; an older one that is still waiting gives up, so the latest wins.
+    private long _request;
 
     /// <summary>The name the master finds the canvas by. Set it while building; the lookup hash is taken on first use.</summary>
     public string CanvasName
@@ -75,26 +77,35 @@ public class UICanvas : Component
 
     // An inactive canvas cannot run its elements' routines, so none are started; the wait then reads their states as they are.
 
-    /// <summary>Animates every element in; finishes once all of them rest.</summary>
-    public IEnumerator Show()
-    {
-        OnInAnimationStart?.Invoke();
-        var elements = _elements;
-        if (elements != null && GameObject.ActiveInHierarchy)
-            foreach (var element in elements) StartRoutine(element.AnimateIn());
-        while (!CheckAllElementsReachedDesiredState(UIElement.State.Idle)) yield return null;
-        OnInAnimationEnd?.Invoke();
-    }
+    /// <summary>The number of the latest show or hide (0 before the first).</summary>
+    public long Request => _request;
 
-    /// <summary>Animates every element out; finishes once all of them are hidden.</summary>
-    public IEnumerator Hide()
+    /// <summary>
+    /// Animates every element in; finishes once all of them rest, or without its end hook as soon as a newer show
+    /// or hide of this canvas starts.
+    /// </summary>
+    public IEnumerator Show() => Animate(++_request, animateIn: true);
+
+    /// <summary>
+    /// Animates every element out; finishes once all of them are hidden, or without its end hook as soon as a newer
+    /// show or hide of this canvas starts.
+    /// </summary>
+    public IEnumerator Hide() => Animate(++_request, animateIn: false);
+
+    private IEnumerator Animate(long request, bool animateIn)
     {
-        OnOutAnimationStart?.Invoke();
+        (animateIn ? OnInAnimationStart : OnOutAnimationStart)?.Invoke();
         var elements = _elements;
         if (elements != null && GameObject.ActiveInHierarchy)
-            foreach (var element in elements) StartRoutine(element.AnimateOut());
-        while (!CheckAllElementsReachedDesiredState(UIElement.State.Hidden)) yield return null;
-        OnOutAnimationEnd?.Invoke();
+            foreach (var element in elements) StartRoutine(animateIn ? element.AnimateIn() : element.AnimateOut());
+        var desired = animateIn ? UIElement.State.Idle : UIElement.State.Hidden;
+        while (true)
+        {
+            if (request != _request) yield break;
+            if (CheckAllElementsReachedDesiredState(desired)) break;
+            yield return null;
+        }
+        (animateIn ? OnInAnimationEnd : OnOutAnimationEnd)?.Invoke();
     }
 
     public bool CheckAllElementsReachedDesiredState(UIElement.State desiredState)

@@ -43,11 +43,24 @@ public class UIElement : Component
     private IdlePunchScaleInfo _idlePunchScale = new();
     private IdlePulsingInfo _idlePulsing = new();
     private readonly List<UIConditionalInitialTransform> _conditionals = new();
+    // Every in or out request takes the next number; a routine or completion of an older one then leaves the
+    // element alone, so the newest request decides its state however the frames fall.
+    private long _request;
+    private bool _requestedOut;
+    private Tween _slideTween, _scaleTween;
+    // When the running in or out animation ends, on the game clock the routine waits on.
+    private float _animationEndsAt;
 
     /// <summary>Assigned by the owning canvas.</summary>
     public UIMasterCanvas? MasterCanvas { get; set; }
 
     public State ElementState { get; set; } = State.Unknown;
+
+    /// <summary>The number of the latest in or out request (0 before the first).</summary>
+    public long Request => _request;
+
+    /// <summary>The latest request was an out-animation: the element is on its way out or gone.</summary>
+    public bool RequestedOut => _requestedOut;
 
     /// <summary>The resting position the element animates back to.</summary>
     public Vector2 InitialAnchoredPosition { get; set; }
@@ -107,33 +120,80 @@ public class UIElement : Component
         _initialTransformInitialized = true;
     }
 
-    /// <summary>Plays the in-animations, then rests (idle); run by the canvas.</summary>
+    /// <summary>
+    /// Plays the in-animations, then rests (idle); run by the canvas. Supersedes any earlier in or out request; one
+    /// that finds the in-animation already playing lets it play on rather than start it again.
+    /// </summary>
     public IEnumerator AnimateIn()
+    {
+        bool playing = !_requestedOut && ElementState == State.AnimatingIn && TimeLeft() > 0f;
+        long request = Supersede(goingOut: false, keepTweens: playing);
+        // Idle from an older show (the canvas was switched off without a hide) would keep the pulse from restarting.
+        StopIdleAnimation();
+        return AnimateInRoutine(request, playing);
+    }
+
+    private IEnumerator AnimateInRoutine(long request, bool playing)
     {
         if (EnableAnimationsIn)
         {
             ElementState = State.AnimatingIn;
-            float wait = AnimationsIn.Animate(Rect, InitialAnchoredPosition, InitialScale, animateIn: true);
-            yield return Wait.Seconds(wait);
+            yield return Wait.Seconds(playing ? TimeLeft() : Play(AnimationsIn, animateIn: true));
+            if (request != _request) yield break;
         }
         StartIdleAnimation();
         yield return null;
     }
 
-    /// <summary>Stops the idle animation and plays the out-animations; run by the canvas.</summary>
+    /// <summary>
+    /// Stops the idle animation and plays the out-animations; run by the canvas. Supersedes any earlier in or out
+    /// request; one that finds the out-animation already playing lets it play on rather than start it again.
+    /// </summary>
     public IEnumerator AnimateOut()
+    {
+        bool playing = _requestedOut && ElementState == State.AnimatingOut && TimeLeft() > 0f;
+        long request = Supersede(goingOut: true, keepTweens: playing);
+        return AnimateOutRoutine(request, playing);
+    }
+
+    private IEnumerator AnimateOutRoutine(long request, bool playing)
     {
         StopIdleAnimation();
         if (EnableAnimationsOut)
         {
             ElementState = State.AnimatingOut;
-            float wait = AnimationsOut.Animate(Rect, InitialAnchoredPosition, InitialScale, animateIn: false);
-            yield return Wait.Seconds(wait);
+            yield return Wait.Seconds(playing ? TimeLeft() : Play(AnimationsOut, animateIn: false));
+            if (request != _request) yield break;
         }
         // Left at the hidden offset and scale: the next in-animation sets its own start values.
         ElementState = State.Hidden;
         yield return null;
     }
+
+    private float Play(AnimationsSet set, bool animateIn)
+    {
+        float wait = set.Animate(Rect, InitialAnchoredPosition, InitialScale, animateIn, out _slideTween, out _scaleTween);
+        _animationEndsAt = Runtime.Time.Time + wait;
+        return wait;
+    }
+
+    private float TimeLeft() => MathF.Max(0f, _animationEndsAt - Runtime.Time.Time);
+
+    /// <summary>Starts a new request: the tweens of the one before stop where they are, so they cannot fight the new ones.</summary>
+    private long Supersede(bool goingOut, bool keepTweens)
+    {
+        _requestedOut = goingOut;
+        if (!keepTweens)
+        {
+            _slideTween.Kill();
+            _scaleTween.Kill();
+        }
+        OnSuperseded();
+        return ++_request;
+    }
+
+    /// <summary>Called when a new in or out request replaces whatever the element was doing.</summary>
+    protected virtual void OnSuperseded() { }
 
     public void StartIdleAnimation()
     {

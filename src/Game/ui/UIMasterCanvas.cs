@@ -108,8 +108,11 @@ public class UIMasterCanvas : Component
     public IEnumerator HideCanvasRoutine(UICanvas canvas)
     {
         StartAttachedHides(canvas);
-        yield return canvas.Hide();
-        canvas.GameObject.SetActive(false);
+        var hide = canvas.Hide();
+        long request = canvas.Request;
+        yield return hide;
+        // A show that came while it was hiding keeps the canvas up.
+        if (canvas.Request == request) canvas.GameObject.SetActive(false);
     }
 
     private void StartAttachedHides(UICanvas canvas)

@@ -1,0 +1,157 @@
+using TrayToss.Engine;
+using GameScreens = TrayToss.Game.Screens;
+
+namespace TrayToss.Game.Tests.Screens;
+
+/// <summary>
+/// A window closed or left while it is still opening, through the real pointer and back key, on a saved game
+/// whose first-run intro is done.
+/// </summary>
+public sealed class WindowRaceTests
+{
+    private const int Settle = 90;
+
+    [Fact]
+    public void TheBackKeyAtAnyFrameOfTheSettingsWindowOpeningClosesIt()
+    {
+        using var game = new LiveGame();
+        var settings = game.Canvas(game.Overlay, GameScreens.Settings);
+        // The click's press squeeze runs first; the window appears when it ends and takes a few dozen frames to open.
+        game.Click("UI/Menu/Settings");
+        int appears = 2 + game.StepUntil(() => settings.GameObject.ActiveSelf, 120, "Settings appears");
+        int opened = appears + game.StepUntil(() => LiveGame.Settled(settings), 120, "Settings opens");
+        game.Back();
+        game.Frames(Settle);
+        Assert.Empty(LiveGame.Visible(game.Overlay));
+
+        var stuck = new List<int>();
+        for (int afterClick = appears; afterClick <= opened + 2; afterClick++)
+        {
+            game.Click("UI/Menu/Settings");
+            game.Frames(afterClick - 2);
+            game.Back();
+            game.Frames(Settle);
+            if (settings.GameObject.ActiveSelf) stuck.Add(afterClick);
+            // A window that stayed up would eat the next try: close it the ordinary way.
+            while (settings.GameObject.ActiveSelf && game.Overlay.FindVisibleCanvases().Count > 0)
+            {
+                game.Overlay.HideAll();
+                game.Frames(Settle);
+                if (settings.GameObject.ActiveSelf) break;
+            }
+        }
+        Assert.True(stuck.Count == 0, $"Settings stayed up after the back key {string.Join(", ", stuck)} frames after the click");
+
+        // The menu is in charge again: the back key asks about quitting.
+        Assert.Equal(new[] { GameScreens.Menu }, LiveGame.Visible(game.Main));
+        game.Back();
+        game.Frames(Settle);
+        Assert.Equal(new[] { GameScreens.Quit }, LiveGame.Visible(game.Overlay));
+        game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void TheBackKeyDuringATapInTheSettingsWindowClosesItAndTheTapIsDropped()
+    {
+        using var game = new LiveGame();
+        var settings = game.Canvas(game.Overlay, GameScreens.Settings);
+        game.Click("UI/Menu/Settings");
+        game.StepUntil(() => LiveGame.Settled(settings), 120, "Settings opens");
+        int language = Prefs.GetInt(PrefKeys.Plain.LocalizationLanguage);
+        game.Click("Overlay/Settings/Panel/Language/Next");
+        int squeeze = game.StepUntil(() => Prefs.GetInt(PrefKeys.Plain.LocalizationLanguage) != language, 60, "an uncut tap changes the language");
+        game.Back();
+        game.Frames(Settle);
+        language = Prefs.GetInt(PrefKeys.Plain.LocalizationLanguage);
+
+        // The back key at every frame of the arrow's squeeze.
+        var failures = new List<string>();
+        for (int k = 0; k < squeeze; k++)
+        {
+            game.Click("UI/Menu/Settings");
+            game.StepUntil(() => LiveGame.Settled(settings), 120, "Settings opens");
+            game.Click("Overlay/Settings/Panel/Language/Next");
+            game.Frames(k);
+            game.Back();
+            game.Frames(Settle);
+            if (settings.GameObject.ActiveSelf)
+            {
+                failures.Add($"back key {k} frames after the tap: Settings stayed up");
+                game.Overlay.Show(GameScreens.Quit);
+                game.Overlay.HideAll();
+                game.Frames(Settle);
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.Equal(language, Prefs.GetInt(PrefKeys.Plain.LocalizationLanguage));
+    }
+
+    [Fact]
+    public void TheBackKeyDuringTheSqueezeOfTheQuitButtonCancelsTheQuit()
+    {
+        using var game = new LiveGame();
+        var quit = game.Canvas(game.Overlay, GameScreens.Quit);
+        // The squeeze takes 0.3 s and ends on the 17th frame after the release.
+        for (int k = 0; k < 17; k++)
+        {
+            game.Back();
+            game.StepUntil(() => LiveGame.Settled(quit), 120, "the quit window opens");
+            game.Click("Overlay/Quit/Panel/Quit");
+            game.Frames(k);
+            game.Back();
+            game.Frames(Settle);
+            Assert.False(game.Rt.QuitRequested, $"the game quit after the back key came {k} frames after the tap");
+            Assert.Empty(LiveGame.Visible(game.Overlay));
+        }
+
+        // Uncut, the button quits.
+        game.Back();
+        game.StepUntil(() => LiveGame.Settled(quit), 120, "the quit window opens");
+        game.Click("Overlay/Quit/Panel/Quit");
+        game.StepUntil(() => game.Rt.QuitRequested, 30, "the quit");
+        game.AssertNoErrors();
+    }
+
+    [Fact]
+    public void HomeFromThePauseWindowOpenedAtAnyFrameOfTheRunScreenOpeningGoesHome()
+    {
+        using var game = new LiveGame();
+        var gameplay = game.Canvas(game.Main, GameScreens.Gameplay);
+        var pause = game.Canvas(game.Overlay, ArcadeScreens.Pause);
+        game.Click("UI/Menu/Play");
+        game.StepUntil(() => gameplay.GameObject.ActiveSelf, 120, "the run screen appears");
+        int opening = game.StepUntil(() => LiveGame.Settled(gameplay), 120, "the run screen opens");
+        game.Frames(Settle);
+        game.Back();
+        game.Frames(Settle);
+        Assert.True(pause.GameObject.ActiveSelf);
+        game.Click("Overlay/Pause/Panel/Home");
+        game.Frames(Settle);
+        Assert.Equal(new[] { GameScreens.Menu }, LiveGame.Visible(game.Main));
+
+        var failures = new List<string>();
+        for (int k = 0; k <= opening + 2; k++)
+        {
+            game.Click("UI/Menu/Play");
+            game.StepUntil(() => gameplay.GameObject.ActiveSelf, 120, "the run screen appears");
+            game.Frames(k);
+            game.Back();
+            game.StepUntil(() => pause.GameObject.ActiveSelf, 10, "the pause window appears");
+            game.Frames(1);
+            game.Click("Overlay/Pause/Panel/Home");
+            game.Frames(Settle);
+            string[] main = LiveGame.Visible(game.Main), overlay = LiveGame.Visible(game.Overlay);
+            if (main is not [GameScreens.Menu] || overlay.Length > 0 || !LiveGame.Settled(game.Canvas(game.Main, GameScreens.Menu)) || PauseInfo.Paused)
+                failures.Add($"back key {k} frames into the opening: main [{string.Join(", ", main)}], overlay [{string.Join(", ", overlay)}]");
+            if (main is not [GameScreens.Menu])
+            {
+                game.Overlay.HideAll();
+                game.Main.Show(GameScreens.Menu);
+                game.Frames(Settle);
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.False(game.Rt.Find("Arcade")!.ActiveInHierarchy);
+        game.AssertNoErrors();
+    }
+}
