@@ -38,9 +38,13 @@ public sealed record CommandLine
           --screenshot FILE   write a PNG of the last frame before quitting (window only)
           --dump-scene FILE   at quit, write the scene tree as JSON
           --dump-prefs        print both stores as JSON and exit
-          --autoplay N        a bot plays one run through the pointer: N catches, then a throw past the board
+          --autoplay N        a bot plays one run through the pointer: N catches, then a throw past the board;
+                              the game quits once the game-over screen has settled
           --record-input FILE at quit, write every pointer and key event of the run in the --input format
           --help              show this text
+
+        Exit codes: 0 done; 1 an output could not be written at quit, or the bot gave up;
+        2 a bad argument or an unusable file; 3 no display to open the window on.
         """;
 
     /// <exception cref="CommandLineException">An unknown argument or a bad value, naming the argument.</exception>
