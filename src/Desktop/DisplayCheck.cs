@@ -67,6 +67,8 @@ public static partial class DisplayCheck
     {
         try
         {
+            // The probe runs on a thread of its own and GLFW calls Xlib later from the main one: Xlib must know first.
+            XInitThreads();
             var handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero) return X11Answer.Refused;
             XCloseDisplay(handle);
@@ -98,4 +100,7 @@ public static partial class DisplayCheck
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XInitThreads();
 }
