@@ -12,6 +12,7 @@ namespace TrayToss.Desktop;
 /// </summary>
 public sealed class DesktopHost : IHost
 {
+    /// <summary>The title when the caller gives none (benchmarks); the game passes its own name.</summary>
     public const string Title = "TrayToss";
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
@@ -23,20 +24,22 @@ public sealed class DesktopHost : IHost
     private Vector2 _windowedPosition;
     private int _targetFps = 60;
 
-    /// <exception cref="InvalidOperationException">There is no display to open a window on (see <see cref="DisplayAvailable"/>).</exception>
-    public DesktopHost(int width = 540, int height = 960, bool audio = true)
+    /// <param name="title">The window's title (the game's name).</param>
+    /// <param name="iconPath">A PNG for the window's icon; a missing or broken one only costs a warning.</param>
+    /// <exception cref="InvalidOperationException">There is no display to open a window on (see <see cref="DisplayCheck"/>), or the window did not open.</exception>
+    public DesktopHost(int width = 540, int height = 960, bool audio = true, string title = Title, string? iconPath = null)
     {
         // Without a display raylib's window creation takes the whole process down; refuse before it gets there.
-        if (!DisplayAvailable())
-            throw new InvalidOperationException("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under a display server.");
+        if (DisplayCheck.Problem() is string problem) throw new InvalidOperationException(problem);
         width = Math.Max(1, width);
         height = Math.Max(1, height);
 
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // AlwaysRunWindow: a minimised window would otherwise block the loop inside raylib.
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Rl.InitWindow(width, height, Title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        if (iconPath != null) SetIcon(iconPath);
         Rl.SetWindowMinSize(160, 240);
         Rl.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Rl.SetTargetFPS(_targetFps);
@@ -55,12 +58,26 @@ public sealed class DesktopHost : IHost
         _audio = new RaylibAudio(AudioReady);
     }
 
-    /// <summary>A display server to open a window on: on Linux and the BSDs, DISPLAY or WAYLAND_DISPLAY is set.</summary>
-    public static bool DisplayAvailable()
+    /// <summary>A display that really opens (see <see cref="DisplayCheck"/>).</summary>
+    public static bool DisplayAvailable() => DisplayCheck.Problem() == null;
+
+    private static void SetIcon(string path)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Window icon not found: {path}");
+            return;
+        }
+        var image = Rl.LoadImage(path);
+        if (!Rl.IsImageValid(image))
+        {
+            Log.Warning($"Window icon cannot be read: {path}");
+            return;
+        }
+        // The window manager takes 32-bit RGBA only.
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Rl.SetWindowIcon(image);
+        Rl.UnloadImage(image);
     }
 
     public IGraphicsBackend Graphics => _graphics;
@@ -177,16 +194,6 @@ public sealed class DesktopHost : IHost
     /// <summary>Writes the last drawn frame as a PNG at <paramref name="path"/> (raylib's own screenshot ignores folders).</summary>
     public bool SaveScreenshot(string path)
     {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Screenshot folder for {path} cannot be made: {e.Message}");
-            return false;
-        }
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) path += ".png";
         var image = Rl.LoadImageFromScreen();
         try

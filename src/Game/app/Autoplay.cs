@@ -27,6 +27,13 @@ public sealed class Autoplay
     public const float Margin = 20f;
     /// <summary>Burning catches made in a fiesta before the bot lets its timer run out.</summary>
     public const int FiestaCatches = 2;
+    /// <summary>
+    /// Frames in which the bot writes no input before it gives up on a game it cannot move on (a window it does not
+    /// know): a minute at 60 frames a second, far more than its longest wait, a fiesta timer running out.
+    /// </summary>
+    public const int StallFrames = 3600;
+    /// <summary>Once the game-over screen's retry button stands still, the run is over and the bot is done.</summary>
+    public const string GameOverButton = "UI/GameOver/Panel/Retry";
 
     private readonly Runtime _runtime;
     private readonly Queue<Action<InputState>> _pending = new();
@@ -41,8 +48,8 @@ public sealed class Autoplay
     private int _settledFrames;
     private int _readyFrames;
     private int _cooldown;
-    private bool _over;
-    private int _frame;
+    private bool _over, _finished, _gaveUp;
+    private int _frame, _idleFrames;
 
     // What the last throw was and what the fiesta has seen so far.
     private bool _lastThrowBurning;
@@ -67,10 +74,21 @@ public sealed class Autoplay
     /// <summary>The run ended on the game-over screen.</summary>
     public bool Over => _over;
 
+    /// <summary>The game-over screen has settled: the bot has played its run.</summary>
+    public bool Finished => _finished;
+
+    /// <summary>The game stood still for <see cref="StallFrames"/> frames without the bot finding anything to do.</summary>
+    public bool GaveUp => _gaveUp;
+
+    /// <summary>Nothing more will come from the bot: it finished its run or gave up.</summary>
+    public bool Done => _finished || _gaveUp;
+
     /// <summary>Looks at the game as the last frame left it and writes this frame's pointer events, if any.</summary>
     public void Apply(int frame, InputState input)
     {
         _frame = frame;
+        if (Done) return;
+        bool wrote = _pending.Count > 0;
         try { Step(input); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -78,6 +96,12 @@ public sealed class Autoplay
             Log.Error($"{LogPrefix}frame {frame}: {e.Message}");
             _pending.Clear();
             _cooldown = 30;
+        }
+        _idleFrames = wrote ? 0 : _idleFrames + 1;
+        if (!_finished && _idleFrames >= StallFrames)
+        {
+            _gaveUp = true;
+            Log.Warning($"{LogPrefix}nothing to do for {StallFrames} frames; giving up on the run (frame {frame})");
         }
     }
 
@@ -103,6 +127,11 @@ public sealed class Autoplay
             {
                 _over = true;
                 Log.Info($"{LogPrefix}the run ended on GameOver after {_pointsAfterCatch.Count} catches with {_lastPoints} points (frame {_frame})");
+            }
+            if (Settled(GameOverButton))
+            {
+                _finished = true;
+                Log.Info($"{LogPrefix}done: the game-over screen has settled (frame {_frame})");
             }
             return;
         }
@@ -189,25 +218,33 @@ public sealed class Autoplay
 
     // ---- buttons ----
 
-    private void ClickWhenSettled(string path)
+    /// <summary>True once the object at <paramref name="path"/> has been shown with its centre still for <see cref="SettleFrames"/> frames in a row.</summary>
+    private bool Settled(string path) => Settled(path, out _);
+
+    private bool Settled(string path, out RectF rect)
     {
+        rect = default;
         var go = _runtime.Find(path);
         var rt = go?.GetComponent<RectTransform>();
         if (go == null || rt == null || !go.ActiveInHierarchy)
         {
             _settling = null;
-            return;
+            return false;
         }
-        var rect = rt.ScreenRect;
+        rect = rt.ScreenRect;
         if (_settling != path || Vector2.Distance(Centre(rect), Centre(_settlingRect)) > 0.5f)
         {
             _settling = path;
             _settlingRect = rect;
             _settledFrames = 0;
-            return;
+            return false;
         }
-        if (++_settledFrames < SettleFrames) return;
+        return ++_settledFrames >= SettleFrames;
+    }
 
+    private void ClickWhenSettled(string path)
+    {
+        if (!Settled(path, out var rect)) return;
         var at = Centre(rect);
         Log.Info($"{LogPrefix}clicking {path}");
         _pending.Enqueue(i => i.PointerPress(at));

@@ -38,9 +38,13 @@ public sealed record CommandLine
           --screenshot FILE   write a PNG of the last frame before quitting (window only)
           --dump-scene FILE   at quit, write the scene tree as JSON
           --dump-prefs        print both stores as JSON and exit
-          --autoplay N        a bot plays one run through the pointer: N catches, then a throw past the board
+          --autoplay N        a bot plays one run through the pointer: N catches, then a throw past the board;
+                              the game quits once the game-over screen has settled
           --record-input FILE at quit, write every pointer and key event of the run in the --input format
           --help              show this text
+
+        Exit codes: 0 done; 1 an output could not be written at quit, or the bot gave up;
+        2 a bad argument or an unusable file; 3 no display to open the window on.
         """;
 
     /// <exception cref="CommandLineException">An unknown argument or a bad value, naming the argument.</exception>
@@ -55,6 +59,13 @@ public sealed record CommandLine
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new CommandLineException(arg, "needs a value");
                 return args[++i];
+            }
+            // An empty name would only fail at quit, after the whole run.
+            string FileValue()
+            {
+                var v = Value();
+                if (string.IsNullOrWhiteSpace(v)) throw new CommandLineException(arg, "needs a file name, not an empty one");
+                return v;
             }
             int Int(int min)
             {
@@ -86,17 +97,43 @@ public sealed record CommandLine
                     catch (FormatException e) { throw new CommandLineException(arg, e.Message); }
                     cl = cl with { LogLevel = level };
                     break;
-                case "--input": cl = cl with { InputFile = Value() }; break;
-                case "--screenshot": cl = cl with { Screenshot = Value() }; break;
-                case "--dump-scene": cl = cl with { DumpScene = Value() }; break;
+                case "--input": cl = cl with { InputFile = FileValue() }; break;
+                case "--screenshot": cl = cl with { Screenshot = WithPng(FileValue()) }; break;
+                case "--dump-scene": cl = cl with { DumpScene = FileValue() }; break;
                 case "--dump-prefs": cl = cl with { DumpPrefs = true }; break;
                 case "--autoplay": cl = cl with { Autoplay = Int(0) }; break;
-                case "--record-input": cl = cl with { RecordInput = Value() }; break;
+                case "--record-input": cl = cl with { RecordInput = FileValue() }; break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new CommandLineException(arg, "is not an option of this game (see --help)");
             }
         }
         return cl;
+    }
+
+    // The screenshot is always a PNG; naming the file that will really be written lets the start-up check test it.
+    private static string WithPng(string path) => path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? path : path + ".png";
+
+    /// <summary>
+    /// Checks every file the run reads or writes before anything starts, so a bad path costs the player one line
+    /// and not a whole run whose results are lost at quit.
+    /// </summary>
+    /// <exception cref="CommandLineException">The first unusable path, naming its option.</exception>
+    public void CheckPaths()
+    {
+        if (InputFile != null && PathCheck.Readable(InputFile) is string inputProblem)
+            throw new CommandLineException("--input", inputProblem);
+        var outputs = new List<(string Option, string Path)>();
+        if (Screenshot != null) outputs.Add(("--screenshot", Screenshot));
+        if (DumpScene != null) outputs.Add(("--dump-scene", DumpScene));
+        if (RecordInput != null) outputs.Add(("--record-input", RecordInput));
+        for (int i = 0; i < outputs.Count; i++)
+        {
+            var (option, path) = outputs[i];
+            if (PathCheck.Writable(path) is string problem) throw new CommandLineException(option, problem);
+            for (int j = 0; j < i; j++)
+                if (PathCheck.Same(outputs[j].Path, path))
+                    throw new CommandLineException(option, $"{path} is also the file of {outputs[j].Option}; one would overwrite the other");
+        }
     }
 
     /// <summary>The data directory: --data-dir, else $XDG_DATA_HOME/TrayToss, else ~/.local/share/TrayToss.</summary>

@@ -8,9 +8,18 @@ namespace TrayToss.Game;
 /// <summary>Runs the game as the command line asks.</summary>
 public static class GameApp
 {
+    /// <summary>The game's name: the window's title.</summary>
+    public const string Name = "TrayToss";
+    /// <summary>The window's icon, under the resources folder.</summary>
+    public const string IconResource = "UI/app_icon.png";
+
     public const int ExitOk = 0;
+    /// <summary>The game ran, but an output could not be written at quit, or the bot gave up on its run.</summary>
     public const int ExitFailure = 1;
+    /// <summary>A bad argument or an unusable path; nothing was started.</summary>
     public const int ExitUsage = 2;
+    /// <summary>No display to open the window on; nothing was started.</summary>
+    public const int ExitNoDisplay = 3;
 
     public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
@@ -20,6 +29,7 @@ public static class GameApp
         try
         {
             cl = CommandLine.Parse(args);
+            if (!cl.Help) cl.CheckPaths();
         }
         catch (CommandLineException e)
         {
@@ -46,10 +56,10 @@ public static class GameApp
             }
         }
 
-        if (!cl.Headless && !cl.DumpPrefs && !Hosts.DisplayAvailable())
+        if (!cl.Headless && !cl.DumpPrefs && Hosts.DisplayProblem() is string noDisplay)
         {
-            stderr.WriteLine("TrayToss: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run under a desktop session, or use --headless");
-            return ExitFailure;
+            stderr.WriteLine($"TrayToss: {noDisplay}; run under a desktop session, or use --headless");
+            return ExitNoDisplay;
         }
 
         var dataDir = cl.ResolveDataDir();
@@ -73,7 +83,16 @@ public static class GameApp
             }
 
             var size = new Vector2(cl.Width, cl.Height);
-            host = cl.Headless ? new HeadlessHost(size) : Hosts.CreateDesktop(cl.Width, cl.Height);
+            try
+            {
+                host = cl.Headless ? new HeadlessHost(size)
+                    : Hosts.CreateDesktop(cl.Width, cl.Height, Name, Path.Combine(options.ResourceRoot, IconResource));
+            }
+            catch (InvalidOperationException e)
+            {
+                stderr.WriteLine($"TrayToss: {e.Message}; run under a desktop session, or use --headless");
+                return ExitNoDisplay;
+            }
             runtime = new Runtime(options, host.Graphics, host.Audio) { ScreenSize = host.ScreenSize };
             Log.Info($"TrayToss starting: {(cl.Headless ? "headless" : "window")} {cl.Width}x{cl.Height}, data in {dataDir}");
             Boot.RegisterScenes(runtime);
@@ -89,28 +108,50 @@ public static class GameApp
                 {
                     bot?.Apply(frame, input);
                     recorder?.Capture(frame, input);
+                    // This frame still runs and draws, so the screenshot shows the screen the bot ended on.
+                    if (bot is { Done: true } && !runtime.QuitRequested) runtime.RequestQuit();
                 };
 
             int frames = GameLoop.Run(runtime, host, cl.Frames, script, frameInput: frameInput);
             Log.Info($"TrayToss quitting after {frames} frames");
-
-            if (recorder != null && recorder.Save(cl.RecordInput!))
-                Log.Info($"Input of {frames} frames recorded to {cl.RecordInput}");
-
-            if (cl.Screenshot != null && !host.SaveScreenshot(cl.Screenshot))
-                Log.Warning($"No screenshot written to {cl.Screenshot} (nothing is drawn without a window)");
-            if (cl.DumpScene != null)
-            {
-                using var f = File.Create(cl.DumpScene);
-                SceneDump.Write(runtime, f);
-            }
-            return ExitOk;
+            bool ok = WriteOutputs(cl, runtime, host, recorder, frames);
+            return ok && bot is not { GaveUp: true } ? ExitOk : ExitFailure;
         }
         finally
         {
             runtime?.Dispose();
             host?.Dispose();
         }
+    }
+
+    /// <summary>The files asked for at quit; each one that cannot be written costs one error line, and the others are still written.</summary>
+    private static bool WriteOutputs(CommandLine cl, Runtime runtime, IHost host, InputRecorder? recorder, int frames)
+    {
+        bool ok = true;
+        if (recorder != null)
+        {
+            if (recorder.Save(cl.RecordInput!, frames)) Log.Info($"Input of {frames} frames recorded to {cl.RecordInput}");
+            else ok = false;
+        }
+        if (cl.Screenshot != null && !host.SaveScreenshot(cl.Screenshot))
+        {
+            if (cl.Headless) Log.Warning($"No screenshot written to {cl.Screenshot} (nothing is drawn without a window)");
+            else ok = false; // the host said why
+        }
+        if (cl.DumpScene != null)
+        {
+            try
+            {
+                using var f = File.Create(cl.DumpScene);
+                SceneDump.Write(runtime, f);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"--dump-scene: could not write {cl.DumpScene}: {e.Message}");
+                ok = false;
+            }
+        }
+        return ok;
     }
 }
 

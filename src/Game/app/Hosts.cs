@@ -6,7 +6,9 @@ namespace TrayToss.Game;
 /// <summary>The desktop host, kept behind one door so a headless run never loads the native library.</summary>
 internal static class Hosts
 {
-    public static bool DisplayAvailable() => DesktopHost.DisplayAvailable();
+    /// <summary>Null when a window can open; otherwise one line saying why not.</summary>
+    public static string? DisplayProblem() => DisplayCheck.Problem();
 
-    public static IHost CreateDesktop(int width, int height) => new DesktopHost(width, height);
+    public static IHost CreateDesktop(int width, int height, string title, string iconPath) =>
+        new DesktopHost(width, height, title: title, iconPath: iconPath);
 }

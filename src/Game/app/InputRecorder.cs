@@ -44,14 +44,14 @@ public sealed class InputRecorder
     }
 
     /// <summary>Writes the lines to <paramref name="path"/>; false (logged) when the file cannot be written.</summary>
-    public bool Save(string path)
+    /// <param name="frames">The run's length, noted at the end so a replay can stop where the run stopped.</param>
+    public bool Save(string path, int? frames = null)
     {
         var text = new StringBuilder("# TrayToss input, recorded; replay with --input\n");
         foreach (var line in _lines) text.Append(line).Append('\n');
+        if (frames is int n) text.Append(CultureInfo.InvariantCulture, $"# the run lasted {n} frames: --frames {n} stops a replay there\n");
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllText(path, text.ToString());
             return true;
         }

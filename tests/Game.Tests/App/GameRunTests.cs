@@ -10,6 +10,7 @@ public class GameRunTests
     public void AHeadlessRunExitsCleanlyWithoutLoadingTheNativeLibrary()
     {
         var dir = TempDir();
+        Directory.CreateDirectory(dir);
         var dump = Path.Combine(dir, "scene.json");
         int code = GameApp.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir, "--log-level", "none", "--dump-scene", dump }, TextWriter.Null, TextWriter.Null);
 

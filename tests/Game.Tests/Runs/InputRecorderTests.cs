@@ -68,13 +68,13 @@ public sealed class InputRecorderTests
     }
 
     [Fact]
-    public void ARecordingThatCannotBeWrittenIsLoggedAndTheRunStillEndsWell()
+    public void ARecordingThatCannotBeWrittenAtQuitIsLoggedAndTheRunStillEnds()
     {
         var dir = RunFiles.TempDir("norec");
         try
         {
-            var target = Path.Combine(dir, "TrayToss.log", "run.txt"); // under a file: no such directory can exist
-            Assert.Equal(GameApp.ExitOk, GameApp.Run(["--headless", "--frames", "5", "--data-dir", dir, "--record-input", target], TextWriter.Null, TextWriter.Null));
+            // /dev/full opens for writing and then refuses every byte: the start-up check passes, the write at quit fails.
+            Assert.Equal(GameApp.ExitFailure, GameApp.Run(["--headless", "--frames", "5", "--data-dir", dir, "--record-input", "/dev/full"], TextWriter.Null, TextWriter.Null));
             Assert.Contains(File.ReadAllLines(Path.Combine(dir, "TrayToss.log")), l => l.Contains("[error] --record-input: could not write"));
         }
         finally

@@ -1,0 +1,106 @@
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace TrayToss.Desktop;
+
+/// <summary>What trying to open an X display gave.</summary>
+public enum X11Answer { Opened, Refused, NoLibrary, NoAnswer }
+
+/// <summary>
+/// Whether a window can open, found out before raylib is called: raylib takes the whole process down when its
+/// display does not open. The raylib build we ship draws through X11 only, so a Wayland session needs XWayland's
+/// DISPLAY too.
+/// </summary>
+public static partial class DisplayCheck
+{
+    /// <summary>How long a display (a remote one, say) may take to answer before it counts as unreachable.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(5);
+
+    /// <summary>Null when a window can open here; otherwise one line saying why not.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        return Problem(Environment.GetEnvironmentVariable, d => OpenX11(d, Patience), ConnectUnix);
+    }
+
+    /// <summary>The decision, with the environment and the two probes passed in.</summary>
+    public static string? Problem(Func<string, string?> env, Func<string, X11Answer> openX11, Func<string, bool> connectUnix)
+    {
+        var display = env("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+        {
+            return openX11(display) switch
+            {
+                X11Answer.Opened => null,
+                X11Answer.NoLibrary => $"cannot open display {display}: the X11 library libX11.so.6 is not installed",
+                X11Answer.NoAnswer => $"cannot open display {display}: it did not answer within {Patience.TotalSeconds:0} s",
+                _ => $"cannot open display {display}: no X server answers there, or it refuses this user",
+            };
+        }
+
+        var wayland = env("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(wayland)) return "no display found (DISPLAY and WAYLAND_DISPLAY are unset)";
+        string socket;
+        if (Path.IsPathRooted(wayland)) socket = wayland;
+        else
+        {
+            var runtimeDir = env("XDG_RUNTIME_DIR");
+            if (string.IsNullOrEmpty(runtimeDir)) return $"cannot open display {wayland}: XDG_RUNTIME_DIR is unset, so its socket cannot be found";
+            socket = Path.Combine(runtimeDir, wayland);
+        }
+        if (!connectUnix(socket)) return $"cannot open display {wayland}: nothing listens at {socket}";
+        return $"the Wayland display {wayland} has no X11 display beside it (DISPLAY is unset); the window needs XWayland";
+    }
+
+    /// <summary>Opens and closes the X display <paramref name="display"/>, giving up after <paramref name="patience"/>.</summary>
+    public static X11Answer OpenX11(string display, TimeSpan patience) => WithPatience(() => TryOpenX11(display), patience);
+
+    /// <summary><paramref name="probe"/> on its own thread, or <see cref="X11Answer.NoAnswer"/> when it takes longer than <paramref name="patience"/>.</summary>
+    public static X11Answer WithPatience(Func<X11Answer> probe, TimeSpan patience)
+    {
+        // A display behind a dead network address can hang in connect for minutes; the thread is left to it.
+        var task = Task.Factory.StartNew(probe, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return task.Wait(patience) ? task.Result : X11Answer.NoAnswer;
+    }
+
+    private static X11Answer TryOpenX11(string display)
+    {
+        try
+        {
+            // The probe runs on a thread of its own and GLFW calls Xlib later from the main one: Xlib must know first.
+            XInitThreads();
+            var handle = XOpenDisplay(display);
+            if (handle == IntPtr.Zero) return X11Answer.Refused;
+            XCloseDisplay(handle);
+            return X11Answer.Opened;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return X11Answer.NoLibrary;
+        }
+    }
+
+    /// <summary>True when something accepts a connection on the unix socket at <paramref name="path"/>.</summary>
+    public static bool ConnectUnix(string path)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or IOException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XInitThreads();
+}

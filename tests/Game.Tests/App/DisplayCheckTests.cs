@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using TrayToss.Desktop;
+using TrayToss.Game.Tests.Runs;
+
+namespace TrayToss.Game.Tests.App;
+
+public sealed class DisplayCheckTests
+{
+    /// <summary>DISPLAY, WAYLAND_DISPLAY, XDG_RUNTIME_DIR, what the X server answers, the sockets that listen, and the expected problem (null: the window opens).</summary>
+    [Theory]
+    [InlineData(":0", null, null, X11Answer.Opened, "", null)]
+    // DISPLAY wins: a Wayland session with XWayland opens its window through X11.
+    [InlineData(":0", "wayland-0", "/run/user/1", X11Answer.Opened, "", null)]
+    [InlineData(":987", null, null, X11Answer.Refused, "", "cannot open display :987: no X server answers there")]
+    [InlineData(":987", "wayland-0", "/run/user/1", X11Answer.Refused, "/run/user/1/wayland-0", "cannot open display :987:")]
+    [InlineData("far:0", null, null, X11Answer.NoAnswer, "", "cannot open display far:0: it did not answer within 5 s")]
+    [InlineData(":0", null, null, X11Answer.NoLibrary, "", "libX11.so.6 is not installed")]
+    [InlineData(null, null, null, X11Answer.Opened, "", "no display found (DISPLAY and WAYLAND_DISPLAY are unset)")]
+    [InlineData("", "", "/run/user/1", X11Answer.Opened, "", "no display found")]
+    [InlineData(null, "wayland-9", "/run/user/1", X11Answer.Opened, "", "cannot open display wayland-9: nothing listens at /run/user/1/wayland-9")]
+    [InlineData(null, "/tmp/wl", null, X11Answer.Opened, "", "cannot open display /tmp/wl: nothing listens at /tmp/wl")]
+    [InlineData(null, "wayland-0", null, X11Answer.Opened, "", "XDG_RUNTIME_DIR is unset")]
+    [InlineData(null, "wayland-0", "/run/user/1", X11Answer.Opened, "/run/user/1/wayland-0", "has no X11 display beside it (DISPLAY is unset)")]
+    public void TheWindowOpensOnlyOnADisplayThatAnswers(string? display, string? wayland, string? runtimeDir, X11Answer x11, string listening, string? problem)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland, ["XDG_RUNTIME_DIR"] = runtimeDir };
+        var asked = new List<string>();
+        var answer = DisplayCheck.Problem(k => env.GetValueOrDefault(k), d => { asked.Add(d); return x11; }, s => s == listening);
+
+        if (problem == null) Assert.Null(answer);
+        else Assert.Contains(problem, answer);
+        // The X server is asked exactly when DISPLAY names one, and for that display.
+        Assert.Equal(string.IsNullOrEmpty(display) ? [] : new[] { display }, asked);
+    }
+
+    [Fact]
+    public void TheRealProbesTellANoServerAndAListeningSocket()
+    {
+        Assert.NotEqual(X11Answer.Opened, DisplayCheck.OpenX11(":987", DisplayCheck.Patience));
+
+        var dir = RunFiles.TempDir("wl");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "wayland-7");
+            Assert.False(DisplayCheck.ConnectUnix(path));
+            using var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            server.Bind(new UnixDomainSocketEndPoint(path));
+            server.Listen(1);
+            Assert.True(DisplayCheck.ConnectUnix(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void ADisplayThatHangsIsGivenUpOn()
+    {
+        using var release = new ManualResetEventSlim();
+        Assert.Equal(X11Answer.NoAnswer, DisplayCheck.WithPatience(() => { release.Wait(); return X11Answer.Opened; }, TimeSpan.Zero));
+        release.Set();
+        Assert.Equal(X11Answer.Refused, DisplayCheck.WithPatience(() => X11Answer.Refused, TimeSpan.FromMinutes(1)));
+    }
+
+    /// <summary>The built game as a child process: before the check, raylib segfaulted on these (exit 139).</summary>
+    [Theory]
+    [InlineData(":987", null, "TrayToss: cannot open display :987: ")]
+    [InlineData(null, "wayland-987", "TrayToss: cannot open display wayland-987: nothing listens at ")]
+    public async Task TheGameSaysItCannotOpenTheDisplayAndExitsWithCodeThree(string? display, string? wayland, string start)
+    {
+        var dataDir = RunFiles.TempDir("nodisplay");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "TrayToss.dll"), "--frames", "5", "--data-dir", dataDir },
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        info.Environment["DISPLAY"] = display;
+        info.Environment["WAYLAND_DISPLAY"] = wayland;
+        info.Environment["XDG_RUNTIME_DIR"] = Path.GetTempPath();
+        using var game = Process.Start(info)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        using (var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1)))
+            await game.WaitForExitAsync(limit.Token); // throws when the game hangs
+
+        Assert.Equal(GameApp.ExitNoDisplay, game.ExitCode);
+        var line = Assert.Single((await stderr).TrimEnd('\n').Split('\n'));
+        Assert.StartsWith(start, line);
+        Assert.EndsWith("or use --headless", line);
+        Assert.Equal("", await stdout);
+        Assert.False(Directory.Exists(dataDir));
+    }
+}
