@@ -49,7 +49,7 @@ public class UIElement : Component
     private bool _requestedOut;
     private Tween _slideTween, _scaleTween;
     // When the running in or out animation ends, on the game clock the routine waits on.
-    private float _animationEndsAt;
+    private double _animationEndsAt;
 
     /// <summary>Assigned by the owning canvas.</summary>
     public UIMasterCanvas? MasterCanvas { get; set; }
@@ -177,7 +177,7 @@ public class UIElement : Component
         return wait;
     }
 
-    private float TimeLeft() => MathF.Max(0f, _animationEndsAt - Runtime.Time.Time);
+    private float TimeLeft() => (float)Math.Max(0.0, _animationEndsAt - Runtime.Time.Time);
 
     /// <summary>Starts a new request: the tweens of the one before stop where they are, so they cannot fight the new ones.</summary>
     private long Supersede(bool goingOut, bool keepTweens)
