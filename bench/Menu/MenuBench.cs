@@ -52,7 +52,7 @@ public static class MenuBench
             Thread.Sleep(100);
         }
 
-        var measured = FrameTools.Alternate(rounds, () => GameLoop.Run(runtime, host, framesPerRound), () => bare.Run(framesPerRound));
+        var measured = FrameTools.Alternate(rounds, () => (int)GameLoop.Run(runtime, host, framesPerRound), () => bare.Run(framesPerRound));
 
         var split = SplitFrame(runtime, host, framesPerRound);
         var bareSplit = bare.Split(framesPerRound);

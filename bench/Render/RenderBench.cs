@@ -42,7 +42,7 @@ public static class RenderBench
             GameLoop.Run(runtime, host, framesPerRound / 2);
             bare.Run(framesPerRound / 2);
 
-            var measured = FrameTools.Alternate(rounds, () => GameLoop.Run(runtime, host, framesPerRound), () => bare.Run(framesPerRound));
+            var measured = FrameTools.Alternate(rounds, () => (int)GameLoop.Run(runtime, host, framesPerRound), () => bare.Run(framesPerRound));
             bare.Dispose();
 
             var row = new RenderBenchRow($"{SpriteCount} sprites, engine vs bare raylib", measured.EngineMedian, measured.BareMedian, "ms/frame", Target);

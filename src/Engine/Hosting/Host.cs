@@ -51,10 +51,10 @@ public static class GameLoop
 {
     /// <param name="frameInput">Writes more input for the frame after the host and the script (a bot, a recorder); it gets the frame number.</param>
     /// <returns>The number of frames run.</returns>
-    public static int Run(Runtime runtime, IHost host, int maxFrames = -1, InputScript? script = null, Action<int>? afterFrame = null,
-        Action<int, InputState>? frameInput = null)
+    public static long Run(Runtime runtime, IHost host, long maxFrames = -1, InputScript? script = null, Action<long>? afterFrame = null,
+        Action<long, InputState>? frameInput = null)
     {
-        int frame = 0;
+        long frame = 0;
         if (script != null) host.ReadsRealPointer = false;
         while (!runtime.QuitRequested && (maxFrames < 0 || frame < maxFrames))
         {

@@ -5,7 +5,7 @@ namespace TrayToss.Engine;
 
 public enum ScriptedInputKind { Down, Move, Up, Key, Focus }
 
-public readonly record struct ScriptedInput(int Frame, ScriptedInputKind Kind, Vector2 Position, Key Key, bool Flag);
+public readonly record struct ScriptedInput(long Frame, ScriptedInputKind Kind, Vector2 Position, Key Key, bool Flag);
 
 /// <summary>
 /// Scripted input, one event a line: "FRAME down X Y", "FRAME move X Y", "FRAME up X Y", "FRAME key NAME",
@@ -40,7 +40,7 @@ public sealed class InputScript
             if (line.Length == 0) continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string Where() => $"{source}:{lineNo}: '{raw.Trim()}'";
-            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            if (!long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
                 throw new FormatException($"{Where()}: the line must start with a frame number");
             if (parts.Length < 2) throw new FormatException($"{Where()}: missing event");
             switch (parts[1].ToLowerInvariant())
@@ -71,7 +71,7 @@ public sealed class InputScript
     }
 
     /// <summary>Writes the events of <paramref name="frame"/> into the input state.</summary>
-    public void Apply(int frame, InputState input)
+    public void Apply(long frame, InputState input)
     {
         while (_next < _events.Length && _events[_next].Frame < frame) _next++;
         while (_next < _events.Length && _events[_next].Frame == frame)

@@ -49,7 +49,8 @@ public sealed class Autoplay
     private int _readyFrames;
     private int _cooldown;
     private bool _over, _finished, _gaveUp;
-    private int _frame, _idleFrames;
+    private long _frame;
+    private int _idleFrames;
 
     // What the last throw was and what the fiesta has seen so far.
     private bool _lastThrowBurning;
@@ -57,7 +58,8 @@ public sealed class Autoplay
     private string? _word;
     private int _lettersLeft = -1;
     private bool _fiesta;
-    private int _fiestaStartFrame, _fiestaPlayFrames, _fiestaCatchesSeen, _fiestaBurningCatches, _fiestaMisses;
+    private long _fiestaStartFrame;
+    private int _fiestaPlayFrames, _fiestaCatchesSeen, _fiestaBurningCatches, _fiestaMisses;
 
     public Autoplay(Runtime runtime, int catches)
     {
@@ -84,7 +86,7 @@ public sealed class Autoplay
     public bool Done => _finished || _gaveUp;
 
     /// <summary>Looks at the game as the last frame left it and writes this frame's pointer events, if any.</summary>
-    public void Apply(int frame, InputState input)
+    public void Apply(long frame, InputState input)
     {
         _frame = frame;
         if (Done) return;

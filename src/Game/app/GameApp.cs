@@ -102,7 +102,7 @@ public static class GameApp
             // The real pointer would release every press the bot makes.
             if (bot != null) host.ReadsRealPointer = false;
             var recorder = cl.RecordInput != null ? new InputRecorder() : null;
-            Action<int, InputState>? frameInput = null;
+            Action<long, InputState>? frameInput = null;
             if (bot != null || recorder != null)
                 frameInput = (frame, input) =>
                 {
@@ -112,7 +112,7 @@ public static class GameApp
                     if (bot is { Done: true } && !runtime.QuitRequested) runtime.RequestQuit();
                 };
 
-            int frames = GameLoop.Run(runtime, host, cl.Frames, script, frameInput: frameInput);
+            long frames = GameLoop.Run(runtime, host, cl.Frames, script, frameInput: frameInput);
             Log.Info($"TrayToss quitting after {frames} frames");
             bool ok = WriteOutputs(cl, runtime, host, recorder, frames);
             return ok && bot is not { GaveUp: true } ? ExitOk : ExitFailure;
@@ -125,7 +125,7 @@ public static class GameApp
     }
 
     /// <summary>The files asked for at quit; each one that cannot be written costs one error line, and the others are still written.</summary>
-    private static bool WriteOutputs(CommandLine cl, Runtime runtime, IHost host, InputRecorder? recorder, int frames)
+    private static bool WriteOutputs(CommandLine cl, Runtime runtime, IHost host, InputRecorder? recorder, long frames)
     {
         bool ok = true;
         if (recorder != null)

@@ -18,7 +18,7 @@ public sealed class InputRecorder
 
     public IReadOnlyList<string> Lines => _lines;
 
-    public void Capture(int frame, InputState input)
+    public void Capture(long frame, InputState input)
     {
         var p = input.PointerPosition;
         string f = frame.ToString(CultureInfo.InvariantCulture);
@@ -45,11 +45,11 @@ public sealed class InputRecorder
 
     /// <summary>Writes the lines to <paramref name="path"/>; false (logged) when the file cannot be written.</summary>
     /// <param name="frames">The run's length, noted at the end so a replay can stop where the run stopped.</param>
-    public bool Save(string path, int? frames = null)
+    public bool Save(string path, long? frames = null)
     {
         var text = new StringBuilder("# TrayToss input, recorded; replay with --input\n");
         foreach (var line in _lines) text.Append(line).Append('\n');
-        if (frames is int n) text.Append(CultureInfo.InvariantCulture, $"# the run lasted {n} frames: --frames {n} stops a replay there\n");
+        if (frames is long n) text.Append(CultureInfo.InvariantCulture, $"# the run lasted {n} frames: --frames {n} stops a replay there\n");
         try
         {
             File.WriteAllText(path, text.ToString());
