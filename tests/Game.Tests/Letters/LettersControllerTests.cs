@@ -41,6 +41,15 @@ public sealed class LettersControllerTests : IDisposable
     }
 
     [Fact]
+    public void ClearingTheCollectedLettersClearsEveryKeptFlagUpToTheLast()
+    {
+        Rig();
+        for (int i = 0; i < LettersController.MaxWordLength; i++) LettersController.SetLetterCollected(i);
+        LettersController.ClearCollectedLettersState();
+        Assert.All(Enumerable.Range(0, 12), i => Assert.False(LettersController.IsLetterCollected(i), $"flag {i}"));
+    }
+
+    [Fact]
     public void FirstLaunchHasNoWordUntilARunStartsThenOneIsSetSavedAndAnnounced()
     {
         var rig = Rig();
