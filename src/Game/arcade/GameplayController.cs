@@ -64,12 +64,6 @@ public sealed class GameplayController : Component, IInitOnLoad
     /// <summary>True while the arcade view is shown.</summary>
     public static bool Playing => State.Value.Playing;
 
-    /// <summary>Whether the special mode is on; the special mode's controller answers it once it is in the game.</summary>
-    public static Func<bool> SpecialModeActive { get; set; } = () => false;
-
-    /// <summary>Whether the special mode's introduction blocks throwing.</summary>
-    public static Func<bool> SpecialIntroVisible { get; set; } = () => false;
-
     /// <summary>False while paused or while the first-run intro is up.</summary>
     public static bool CanThrow
     {
@@ -78,7 +72,7 @@ public sealed class GameplayController : Component, IInitOnLoad
             if (PauseInfo.Paused) return false;
             var tutorial = Instance?.TutorialPlayRef;
             if (tutorial != null && !tutorial.IsDestroyed && tutorial.GameObject.ActiveSelf) return false;
-            return !SpecialIntroVisible();
+            return !TutorialJivvy.Visible();
         }
     }
 
@@ -222,12 +216,12 @@ public sealed class GameplayController : Component, IInitOnLoad
         {
             ThrowSystem.CleanUp();
             var item = ThrowSystem.SpawnThrowable();
-            if (item != null && SpecialModeActive()) item.SetOnFire();
+            if (item != null && SpecialModeController.Activated) item.SetOnFire();
         }
         Board?.ClearTrays();
         Board?.SpawnTrays(Points);
 
-        if (_hitsToSpawnLetter < 0 || SpecialModeActive() || _nextLetterToSpawn == null)
+        if (_hitsToSpawnLetter < 0 || SpecialModeController.Activated || _nextLetterToSpawn == null)
         {
             Board?.ClearLetters();
             if (_hitsToSpawnLetter < 0 && _nextLetterToSpawn != null) _hitsToSpawnLetter = Runtime.Random.Next(2, 5);
@@ -251,7 +245,7 @@ public sealed class GameplayController : Component, IInitOnLoad
             if (ThrowSystem == null) return;
             ThrowSystem.CleanUp();
             var item = ThrowSystem.SpawnThrowable();
-            if (item != null && SpecialModeActive()) item.SetOnFire();
+            if (item != null && SpecialModeController.Activated) item.SetOnFire();
             return;
         }
         PubSub.Publish(new UpdatePointsBoardsEvent(Points));
