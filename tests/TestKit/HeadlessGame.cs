@@ -98,8 +98,17 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Clicks the middle of the UI object at <paramref name="path"/>.</summary>
     public void Click(string path)
     {
+        if (!TryClick(path)) throw new InvalidOperationException($"{path} is hidden or has no area: nothing a player could click");
+    }
+
+    /// <summary>Clicks the object at <paramref name="path"/> when a player could: it is shown and has an area.</summary>
+    public bool TryClick(string path)
+    {
         var go = Runtime.Find(path) ?? throw new InvalidOperationException($"no object {path}");
-        Click(go.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{path} has no rectangle"));
+        var rect = go.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{path} has no rectangle");
+        if (!go.ActiveInHierarchy || rect.ScreenRect.Width < 1 || rect.ScreenRect.Height < 1) return false;
+        Click(rect);
+        return true;
     }
 
     /// <summary>A key pressed and released in the next frame.</summary>
