@@ -31,3 +31,40 @@ public sealed class MenuMusicTests : IDisposable
         Assert.Same(music.MenuMusic, player.Clip);
     }
 }
+
+/// <summary>Play pressed at every frame of the menu's arrival: the menu's tune never carries on into the run.</summary>
+public sealed class MenuMusicRaceTests : IDisposable
+{
+    private readonly HeadlessGame _game;
+
+    public MenuMusicRaceTests()
+    {
+        _game = GameKit.Started();
+        TutorialPlay.PlayTutorialDone = true;
+        _game.Step();
+        _game.Relaunch();
+        _game.StepUntil(() => Game.MasterCanvas?.FindVisibleCanvases().Count > 0, 300, "the menu");
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    public static TheoryData<int> Frames => new(Enumerable.Range(0, 40));
+
+    [Theory]
+    [MemberData(nameof(Frames))]
+    public void A_run_started_while_the_menu_arrives_plays_without_the_menu_tune(int frame)
+    {
+        _game.Step(frame);
+        // The play button slides in: a press that it slides away from before the release does not count, so press again.
+        for (int tries = 0; !GameplayController.Playing; tries++)
+        {
+            Assert.True(tries < 60, "Play never took a press");
+            if (_game.TryClick("UI/Menu/Play")) _game.Step(30);
+            else _game.Step();
+        }
+        _game.Step(60);
+
+        var player = MenuMusicController.Instance!.AudioSource!;
+        Assert.False(player.IsPlaying && ReferenceEquals(player.Clip, MenuMusicController.Instance.MenuMusic));
+    }
+}
