@@ -1,4 +1,5 @@
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests;
 
@@ -7,16 +8,17 @@ public sealed class TestRuntime : IDisposable
 {
     public const float Frame = 1f / 60f;
 
+    private readonly TempDataDir _dir = new("test");
+
     public TestRuntime()
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "traytoss-test-" + Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(new RuntimeOptions { DataDir = DataDir, LogFile = null, Seed = 1, LogCapture = LogLines, Console = TextWriter.Null });
         Scene = Runtime.Scenes.CreateScene("test");
     }
 
     public Runtime Runtime { get; }
     public Scene Scene { get; }
-    public string DataDir { get; }
+    public string DataDir => _dir.Path;
     public List<string> LogLines { get; } = new();
 
     public void Step(int frames = 1)
@@ -36,6 +38,6 @@ public sealed class TestRuntime : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        _dir.Dispose();
     }
 }

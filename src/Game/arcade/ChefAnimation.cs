@@ -18,12 +18,9 @@ public sealed class ChefAnimation : Component, IInitOnLoad
     /// <summary>A short crossfade so a cut between reactions does not jump.</summary>
     public const float Mix = 0.12f;
 
-    /// <summary>The hero whose skin the chef wears (the registry's selection; tests may swap it).</summary>
-    public static Func<Hero?> SelectedHero { get; set; } = () => HeroesSystem.SelectedHero;
-
     /// <summary>The hero's own skeleton data, when its asset names one (every shipped hero is a skin of the chef).</summary>
-    public static Func<Hero, SkeletonData?> HeroSkeletonData { get; set; } =
-        hero => string.IsNullOrEmpty(hero.SkeletonData) ? null : TrayToss.Engine.SkeletonData.Load(Runtime.Current, hero.SkeletonData);
+    private static SkeletonData? HeroSkeletonData(Hero hero) =>
+        string.IsNullOrEmpty(hero.SkeletonData) ? null : SkeletonData.Load(Runtime.Current, hero.SkeletonData);
 
     private SkeletonAnimation? _skeletonAnimation;
 
@@ -51,7 +48,7 @@ public sealed class ChefAnimation : Component, IInitOnLoad
         PubSub.Subscribe<FailEvent>(_ => OnFail());
     }
 
-    protected override void OnEnable() => SetSkin(SelectedHero());
+    protected override void OnEnable() => SetSkin(HeroesSystem.SelectedHero);
 
     public void OnThrew() => React(ThrowAnimation);
 

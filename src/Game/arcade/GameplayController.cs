@@ -26,6 +26,16 @@ public sealed class GameplayController : Component, IInitOnLoad
 {
     public const float NextItemDelay = 0.75f;
     public const int FireCatchPoints = 3;
+    /// <summary>A miss with fewer points ends the run without offering a continue.</summary>
+    public const int MinPointsToContinue = 3;
+    /// <summary>From these points on, single-tray layouts come now and then.</summary>
+    public const int HardPatternFromPoints = 50;
+    /// <summary>Catches between two single-tray layouts; more after a continue, so a bought run stays easier.</summary>
+    public const int HardPatternEvery = 8, HardPatternEveryAfterContinue = 30;
+    /// <summary>A letter hangs over the board after this many catches, drawn from [min, max).</summary>
+    public const int LetterAfterCatchesMin = 2, LetterAfterCatchesMax = 5;
+    /// <summary>The "+N" pop-up grows and shrinks in this long, and stays this long in between.</summary>
+    public const float PopupScaleSeconds = 0.3f, PopupHoldSeconds = 0.75f;
 
     private sealed class Statics
     {
@@ -64,12 +74,6 @@ public sealed class GameplayController : Component, IInitOnLoad
     /// <summary>True while the arcade view is shown.</summary>
     public static bool Playing => State.Value.Playing;
 
-    /// <summary>Whether the special mode is on; the special mode's controller answers it once it is in the game.</summary>
-    public static Func<bool> SpecialModeActive { get; set; } = () => false;
-
-    /// <summary>Whether the special mode's introduction blocks throwing.</summary>
-    public static Func<bool> SpecialIntroVisible { get; set; } = () => false;
-
     /// <summary>False while paused or while the first-run intro is up.</summary>
     public static bool CanThrow
     {
@@ -78,7 +82,7 @@ public sealed class GameplayController : Component, IInitOnLoad
             if (PauseInfo.Paused) return false;
             var tutorial = Instance?.TutorialPlayRef;
             if (tutorial != null && !tutorial.IsDestroyed && tutorial.GameObject.ActiveSelf) return false;
-            return !SpecialIntroVisible();
+            return !TutorialJivvy.Visible();
         }
     }
 
@@ -136,7 +140,7 @@ public sealed class GameplayController : Component, IInitOnLoad
         var s = State.Value;
         if (s.Instance == null || s.Instance.IsDestroyed) s.Instance = this;
         TutorialPlayRef ??= Runtime.FindObjectOfType<TutorialPlay>(includeInactive: true);
-        Board?.Spawn(8);
+        Board?.Spawn(ArcadeBuilder.Columns);
         Restart();
         s.Playing = true;
         TutorialPlayRef?.GameObject.SetActive(!TutorialPlay.PlayTutorialDone);
@@ -174,13 +178,13 @@ public sealed class GameplayController : Component, IInitOnLoad
         Board?.ClearTrays();
         Board?.ClearLetters();
         Board?.SpawnTrays(Points);
-        _hitsToSpawnLetter = Runtime.Random.Next(2, 5);
+        _hitsToSpawnLetter = NextLetterDelay();
         if (PointsNotificationParent != null) PointsNotificationParent.LocalScale = Vector3.Zero;
         if (!RestaurantViewController.UnlockedAnyRestaurant()) _alreadyUsedContinue = true;
         PubSub.Publish(GameStartEvent.Empty);
     }
 
-    public void SetHardPatternCounter() => _throwsToHardPattern = _usedContinue ? 30 : 8;
+    public void SetHardPatternCounter() => _throwsToHardPattern = _usedContinue ? HardPatternEveryAfterContinue : HardPatternEvery;
 
     private void OnSuccess(TrayGotFoodEvent e)
     {
@@ -194,7 +198,7 @@ public sealed class GameplayController : Component, IInitOnLoad
         Points += amount;
         _throwsCounter++;
         LevelSystem.NotifySuccessfulHit(amount);
-        if (Points >= 50)
+        if (Points >= HardPatternFromPoints)
         {
             _throwsToHardPattern--;
             if (_throwsToHardPattern <= 0)
@@ -206,13 +210,15 @@ public sealed class GameplayController : Component, IInitOnLoad
         StartRoutine(NextItem());
     }
 
+    private int NextLetterDelay() => Runtime.Random.Next(LetterAfterCatchesMin, LetterAfterCatchesMax);
+
     private void ShowPointsPopup(int amount)
     {
         if (PointsLabel != null) PointsLabel.Text = "+" + amount.ToString(CultureInfo.InvariantCulture);
         var parent = PointsNotificationParent;
         if (parent == null) return;
-        parent.TweenScale(Vector3.One, 0.3f).SetEase(Ease.InOutQuad)
-            .OnComplete(() => parent.TweenScale(Vector3.Zero, 0.3f).SetDelay(0.75f).SetEase(Ease.InOutQuad));
+        parent.TweenScale(Vector3.One, PopupScaleSeconds).SetEase(Ease.InOutQuad)
+            .OnComplete(() => parent.TweenScale(Vector3.Zero, PopupScaleSeconds).SetDelay(PopupHoldSeconds).SetEase(Ease.InOutQuad));
     }
 
     private IEnumerator NextItem()
@@ -222,15 +228,15 @@ public sealed class GameplayController : Component, IInitOnLoad
         {
             ThrowSystem.CleanUp();
             var item = ThrowSystem.SpawnThrowable();
-            if (item != null && SpecialModeActive()) item.SetOnFire();
+            if (item != null && SpecialModeController.Activated) item.SetOnFire();
         }
         Board?.ClearTrays();
         Board?.SpawnTrays(Points);
 
-        if (_hitsToSpawnLetter < 0 || SpecialModeActive() || _nextLetterToSpawn == null)
+        if (_hitsToSpawnLetter < 0 || SpecialModeController.Activated || _nextLetterToSpawn == null)
         {
             Board?.ClearLetters();
-            if (_hitsToSpawnLetter < 0 && _nextLetterToSpawn != null) _hitsToSpawnLetter = Runtime.Random.Next(2, 5);
+            if (_hitsToSpawnLetter < 0 && _nextLetterToSpawn != null) _hitsToSpawnLetter = NextLetterDelay();
         }
         else
         {
@@ -251,14 +257,14 @@ public sealed class GameplayController : Component, IInitOnLoad
             if (ThrowSystem == null) return;
             ThrowSystem.CleanUp();
             var item = ThrowSystem.SpawnThrowable();
-            if (item != null && SpecialModeActive()) item.SetOnFire();
+            if (item != null && SpecialModeController.Activated) item.SetOnFire();
             return;
         }
         PubSub.Publish(new UpdatePointsBoardsEvent(Points));
         Statistics.ReportScore(Points);
         PubSub.Publish(EndSpecialModeEvent.Empty);
         var master = Game.MasterCanvas;
-        bool noContinue = Points < 3 || _alreadyUsedContinue || (!Game.AdsDisabled && !vantro.VantroAdsManager.HasRewardedVideo());
+        bool noContinue = Points < MinPointsToContinue || _alreadyUsedContinue || (!Game.AdsDisabled && !vantro.VantroAdsManager.HasRewardedVideo());
         if (noContinue)
         {
             master?.Show("GameOver", ShowCanvasMode.SingleAsync);
@@ -301,7 +307,7 @@ public sealed class GameplayController : Component, IInitOnLoad
 
     private void OnNextLetterToCollectNotified(NextLetterToCollectEvent e)
     {
-        _hitsToSpawnLetter = Runtime.Random.Next(2, 5);
+        _hitsToSpawnLetter = NextLetterDelay();
         _nextLetterToSpawn = e.Letter;
     }
 

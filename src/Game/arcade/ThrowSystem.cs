@@ -31,9 +31,9 @@ public sealed class ThrowSystem : Component
     /// <summary>The hand: new items are made as its children.</summary>
     public Transform? ThrowableInitialPosition { get; set; }
     /// <summary>x = the force of the shortest pull, y = of a pull of <see cref="DragWorldScale"/> or more.</summary>
-    public Vector2 MinMaxThrowForce { get; set; } = new(3f, 10f);
+    public Vector2 MinMaxThrowForce { get; set; } = ArcadeBuilder.MinMaxThrowForce;
     /// <summary>Pull length, in world units, that gives the maximum force.</summary>
-    public float DragWorldScale { get; set; } = 5f;
+    public float DragWorldScale { get; set; } = ArcadeBuilder.DragWorldScale;
     public AimHints? AimHints { get; set; }
     public IThrowTutorial? Tutorial { get; set; }
     /// <summary>Projects the hand to the screen; the first camera of the scene when unset.</summary>

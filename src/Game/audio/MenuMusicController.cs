@@ -13,10 +13,10 @@ public sealed class MenuMusicController : Component
     private sealed class Shared
     {
         public MenuMusicController? Instance;
-        public Func<bool> IsRunPlaying = NoRun;
+        public Func<bool> IsRunPlaying = RunPlaying;
     }
 
-    private static bool NoRun() => false;
+    private static bool RunPlaying() => GameplayController.Playing;
 
     private AudioSource? _audioSource;
     private AudioClip? _menuMusic;
@@ -28,13 +28,13 @@ public sealed class MenuMusicController : Component
     public AudioClip? WorkingRestaurantMusic { get => _workingRestaurantMusic; set => _workingRestaurantMusic = value; }
 
     /// <summary>
-    /// Whether a run is being played. The gameplay controller sets this to read its Playing flag; until then no
-    /// run is ever playing. Setting null restores that.
+    /// Whether a run is being played: the run controller's Playing flag. A test may stand in for the run;
+    /// setting null goes back to the run's flag.
     /// </summary>
     public static Func<bool> IsRunPlaying
     {
         get => _shared.Value.IsRunPlaying;
-        set => _shared.Value.IsRunPlaying = value ?? NoRun;
+        set => _shared.Value.IsRunPlaying = value ?? RunPlaying;
     }
 
     /// <summary>The kept controller, or else the first active one in the loaded scenes (then kept).</summary>

@@ -89,12 +89,14 @@ public sealed class Game : Component
         foreach (var target in targets) target.InitOnLoad();
     }
 
-    /// <summary>Erases all progress: both stores, then back to the first-run screen.</summary>
+    /// <summary>Erases all progress: both stores, then back to the first-run screen, as on a first start.</summary>
     public void RestartProgress()
     {
         // The stores go first, so a failure while switching screens still leaves everything erased.
         SecurePrefs.DeleteAll();
         Prefs.DeleteAll();
+        // The chef is read all session long; without a selection every run would miss its hero.
+        HeroesSystem.SelectFirstStartHeroes();
         GlobalSceneViewManager?.ShowView("", ShowViewMode.Single);
         MasterCanvas?.Show("Tutorial Play");
         OverlayMasterCanvas?.HideAll();

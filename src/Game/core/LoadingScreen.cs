@@ -20,7 +20,7 @@ public sealed class LoadingScreen : Component
         while (!load.IsDone)
         {
             if (ProgressFill != null) ProgressFill.FillAmount = load.Progress;
-            Log.Info(load.Progress.ToString(CultureInfo.InvariantCulture) + " progress");
+            Log.Debug(load.Progress.ToString(CultureInfo.InvariantCulture) + " progress");
             yield return null;
         }
     }

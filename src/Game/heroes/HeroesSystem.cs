@@ -79,9 +79,17 @@ public static class HeroesSystem
         state.Heroes = Load(Runtime.Current);
         if (state.Heroes.Length == 0) Log.Error($"No heroes in the resource folder \"{HeroesFolder}\"");
 
-        if (SecurePrefs.HasKey(PrefKeys.Secure.SelectedHero)) return;
+        if (!SecurePrefs.HasKey(PrefKeys.Secure.SelectedHero)) SelectFirstStartHeroes();
+    }
+
+    /// <summary>
+    /// What a first start writes: the default skin selected and the free heroes unlocked. Also run after the
+    /// stores were erased, so the rest of that session has a hero.
+    /// </summary>
+    public static void SelectFirstStartHeroes()
+    {
         SelectedHeroSkinName = DefaultHeroSkinName;
-        foreach (var hero in state.Heroes)
+        foreach (var hero in _state.Value.Heroes)
         {
             if (hero.UnlockedByDefault) hero.Unlocked = true;
         }

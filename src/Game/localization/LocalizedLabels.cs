@@ -23,8 +23,11 @@ public abstract class LocalizedLabel<TLabel> : Component, IInitOnLoad where TLab
 
     public void InitOnLoad() => PubSub.Subscribe<LanguageChangeEvent>(_ => UpdateLabel());
 
+    private bool _enabledOnce;
+
     protected override void OnEnable()
     {
+        _enabledOnce = true;
         _textComponent ??= FindLabel();
         UpdateLabel();
     }
@@ -33,7 +36,8 @@ public abstract class LocalizedLabel<TLabel> : Component, IInitOnLoad where TLab
     {
         // Subscriptions outlive their objects; a destroyed label has nothing left to show.
         if (IsDestroyed) return;
-        if (_textComponent == null && FetchesLabelOnUpdate) _textComponent = FindLabel();
+        // A screen not shown yet has never looked for its labels: look now, so only a label that is really missing is reported.
+        if (_textComponent == null && (FetchesLabelOnUpdate || !_enabledOnce)) _textComponent = FindLabel();
         if (_textComponent == null)
         {
             Log.Error(MissingLabelError);

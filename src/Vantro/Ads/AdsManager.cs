@@ -15,12 +15,13 @@ public static class AdsManager
         public List<IHasInterstitial> InterstitialNetworks = new();
         public List<IHasRewardedVideo> RewardingNetworks = new();
         public List<IHasBanner> NetworksWithBanner = new();
+        public List<Func<IAdsNetwork>> AdapterFactories = new();
     }
 
     private static readonly RuntimeLocal<ManagerState> State = new(() => new ManagerState());
 
-    /// <summary>How every adapter of the program is made, in order (the adapters register themselves here).</summary>
-    public static readonly List<Func<IAdsNetwork>> AdapterFactories = new();
+    /// <summary>How every adapter of this game is made, in order (the adapters register themselves here before initialization).</summary>
+    public static List<Func<IAdsNetwork>> AdapterFactories => State.Value.AdapterFactories;
 
     public static bool Initialized => State.Value.Initialized;
 

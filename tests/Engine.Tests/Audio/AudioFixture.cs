@@ -1,5 +1,6 @@
 using System.Text;
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.Audio;
 
@@ -10,7 +11,7 @@ public sealed class AudioFixture : IDisposable
 
     public AudioFixture()
     {
-        Root = Path.Combine(Path.GetTempPath(), "traytoss-audio-" + Guid.NewGuid().ToString("N"));
+        Root = _dir.Path;
         Directory.CreateDirectory(Path.Combine(Root, "Sounds"));
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -23,6 +24,8 @@ public sealed class AudioFixture : IDisposable
         }, audio: Backend);
         Scene = Runtime.Scenes.CreateScene("audio");
     }
+
+    private readonly TempDataDir _dir = new("audio");
 
     public string Root { get; }
     public Runtime Runtime { get; }
@@ -80,6 +83,6 @@ public sealed class AudioFixture : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 }

@@ -1,14 +1,15 @@
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.Audio;
 
 public class WavInfoTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("traytoss-wav-").FullName;
+    private readonly TempDataDir _dir = new("wav");
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Theory]
@@ -17,7 +18,7 @@ public class WavInfoTests : IDisposable
     [InlineData(0.5f, 0xFFFFFFFFu, 0.5f)] // size left open by a streaming writer: the file's length counts
     public void TheLengthComesFromTheHeader(float seconds, uint? declared, float expected)
     {
-        var path = Path.Combine(_dir, "a.wav");
+        var path = _dir.File("a.wav");
         AudioFixture.WriteWav(path, seconds, declared);
         Assert.Equal(expected, WavInfo.ReadDuration(path)!.Value, 3);
     }
@@ -29,9 +30,9 @@ public class WavInfoTests : IDisposable
     [InlineData("RIFF\x10\0\0\0WAVEfmt \x10\0\0\0\x01\0\x01\0")] // format cut short
     public void AFileThatIsNotAReadableWavHasNoLength(string content)
     {
-        var path = Path.Combine(_dir, "b.wav");
+        var path = _dir.File("b.wav");
         File.WriteAllBytes(path, content.Select(c => (byte)c).ToArray());
         Assert.Null(WavInfo.ReadDuration(path));
-        Assert.Null(WavInfo.ReadDuration(Path.Combine(_dir, "missing.wav")));
+        Assert.Null(WavInfo.ReadDuration(_dir.File("missing.wav")));
     }
 }

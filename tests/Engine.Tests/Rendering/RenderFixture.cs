@@ -1,4 +1,5 @@
 using System.Numerics;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.Rendering;
 
@@ -62,11 +63,11 @@ internal sealed class RecordingUIDrawer(string name, int order, RecordingGraphic
 /// <summary>A runtime on the recording backend with a camera at the origin: 540 x 960 window, 96 pixels per unit.</summary>
 internal sealed class RenderFixture : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "traytoss-render-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDir _dir = new("render");
 
     public RenderFixture()
     {
-        Rt = new Runtime(new RuntimeOptions { DataDir = _dir, LogFile = null, LogCapture = LogLines }, G);
+        Rt = new Runtime(new RuntimeOptions { DataDir = _dir.Path, LogFile = null, LogCapture = LogLines }, G);
         Rt.ScreenSize = new Vector2(540, 960);
         Scene = Rt.Scenes.CreateScene("t");
         var camGo = new GameObject("Camera");
@@ -117,6 +118,6 @@ internal sealed class RenderFixture : IDisposable
     public void Dispose()
     {
         Rt.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 }

@@ -1,10 +1,12 @@
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.Resources;
 
 public class ResourceLoaderTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "traytoss-res-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDir _dir = new("res");
+    private string _root => _dir.Path;
 
     public sealed class Asset
     {
@@ -14,7 +16,7 @@ public class ResourceLoaderTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.Skeleton;
 
@@ -71,23 +72,23 @@ internal sealed class SkeletonFixture : IDisposable
     }
     """;
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "traytoss-skel-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDir _dir = new("skel");
 
     public SkeletonFixture(IGraphicsBackend? graphics = null)
     {
-        var res = Path.Combine(_dir, "res");
+        var res = _dir.File("res");
         Directory.CreateDirectory(Path.Combine(res, "p"));
         foreach (var (name, w, h) in new[] { ("body", 40, 20), ("red_body", 40, 20), ("face_a", 8, 6), ("face_b", 8, 6) })
             WritePngHeader(Path.Combine(res, "p", name + ".png"), w, h);
         File.WriteAllText(Path.Combine(res, "skel.json"), Json);
-        Rt = new Runtime(new RuntimeOptions { DataDir = Path.Combine(_dir, "data"), ResourceRoot = res, LogFile = null, Seed = 1, LogCapture = LogLines, Console = TextWriter.Null }, graphics);
+        Rt = new Runtime(new RuntimeOptions { DataDir = _dir.File("data"), ResourceRoot = res, LogFile = null, Seed = 1, LogCapture = LogLines, Console = TextWriter.Null }, graphics);
         Scene = Rt.Scenes.CreateScene("t");
     }
 
     public Runtime Rt { get; }
     public Scene Scene { get; }
     public List<string> LogLines { get; } = new();
-    public string ResourceRoot => Path.Combine(_dir, "res");
+    public string ResourceRoot => _dir.File("res");
 
     public SkeletonData Data() => SkeletonData.Load(Rt, "skel");
 
@@ -114,6 +115,6 @@ internal sealed class SkeletonFixture : IDisposable
     public void Dispose()
     {
         Rt.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 }

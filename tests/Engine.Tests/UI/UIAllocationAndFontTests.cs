@@ -1,4 +1,5 @@
 using System.Numerics;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.UI;
 
@@ -92,11 +93,10 @@ public class UIAllocationAndFontTests
     [Fact]
     public void Headless_fonts_are_placeholders_that_still_lay_out()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "traytoss-font-" + Guid.NewGuid().ToString("N"));
-        using var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogFile = null, Console = TextWriter.Null });
+        using var dir = new TempDataDir("font");
+        using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path, LogFile = null, Console = TextWriter.Null });
         var font = rt.Resources.LoadFont("missing.ttf", new[] { "héllo" });
         Assert.Equal(ResourceLoader.DefaultFontSize, font.BaseSize);
         Assert.EndsWith("missing.ttf", font.Path);
-        Directory.Delete(dir, true);
     }
 }

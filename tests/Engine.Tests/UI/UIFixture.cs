@@ -1,4 +1,5 @@
 using System.Numerics;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.UI;
 
@@ -72,12 +73,12 @@ internal sealed class UIRecorder : IGraphicsBackend
 /// <summary>A runtime on the recording backend with a 540 x 960 window (canvas scale 0.5) and UI builders.</summary>
 internal sealed class UIFixture : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "traytoss-ui-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDir _dir = new("ui");
 
     public UIFixture(IGraphicsBackend? graphics = null, float width = 540, float height = 960)
     {
         Graphics = graphics ?? G;
-        Rt = new Runtime(new RuntimeOptions { DataDir = _dir, LogFile = null, LogCapture = LogLines, Console = TextWriter.Null }, Graphics);
+        Rt = new Runtime(new RuntimeOptions { DataDir = _dir.Path, LogFile = null, LogCapture = LogLines, Console = TextWriter.Null }, Graphics);
         Rt.ScreenSize = new Vector2(width, height);
         Scene = Rt.Scenes.CreateScene("t");
     }
@@ -154,7 +155,7 @@ internal sealed class UIFixture : IDisposable
     public void Dispose()
     {
         Rt.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Arcade;
 
@@ -12,7 +13,7 @@ public sealed class ArcadeFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "traytoss-arcade-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDir _dataDir = new("arcade");
 
     public readonly List<string> Log = new();
     public readonly List<Throwable> Caught = new();
@@ -25,7 +26,7 @@ public sealed class ArcadeFixture : IDisposable
 
     public ArcadeFixture(int seed = 7, string? resourceRoot = null)
     {
-        var options = new RuntimeOptions { DataDir = _dataDir, LogFile = null, Seed = seed, LogCapture = Log, Console = TextWriter.Null };
+        var options = new RuntimeOptions { DataDir = _dataDir.Path, LogFile = null, Seed = seed, LogCapture = Log, Console = TextWriter.Null };
         if (resourceRoot != null) options = options with { ResourceRoot = resourceRoot };
         Rt = new Runtime(options) { ScreenSize = new Vector2(540, 960) };
         Scene = Rt.Scenes.CreateScene("t");
@@ -117,7 +118,7 @@ public sealed class ArcadeFixture : IDisposable
     public void Dispose()
     {
         Rt.Dispose();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        _dataDir.Dispose();
     }
 }
 

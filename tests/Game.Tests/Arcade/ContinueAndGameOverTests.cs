@@ -1,28 +1,26 @@
 using TrayToss.Engine;
+using TrayToss.TestKit;
+using TrayToss.Game.Tests.Vantro;
 
 namespace TrayToss.Game.Tests.Arcade;
 
 public sealed class ContinueAndGameOverTests : IDisposable
 {
-    private readonly List<string> _log = new();
+    private readonly HeadlessGame _game = new(what: "continue");
+    private readonly List<string> _log;
     private readonly List<ContinueFeedback> _feedback = new();
-    private readonly Runtime _rt;
     private readonly Scene _scene;
 
     public ContinueAndGameOverTests()
     {
-        _rt = new Runtime(new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString()), LogFile = null, LogCapture = _log, Console = TextWriter.Null });
-        _scene = _rt.Scenes.CreateScene("t");
+        _log = _game.Log;
+        _scene = _game.Runtime.Scenes.CreateScene("t");
         PubSub.Subscribe<ContinueFeedbackEvent>(e => _feedback.Add(((ContinueFeedbackEvent)e).Feedback));
     }
 
-    public void Dispose() => _rt.Dispose();
+    public void Dispose() => _game.Dispose();
 
-    private void Seconds(float s)
-    {
-        int frames = (int)MathF.Round(s * 60);
-        for (int i = 0; i < frames; i++) _rt.Step(1f / 60);
-    }
+    private void Seconds(float s) => _game.Step((int)MathF.Round(s * 60));
 
     private ContinueController ShowContinue()
     {
@@ -61,6 +59,24 @@ public sealed class ContinueAndGameOverTests : IDisposable
         Seconds(6);
         Assert.Equal(new[] { ContinueFeedback.Continue }, _feedback);
         Assert.Equal(0, LevelSystem.Experience);
+    }
+
+    [Theory]
+    [InlineData(FakeAdapter.Outcome.Complete, 30)]
+    [InlineData(FakeAdapter.Outcome.Fail, 0)]
+    public void AWatchedVideoContinuesAndGivesThirtyExperienceAndAFailedOneNothing(FakeAdapter.Outcome video, int experience)
+    {
+        FakeAdapter.Install(new FakeAdapter { Answer = video });
+        var gains = new List<int>();
+        PubSub.Subscribe<ExperienceGainEvent>(e => gains.Add(((ExperienceGainEvent)e).Experience));
+        var c = ShowContinue();
+
+        c.HandleContinue();
+        Seconds(6);
+
+        Assert.Equal(video == FakeAdapter.Outcome.Complete ? new[] { ContinueFeedback.Continue } : Array.Empty<ContinueFeedback>(), _feedback);
+        Assert.Equal(experience == 0 ? Array.Empty<int>() : new[] { experience }, gains);
+        Assert.False(AudioMixerController.Mute);
     }
 
     [Fact]
@@ -132,7 +148,7 @@ public sealed class ContinueAndGameOverTests : IDisposable
         Assert.False(image.Enabled);
         marker.BlinkActive = true;
         var seen = new HashSet<bool>();
-        for (int i = 0; i < 90; i++) { _rt.Step(1f / 60); seen.Add(image.Enabled); }
+        for (int i = 0; i < 90; i++) { _game.Step(); seen.Add(image.Enabled); }
         Assert.Equal(2, seen.Count); // it blinks
     }
 }

@@ -1,11 +1,12 @@
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Arcade;
 
 /// <summary>The run's audio as the game builds it, with the shipped sounds, on the silent backend.</summary>
 public sealed class GameplayAudioTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "traytoss-gameplayaudio-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDir _dataDir = new("gameplayaudio");
     private readonly List<string> _log = new();
     private readonly Runtime _rt;
     private readonly Scene _scene;
@@ -14,7 +15,7 @@ public sealed class GameplayAudioTests : IDisposable
 
     public GameplayAudioTests()
     {
-        _rt = new Runtime(new RuntimeOptions { DataDir = _dataDir, LogFile = null, Seed = 3, LogCapture = _log, Console = TextWriter.Null });
+        _rt = new Runtime(new RuntimeOptions { DataDir = _dataDir.Path, LogFile = null, Seed = 3, LogCapture = _log, Console = TextWriter.Null });
         _scene = _rt.Scenes.CreateScene("Main");
         _view = new GameObject("Gameplay View");
         _scene.Add(_view);
@@ -203,6 +204,6 @@ public sealed class GameplayAudioTests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        _dataDir.Dispose();
     }
 }

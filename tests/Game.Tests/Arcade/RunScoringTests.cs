@@ -1,22 +1,18 @@
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Arcade;
 
 /// <summary>The run controller over the real arcade world, with catches and misses published as the trays and the fail area do.</summary>
 public sealed class RunScoringTests : IDisposable
 {
-    private readonly List<string> _log = new();
-    private readonly Runtime _rt;
+    private readonly HeadlessGame _game = new(seed: 4, what: "run");
     private readonly UIMasterCanvas _master;
     private readonly GameplayController _run;
 
     public RunScoringTests()
     {
-        _rt = new Runtime(new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString()), LogFile = null, LogCapture = _log, Console = TextWriter.Null, Seed = 4 })
-        {
-            ScreenSize = new System.Numerics.Vector2(540, 960),
-        };
-        var scene = _rt.Scenes.CreateScene("Main");
+        var scene = _game.Runtime.Scenes.CreateScene("Main");
         TutorialPlay.PlayTutorialDone = true;
         var masterGo = new GameObject("UI");
         _master = masterGo.AddComponent<UIMasterCanvas>();
@@ -39,12 +35,24 @@ public sealed class RunScoringTests : IDisposable
         Seconds(0.5f);
     }
 
-    public void Dispose() => _rt.Dispose();
+    public void Dispose() => _game.Dispose();
 
-    private void Seconds(float s)
+    /// <summary>The player owns a restaurant, the condition of every continue, and continues without a video.</summary>
+    private void OwnARestaurant()
     {
-        for (int i = 0; i < (int)MathF.Round(s * 60); i++) _rt.Step(1f / 60);
+        RestaurantViewController.UseRestaurants(new[] { new Restaurant { RestaurantName = "Pasta" } });
+        SecurePrefs.SetBool(PrefKeys.Secure.RestaurantUnlocked("Pasta"), true);
+        Game.AdsDisabled = true;
+        _run.Restart();
     }
+
+    private void Miss()
+    {
+        PubSub.Publish(new FailEvent(Item()));
+        Seconds(1);
+    }
+
+    private void Seconds(float s) => _game.Step((int)MathF.Round(s * 60));
 
     private Throwable Item(bool onFire = false)
     {
@@ -84,16 +92,61 @@ public sealed class RunScoringTests : IDisposable
         Assert.Equal((4, 2), (_run.Points, _run.ThrowsCounter));
     }
 
-    [Fact]
-    public void AMissWithTwoPointsEndsTheRunAtOnce()
+    [Theory]
+    [InlineData(2, 2, "GameOver")]
+    [InlineData(3, 3, "Continue")]
+    public void AContinueIsOfferedFromThreePointsOnly(int catches, int points, string screen)
     {
-        Catch();
-        Catch();
-        Game.AdsDisabled = true; // a continue would not need a video
-        PubSub.Publish(new FailEvent(Item()));
-        Seconds(1);
-        Assert.Equal(new[] { "GameOver" }, Visible);
-        Assert.Equal(2, Statistics.BestScore);
+        OwnARestaurant();
+        for (int i = 0; i < catches; i++) Catch();
+        Assert.Equal(points, _run.Points);
+        Miss();
+        Assert.Equal(new[] { screen }, Visible);
+        Assert.Equal(points, Statistics.BestScore);
+    }
+
+    /// <summary>The catches (counted from the run's first) after which the next layout is a single tray.</summary>
+    private List<int> HardPatternCatches(int catches, int continueAfter = -1)
+    {
+        var hard = new List<int>();
+        for (int n = 1; n <= catches; n++)
+        {
+            PubSub.Publish(new TrayGotFoodEvent(Item(), -1));
+            if (_run.Board!.ApplyHardPattern) hard.Add(n);
+            _run.Board.ApplyHardPattern = false;
+            Seconds(0.8f);
+            if (n == continueAfter)
+            {
+                Miss();
+                Assert.Equal(new[] { "Continue" }, Visible);
+                PubSub.Publish(new ContinueFeedbackEvent(ContinueFeedback.Continue));
+                Seconds(1);
+            }
+        }
+        return hard;
+    }
+
+    [Fact]
+    public void FromFiftyPointsEveryEighthCatchGetsASingleTray()
+    {
+        // The 21st catch brings the run to 52 points.
+        Assert.Equal(new[] { 21, 29, 37, 45 }, HardPatternCatches(48));
+    }
+
+    [Fact]
+    public void AfterAContinueTheSingleTrayComesEveryThirtiethCatch()
+    {
+        OwnARestaurant();
+        Assert.Equal(new[] { 21, 29, 59 }, HardPatternCatches(62, continueAfter: 22));
+    }
+
+    [Fact]
+    public void TheFiestasEndPutsOutTheItemInHand()
+    {
+        var inHand = _run.ThrowSystem!.SpawnedThrowables.Single(t => !t.IsDestroyed && !t.Threw);
+        inHand.SetOnFire();
+        PubSub.Publish(EndSpecialModeEvent.Empty);
+        Assert.False(inHand.IsOnFire);
     }
 
     [Fact]
@@ -109,10 +162,7 @@ public sealed class RunScoringTests : IDisposable
     [Fact]
     public void WithARestaurantAndAdsDisabledOneContinueIsOfferedAndASecondMissEndsTheRun()
     {
-        RestaurantViewController.UseRestaurants(new[] { new Restaurant { RestaurantName = "Pasta" } });
-        SecurePrefs.SetBool(PrefKeys.Secure.RestaurantUnlocked("Pasta"), true);
-        Game.AdsDisabled = true;
-        _run.Restart();
+        OwnARestaurant();
         for (int i = 0; i < 4; i++) Catch();
 
         PubSub.Publish(new FailEvent(Item()));

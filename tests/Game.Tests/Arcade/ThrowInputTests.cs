@@ -22,13 +22,14 @@ public sealed class ThrowInputTests : IDisposable
 
     [Theory]
     [InlineData(0f, 3f)]
-    [InlineData(2.5f, 6.5f)]
-    [InlineData(5f, 10f)]
-    [InlineData(7.5f, 10f)]
-    public void ForceGrowsWithThePullUpToFiveUnits(float units, float force)
+    [InlineData(0.5f, 6.5f)]
+    [InlineData(1f, 10f)]
+    [InlineData(1.5f, 10f)]
+    public void ForceGrowsWithThePullUpToTheFullDragLength(float ofFullDrag, float force)
     {
         var item = _f.Ready();
-        _f.Throwing.DragWorldScale = new ThrowSystem().DragWorldScale; // the component's own 5 units, not the tuned board's
+        Assert.Equal(ArcadeBuilder.DragWorldScale, new ThrowSystem().DragWorldScale); // a bare component throws as the board does
+        float units = ofFullDrag * ArcadeBuilder.DragWorldScale;
         // Straight down, so the direction is (0.0467, 1) whatever the length (zero length: (0.0467, 0)).
         _f.Pull(new Vector2(0, units * Ppu));
 

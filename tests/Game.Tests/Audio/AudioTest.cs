@@ -1,12 +1,14 @@
 using System.Text;
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Audio;
 
 /// <summary>A fresh runtime on the silent backend with a scene, and short WAV files to play.</summary>
 public abstract class AudioTest : IDisposable
 {
-    protected readonly string Dir = Directory.CreateTempSubdirectory("traytoss-gameaudio-").FullName;
+    private readonly TempDataDir _dir = new("gameaudio");
+    protected string Dir => _dir.Path;
     protected readonly List<string> LogLines = new();
     protected readonly NullAudio Backend = new();
     protected readonly Runtime Rt;
@@ -75,7 +77,7 @@ public abstract class AudioTest : IDisposable
     public void Dispose()
     {
         Rt.Dispose();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        _dir.Dispose();
         GC.SuppressFinalize(this);
     }
 }

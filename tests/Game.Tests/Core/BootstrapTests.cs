@@ -70,8 +70,9 @@ public class BootstrapTests : RuntimeTest
     [Fact]
     public void ASecondGameLogsAndStaysOut()
     {
-        var log = new List<string>();
-        using var rt = new Runtime(new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString()), LogFile = null, LogCapture = log, Console = TextWriter.Null });
+        using var session = new TrayToss.TestKit.HeadlessGame(what: "bootstrap");
+        var rt = session.Runtime;
+        var log = session.Log;
         var scene = rt.Scenes.CreateScene("Main");
         var first = new GameObject("g1").AddComponent<Game>();
         scene.Add(first.GameObject);

@@ -1,4 +1,5 @@
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Core;
 
@@ -8,13 +9,13 @@ public class BusIsolationTests
     public void Two_games_one_after_the_other_share_no_subscriptions()
     {
         var calls = 0;
-        using (var first = RuntimeTest.NewRuntime())
+        using (new HeadlessGame(what: "bus"))
         {
             PubSub.Subscribe<ThrowEvent>(_ => calls++);
             PubSub.Publish(ThrowEvent.Empty);
         }
 
-        using var second = RuntimeTest.NewRuntime();
+        using var second = new HeadlessGame(what: "bus");
         Assert.Empty(PubSub.Listeners);
         PubSub.Publish(ThrowEvent.Empty);
 
@@ -25,14 +26,14 @@ public class BusIsolationTests
     public void Each_runtime_publishes_to_its_own_subscribers_when_switched_on_one_thread()
     {
         var log = new List<string>();
-        using var a = RuntimeTest.NewRuntime();
+        using var a = new HeadlessGame(what: "bus");
         PubSub.Subscribe<GoldUpdateEvent>(e => log.Add("a" + ((GoldUpdateEvent)e).Gold));
-        using var b = RuntimeTest.NewRuntime();
+        using var b = new HeadlessGame(what: "bus");
         PubSub.Subscribe<GoldUpdateEvent>(e => log.Add("b" + ((GoldUpdateEvent)e).Gold));
 
-        a.MakeCurrent();
+        a.Runtime.MakeCurrent();
         PubSub.Publish(new GoldUpdateEvent(1));
-        b.MakeCurrent();
+        b.Runtime.MakeCurrent();
         PubSub.Publish(new GoldUpdateEvent(2));
 
         Assert.Equal(["a1", "b2"], log);
@@ -51,7 +52,7 @@ public class BusIsolationTests
         {
             try
             {
-                using var rt = RuntimeTest.NewRuntime();
+                using var game = new HeadlessGame(what: "bus");
                 PubSub.Subscribe<GoldUpdateEvent>(_ => counts[i]++);
                 bothSubscribed.SignalAndWait();
                 for (int n = 0; n < Publishes; n++) PubSub.Publish(new GoldUpdateEvent(n));

@@ -19,12 +19,40 @@ public class PrefKeysTests
         { PrefKeys.Plain.FileTimestamp("promo1"), "FileTimestamp_promo1" },
         { PrefKeys.Plain.MetaTimestamp("promo1"), "MetaTimestamp_promo1" },
         { PrefKeys.Plain.ShowCounter("promo1"), "ShowCounter_promo1" },
-        { PrefKeys.Plain.LocalizationLanguage, "Localization_Language" },
-        { PrefKeys.Plain.AndroidAuthenSkip, "Android_authenSkipKey" },
-        { PrefKeys.Plain.Notifications, "notif" },
-        { PrefKeys.Plain.VantroConfigBackup, "_vantro_config_backup" },
-        { PrefKeys.Secure.LettersWord, "LettersController_Word" },
     };
+
+    private const string Secure = "secure", Plain = "plain";
+
+    /// <summary>Every fixed key and key prefix, in the store it lives in, spelled as saved games have it.</summary>
+    private static readonly (string Store, string Key)[] SavedKeys =
+    {
+        (Secure, "Gold"), (Secure, "Experience"), (Secure, "Level"), (Secure, "AdsDisabled"), (Secure, "SelectedHero"),
+        (Secure, "MuteMusic"), (Secure, "MuteSfx"), (Secure, "PlayTutorialDone"), (Secure, "PlayButtonDone"),
+        (Secure, "OpenedFirstTime"), (Secure, "JivvyTutorialDone"), (Secure, "UpgradedFirstRestaurant"),
+        (Secure, "ClaimedFirstMoney"), (Secure, "BestScore"), (Secure, "Throws"), (Secure, "GamesPlayed"),
+        (Secure, "DiscosPlayed"), (Secure, "ClaimedMoneyCounter"), (Secure, "VisibleRestaurant"),
+        (Secure, "LettersController_Word"),
+        (Secure, "Unlocked_"), (Secure, "State_"), (Secure, "UpgradeLevel"), (Secure, "StartWorkingTime_"),
+        (Secure, "EndWorkingTime_"), (Secure, "EndCooldownTime_"), (Secure, "MoneyToClaim_"), (Secure, "LettersController_Letter"),
+        (Plain, "Localization_Language"), (Plain, "Android_authenSkipKey"), (Plain, "notif"), (Plain, "_vantro_config_backup"),
+        (Plain, "FileTimestamp_"), (Plain, "MetaTimestamp_"), (Plain, "ShowCounter_"),
+    };
+
+    private static IEnumerable<(string Store, string Key)> Declared(Type keys, string store) =>
+        keys.GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (store, (string)f.GetRawConstantValue()!));
+
+    [Fact]
+    public void Every_fixed_key_of_both_stores_is_spelled_as_saved_games_have_it()
+    {
+        var declared = Declared(typeof(PrefKeys.Secure), Secure).Concat(Declared(typeof(PrefKeys.Plain), Plain));
+
+        Assert.Equal(SavedKeys.Order(), declared.Order());
+        // The same keys under other names elsewhere.
+        Assert.Equal("Localization_Language", LocalizationSystem.LanguagePrefsKey);
+        Assert.Equal("_vantro_config_backup", vantro.VantroSettings.ConfigPrefsKey);
+    }
 
     [Theory]
     [MemberData(nameof(BuiltKeys))]

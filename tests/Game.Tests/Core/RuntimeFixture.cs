@@ -1,18 +1,18 @@
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Core;
 
-/// <summary>A fresh runtime per test, current on the test's thread.</summary>
+/// <summary>A fresh runtime per test in a data directory of its own, current on the test's thread.</summary>
 public abstract class RuntimeTest : IDisposable
 {
-    protected readonly Runtime Rt = NewRuntime();
+    protected readonly HeadlessGame Session = new(what: "runtime");
 
-    public static Runtime NewRuntime() =>
-        new(new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString()), LogFile = null });
+    protected Runtime Rt => Session.Runtime;
 
     public void Dispose()
     {
-        Rt.Dispose();
+        Session.Dispose();
         GC.SuppressFinalize(this);
     }
 }

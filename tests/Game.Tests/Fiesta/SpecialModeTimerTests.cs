@@ -85,7 +85,6 @@ public sealed class SpecialModeTimerTests : RuntimeTest
         Assert.False(SpecialModeController.Activated);
         Assert.False(_timerParent.ActiveSelf);
         Assert.True(_letters.ActiveSelf);
-        Assert.False(GameplayController.SpecialModeActive());
     }
 
     [Fact]

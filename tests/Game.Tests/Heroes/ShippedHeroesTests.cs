@@ -1,5 +1,6 @@
 using TrayToss.Engine;
 using TrayToss.Game.Tests.Core;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Heroes;
 
@@ -45,8 +46,8 @@ public class ShippedHeroesTests : RuntimeTest
     [Fact]
     public void TheGameLoadsTheHeroesWhenItStarts()
     {
-        using var rt = NewRuntime();
-        var scene = rt.Scenes.CreateScene("Main");
+        using var session = new HeadlessGame(what: "heroes");
+        var scene = session.Runtime.Scenes.CreateScene("Main");
         scene.Add(new GameObject("Game").AddComponent<Game>().GameObject);
 
         Assert.Equal(6, HeroesSystem.Heroes.Count);

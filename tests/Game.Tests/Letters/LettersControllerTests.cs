@@ -1,17 +1,18 @@
 using System.Reflection;
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Letters;
 
 /// <summary>The current word: drawn at a run start, saved as it is collected, restored at the next launch, replaced after the special mode.</summary>
 public sealed class LettersControllerTests : IDisposable
 {
-    private readonly string _dataDir = LettersRig.NewDataDir();
+    private readonly TempDataDir _dataDir = new("letters");
     private readonly List<LettersRig> _rigs = new();
 
     private LettersRig Rig(bool withRun = false, int seed = 5, Action? beforeBuild = null)
     {
-        var rig = new LettersRig(_dataDir, withRun, seed, beforeBuild);
+        var rig = new LettersRig(_dataDir.Path, withRun, seed, beforeBuild);
         _rigs.Add(rig);
         return rig;
     }
@@ -19,7 +20,7 @@ public sealed class LettersControllerTests : IDisposable
     public void Dispose()
     {
         foreach (var rig in _rigs) rig.Dispose();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        _dataDir.Dispose();
     }
 
     [Fact]
@@ -38,6 +39,15 @@ public sealed class LettersControllerTests : IDisposable
                 Assert.Equal(l.Stroke!.Region.Width, l.Fill!.Region.Width);
             });
         }
+    }
+
+    [Fact]
+    public void ClearingTheCollectedLettersClearsEveryKeptFlagUpToTheLast()
+    {
+        Rig();
+        for (int i = 0; i < LettersController.MaxWordLength; i++) LettersController.SetLetterCollected(i);
+        LettersController.ClearCollectedLettersState();
+        Assert.All(Enumerable.Range(0, 12), i => Assert.False(LettersController.IsLetterCollected(i), $"flag {i}"));
     }
 
     [Fact]

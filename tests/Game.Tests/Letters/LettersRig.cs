@@ -32,8 +32,6 @@ public sealed class LettersRig : IDisposable
         Scene.Add(Root);
     }
 
-    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "traytoss-letters-" + Guid.NewGuid().ToString("N"));
-
     public Word CurrentWord => LettersController.CurrentWord ?? throw new InvalidOperationException("no current word");
 
     public Word WordOf(string text) => Controller.Words.First(w => w.StringWord == text);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Localization;
 
@@ -8,13 +9,13 @@ namespace TrayToss.Game.Tests.Localization;
 /// </summary>
 public abstract class LocalizationFixture : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "traytoss-l10n-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDir _dir = new("l10n");
     private Runtime? _rt;
     private Scene? _scene;
 
     protected LocalizationFixture()
     {
-        Root = Path.Combine(_dir, "Resources");
+        Root = _dir.File("Resources");
         Directory.CreateDirectory(Path.Combine(Root, LocalizationSystem.LocalizationFolder));
     }
 
@@ -34,7 +35,7 @@ public abstract class LocalizationFixture : IDisposable
     {
         var rt = new Runtime(new RuntimeOptions
         {
-            DataDir = Path.Combine(_dir, "data"),
+            DataDir = _dir.File("data"),
             ResourceRoot = Root,
             LogFile = null,
             LogCapture = LogLines,
@@ -97,7 +98,7 @@ public abstract class LocalizationFixture : IDisposable
     public void Dispose()
     {
         _rt?.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        _dir.Dispose();
         GC.SuppressFinalize(this);
     }
 }

@@ -90,7 +90,7 @@ public class LocalizedLabelTests : LocalizationFixture
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_label_on_a_screen_never_enabled_is_filled_once_it_is(string kind)
+    public void A_label_on_a_screen_never_enabled_follows_language_changes_without_a_word(string kind)
     {
         var c = Get(kind);
         var go = AddObject("hidden screen", active: false);
@@ -99,20 +99,26 @@ public class LocalizedLabelTests : LocalizationFixture
         ((IInitOnLoad)localizer).InitOnLoad();
 
         LocalizationSystem.Next();
-
-        if (c.FetchesAgain)
-        {
-            Assert.Equal(c.German, c.Shown(go));
-            Assert.Empty(Errors);
-        }
-        else
-        {
-            Assert.Null(c.Shown(go));
-            Assert.Equal(new[] { TextNull }, Errors);
-        }
+        Assert.Equal(c.German, c.Shown(go));
+        Assert.Empty(Errors);
 
         go.SetActive(true);
-        Assert.Equal(c.German, c.Shown(go));
+        LocalizationSystem.Previous();
+        Assert.Equal(c.English, c.Shown(go));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_label_missing_on_a_screen_never_enabled_is_still_reported(string kind)
+    {
+        var go = AddObject("hidden screen", active: false);
+        var localizer = Get(kind).AddLocalizer(go);
+        ((IInitOnLoad)localizer).InitOnLoad();
+
+        LocalizationSystem.Next();
+
+        Assert.Equal(new[] { TextNull }, Errors);
     }
 
     [Theory]

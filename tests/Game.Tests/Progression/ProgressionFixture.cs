@@ -1,6 +1,7 @@
 using System.Text.Json;
 using TrayToss.Engine;
 using TrayToss.Platform;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Progression;
 
@@ -30,17 +31,17 @@ internal sealed class RecordingGameCenter : IGameCenter
 /// </summary>
 public abstract class ProgressionFixture : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "traytoss-econ-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataDir _dir = new("econ");
     private Runtime? _rt;
 
     protected ProgressionFixture()
     {
-        Root = Path.Combine(_dir, "Resources");
+        Root = _dir.File("Resources");
         Directory.CreateDirectory(Root);
     }
 
     protected string Root { get; }
-    protected string DataDir => Path.Combine(_dir, "data");
+    protected string DataDir => _dir.File("data");
     protected List<string> LogLines { get; } = new();
 
     /// <summary>Every progression event in publishing order, as "Kind value" ("Update 60", "LevelUp 2", "Unlock Lucia").</summary>
@@ -94,7 +95,7 @@ public abstract class ProgressionFixture : IDisposable
     public void Dispose()
     {
         _rt?.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _dir.Dispose();
         GC.SuppressFinalize(this);
     }
 }

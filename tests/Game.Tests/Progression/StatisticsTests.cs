@@ -96,7 +96,7 @@ public class StatisticsTests : ProgressionFixture
         Assert.Equal(1, Statistics.Throws);
 
         Statistics.GameCenter = GameCenter;
-        using (var other = Core.RuntimeTest.NewRuntime())
+        using (new TrayToss.TestKit.HeadlessGame(what: "stats"))
             Assert.Same(NullGameCenter.Instance, Statistics.GameCenter);
     }
 }

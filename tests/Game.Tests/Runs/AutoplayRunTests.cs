@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Runs;
 
@@ -13,9 +14,10 @@ public sealed class AutoplayRun : IDisposable
 {
     public const int Frames = 7000, RestartFrames = 600;
 
-    public readonly string PlayedDir = RunFiles.TempDir("autoplay");
-    public readonly string ReplayedDir = RunFiles.TempDir("replay");
-    public readonly string RestartedDir = RunFiles.TempDir("restart");
+    private readonly TempDataDir _played = new("autoplay"), _replayed = new("replay"), _restarted = new("restart");
+    public string PlayedDir => _played.Path;
+    public string ReplayedDir => _replayed.Path;
+    public string RestartedDir => _restarted.Path;
     public readonly string Recording;
     public readonly int PlayedExit, ReplayedExit, RestartedExit;
     public readonly string[] PlayedLog, RestartedLog;
@@ -24,7 +26,6 @@ public sealed class AutoplayRun : IDisposable
 
     public AutoplayRun()
     {
-        Directory.CreateDirectory(PlayedDir);
         Recording = Path.Combine(PlayedDir, "run.txt");
         var playedDump = Path.Combine(PlayedDir, "scene.json");
         var replayedDump = Path.Combine(PlayedDir, "replayed-scene.json");
@@ -43,7 +44,6 @@ public sealed class AutoplayRun : IDisposable
         ReplayedScene = Parse(replayedDump);
 
         // A new launch on the same stores (a copy, so the figures above stay as the run left them), into a run.
-        Directory.CreateDirectory(RestartedDir);
         foreach (var file in Directory.GetFiles(PlayedDir))
             if (!file.EndsWith(".json") && !file.EndsWith(".txt") && !file.EndsWith(".log"))
                 File.Copy(file, Path.Combine(RestartedDir, Path.GetFileName(file)));
@@ -61,8 +61,7 @@ public sealed class AutoplayRun : IDisposable
 
     public void Dispose()
     {
-        foreach (var dir in new[] { PlayedDir, ReplayedDir, RestartedDir })
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+        foreach (var dir in new[] { _played, _replayed, _restarted }) dir.Dispose();
     }
 }
 

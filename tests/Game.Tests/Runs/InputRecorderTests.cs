@@ -1,5 +1,6 @@
 using System.Numerics;
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Runs;
 
@@ -36,22 +37,16 @@ public sealed class InputRecorderTests
             expected.Add(Look(live));
         }
 
-        var file = Path.Combine(Path.GetTempPath(), "traytoss-rec-" + Guid.NewGuid().ToString("N") + ".txt");
-        try
+        using var dir = new TempDataDir("rec");
+        var file = dir.File("run.txt");
+        Assert.True(recorder.Save(file));
+        var script = InputScript.Load(file);
+        var replayed = new InputState();
+        for (int f = 0; f < Frames.Length; f++)
         {
-            Assert.True(recorder.Save(file));
-            var script = InputScript.Load(file);
-            var replayed = new InputState();
-            for (int f = 0; f < Frames.Length; f++)
-            {
-                replayed.BeginFrame();
-                script.Apply(f, replayed);
-                Assert.Equal(expected[f], Look(replayed));
-            }
-        }
-        finally
-        {
-            File.Delete(file);
+            replayed.BeginFrame();
+            script.Apply(f, replayed);
+            Assert.Equal(expected[f], Look(replayed));
         }
     }
 
@@ -70,16 +65,9 @@ public sealed class InputRecorderTests
     [Fact]
     public void ARecordingThatCannotBeWrittenAtQuitIsLoggedAndTheRunStillEnds()
     {
-        var dir = RunFiles.TempDir("norec");
-        try
-        {
-            // /dev/full opens for writing and then refuses every byte: the start-up check passes, the write at quit fails.
-            Assert.Equal(GameApp.ExitFailure, GameApp.Run(["--headless", "--frames", "5", "--data-dir", dir, "--record-input", "/dev/full"], TextWriter.Null, TextWriter.Null));
-            Assert.Contains(File.ReadAllLines(Path.Combine(dir, "TrayToss.log")), l => l.Contains("[error] --record-input: could not write"));
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var dir = new TempDataDir("norec");
+        // /dev/full opens for writing and then refuses every byte: the start-up check passes, the write at quit fails.
+        Assert.Equal(GameApp.ExitFailure, GameApp.Run(["--headless", "--frames", "5", "--data-dir", dir.Path, "--record-input", "/dev/full"], TextWriter.Null, TextWriter.Null));
+        Assert.Contains(File.ReadAllLines(dir.File("TrayToss.log")), l => l.Contains("[error] --record-input: could not write"));
     }
 }

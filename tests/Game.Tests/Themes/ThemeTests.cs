@@ -1,19 +1,21 @@
 using System.Numerics;
 using TrayToss.Engine;
 using TrayToss.Game.Tests.Arcade;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Themes;
 
 /// <summary>The themes database over a resource folder of its own: kinds, exact types, names and bad files.</summary>
 public sealed class ThemesDatabaseTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "traytoss-themes-" + Guid.NewGuid().ToString("N"));
-    private readonly string _data;
+    private readonly TempDataDir _dir = new("themes");
+    private readonly string _root;
     private readonly List<string> _log = new();
     private readonly Runtime _rt;
 
     public ThemesDatabaseTests()
     {
+        _root = _dir.File("Resources");
         var themes = Path.Combine(_root, "Themes");
         Directory.CreateDirectory(themes);
         File.WriteAllText(Path.Combine(themes, "a_plain.json"), """{ "_themeName": "Theme" }""");
@@ -24,16 +26,14 @@ public sealed class ThemesDatabaseTests : IDisposable
         File.WriteAllText(Path.Combine(themes, "c_inside.json"), """{ "kind": "RestaurantInsideTheme", "_themeName": "diner" }""");
         File.WriteAllText(Path.Combine(themes, "d_unknown.json"), """{ "kind": "StreetTheme", "_themeName": "street" }""");
         File.WriteAllText(Path.Combine(themes, "e_broken.json"), """{ "_themeName": """);
-        _data = _root + "-data";
-        _rt = new Runtime(new RuntimeOptions { DataDir = _data, ResourceRoot = _root, LogFile = null, LogCapture = _log, Console = TextWriter.Null });
+        _rt = new Runtime(new RuntimeOptions { DataDir = _dir.File("data"), ResourceRoot = _root, LogFile = null, LogCapture = _log, Console = TextWriter.Null });
         ThemesDatabase.Initialize();
     }
 
     public void Dispose()
     {
         _rt.Dispose();
-        foreach (var dir in new[] { _root, _data })
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Fact]

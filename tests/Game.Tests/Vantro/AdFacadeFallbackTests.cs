@@ -1,4 +1,5 @@
 using TrayToss.Engine;
+using TrayToss.TestKit;
 using vantro;
 
 namespace TrayToss.Game.Tests.Vantro;
@@ -6,16 +7,18 @@ namespace TrayToss.Game.Tests.Vantro;
 /// <summary>The ad façade before the SDK has a configuration: everything goes through the fallback.</summary>
 public sealed class AdFacadeFallbackTests : IDisposable
 {
-    private readonly List<string> _log = new();
+    private readonly HeadlessGame _game = new(what: "facade");
+    private readonly List<string> _log;
     private readonly Runtime _rt;
 
     public AdFacadeFallbackTests()
     {
-        _rt = new Runtime(new RuntimeOptions { DataDir = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString()), LogFile = null, LogCapture = _log, Console = TextWriter.Null });
+        _log = _game.Log;
+        _rt = _game.Runtime;
         _rt.Scenes.CreateScene("t");
     }
 
-    public void Dispose() => _rt.Dispose();
+    public void Dispose() => _game.Dispose();
 
     private void Seconds(float s)
     {

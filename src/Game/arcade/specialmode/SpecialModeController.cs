@@ -26,8 +26,6 @@ public sealed class SpecialModeController : Component, IInitOnLoad
     {
         if (_subscribed) return;
         _subscribed = true;
-        GameplayController.SpecialModeActive = () => Activated;
-        GameplayController.SpecialIntroVisible = TutorialJivvy.Visible;
         PubSub.Subscribe<StartSpecialModeEvent>(_ => { if (!IsDestroyed) OnStartedSpecialMode(); });
         PubSub.Subscribe<EndSpecialModeEvent>(_ => { if (!IsDestroyed) OnEndedSpecialMode(); });
         PubSub.Subscribe<SpecialModeTimeoutEvent>(_ => { if (!IsDestroyed) OnTimeout(); });

@@ -14,16 +14,13 @@ public sealed class TimerWord : Component
     /// <summary>Builds one letter under the given parent; the screens give the pictures.</summary>
     public Func<Word.Letter, GameObject, SpawnedLetter>? LetterTemplate;
 
-    /// <summary>The word the letters' strip holds now, if any; the strip's owner answers it.</summary>
-    public static Func<Word?> CurrentWord { get; set; } = () => LettersController.CurrentWord;
-
     private readonly List<SpawnedLetter> _spawnedLetters = new();
 
     public IReadOnlyList<SpawnedLetter> SpawnedLetters => _spawnedLetters;
 
     protected override void OnEnable()
     {
-        if (CurrentWord() is { } word) SetWord(word);
+        if (LettersController.CurrentWord is { } word) SetWord(word);
     }
 
     public void SetWord(Word? word)

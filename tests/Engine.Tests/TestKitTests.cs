@@ -1,0 +1,70 @@
+using TrayToss.Engine;
+using TrayToss.TestKit;
+
+namespace TrayToss.Engine.Tests;
+
+/// <summary>The test kit itself: what it leaves behind and how it fails.</summary>
+public class TestKitTests
+{
+    [Fact]
+    public void A_temporary_directory_goes_with_everything_in_it_even_when_made_read_only()
+    {
+        var dir = new TempDataDir("kit");
+        var sub = Directory.CreateDirectory(dir.File("locked"));
+        File.WriteAllText(Path.Combine(sub.FullName, "f.txt"), "x");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(sub.FullName, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+        dir.Dispose();
+
+        Assert.False(Directory.Exists(dir.Path));
+    }
+
+    [Fact]
+    public void A_game_whose_boot_throws_leaves_no_directory()
+    {
+        string? seen = null;
+        Assert.Throws<InvalidOperationException>(() => new HeadlessGame(rt =>
+        {
+            seen = rt.Options.DataDir;
+            throw new InvalidOperationException("boot");
+        }));
+        Assert.NotNull(seen);
+        Assert.False(Directory.Exists(seen));
+    }
+
+    [Fact]
+    public void Stepping_until_a_condition_counts_the_frames_and_gives_up_at_the_limit_naming_what_it_waited_for()
+    {
+        using var game = new HeadlessGame();
+        Assert.Equal(0, game.StepUntil(() => true));
+        Assert.Equal(5, game.StepUntil(() => game.FramesRun == 5));
+
+        var e = Assert.Throws<TimeoutException>(() => game.StepUntil(() => false, 10, "nothing"));
+        Assert.Contains("nothing", e.Message);
+        Assert.Equal(15, game.FramesRun);
+    }
+
+    [Fact]
+    public void A_click_is_a_press_and_a_release_on_two_frames_through_the_host()
+    {
+        using var game = new HeadlessGame();
+        var seen = new List<(bool Down, bool Up)>();
+        game.Runtime.FrameEnded += () => seen.Add((game.Runtime.Input.PointerDown, game.Runtime.Input.PointerUp));
+
+        game.Click(new System.Numerics.Vector2(10, 20));
+        game.PressKey(Key.Escape);
+
+        Assert.Equal(new[] { (true, false), (false, true), (false, false) }, seen);
+        Assert.Equal(new System.Numerics.Vector2(10, 20), game.Runtime.Input.PointerPosition);
+    }
+
+    [Fact]
+    public void A_relaunch_keeps_the_stores_and_the_log()
+    {
+        using var game = new HeadlessGame();
+        SecurePrefs.SetInt("kept", 7);
+        game.Step();
+        game.Relaunch();
+        Assert.Equal(7, SecurePrefs.GetInt("kept"));
+    }
+}
