@@ -1,4 +1,5 @@
 using System.Globalization;
+using TrayToss.Engine;
 
 namespace TrayToss.Game;
 
@@ -99,17 +100,21 @@ public sealed record CommandLine
         return cl;
     }
 
-    /// <summary>The data directory: --data-dir, else $XDG_DATA_HOME/TrayToss, else ~/.local/share/TrayToss.</summary>
+    /// <summary>
+    /// The data directory: --data-dir, else the platform's place (on Linux $XDG_DATA_HOME/TrayToss, else
+    /// ~/.local/share/TrayToss; on Windows the local application-data folder; on macOS ~/Library/Application Support).
+    /// </summary>
+    /// <exception cref="CommandLineException">--data-dir is empty.</exception>
+    /// <exception cref="DataDirectoryException">No home to put the saves in.</exception>
     public string ResolveDataDir(Func<string, string?>? env = null)
     {
-        env ??= Environment.GetEnvironmentVariable;
-        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
-        var xdg = env("XDG_DATA_HOME");
-        // The XDG rules ignore a relative XDG_DATA_HOME.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "TrayToss");
-        var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "TrayToss");
+        if (DataDir != null)
+        {
+            // An empty value must not quietly fall back to the player's real saves.
+            if (DataDir.Trim().Length == 0) throw new CommandLineException("--data-dir", "is empty; give a directory");
+            return DataDir;
+        }
+        return DataDirectory.Default(GameApp.GameName, env);
     }
 }
 

@@ -11,6 +11,11 @@ public static class GameApp
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
+    /// <summary>Another copy of the game is running with the same data directory.</summary>
+    public const int ExitAlreadyRunning = 3;
+    /// <summary>A save file is there but cannot be read; starting over would lose it.</summary>
+    public const int ExitUnreadableSave = 4;
+    public const string GameName = "TrayToss";
 
     public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
@@ -52,13 +57,32 @@ public static class GameApp
             return ExitFailure;
         }
 
-        var dataDir = cl.ResolveDataDir();
+        // The directory is checked and locked before a window opens, so a second copy leaves at once.
+        string dataDir;
+        DataDirectoryLock dirLock;
+        try
+        {
+            dirLock = DataDirectoryLock.Acquire(cl.ResolveDataDir(), GameName);
+            dataDir = dirLock.Path;
+        }
+        catch (CommandLineException e)
+        {
+            stderr.WriteLine($"{GameName}: {e.Message}");
+            return ExitUsage;
+        }
+        catch (DataDirectoryException e)
+        {
+            stderr.WriteLine($"{GameName}: {e.Message}");
+            return ExitCodeOf(e);
+        }
         var options = new RuntimeOptions
         {
             DataDir = dataDir,
+            GameName = GameName,
+            HeldLock = dirLock,
             Seed = cl.Seed ?? Environment.TickCount,
             LogLevel = Logger.ParseLevel(cl.LogLevel),
-            LogFile = cl.DumpPrefs ? null : "TrayToss.log",
+            LogFile = cl.DumpPrefs ? null : GameName + ".log",
         };
 
         IHost? host = null;
@@ -106,12 +130,25 @@ public static class GameApp
             }
             return ExitOk;
         }
+        catch (DataDirectoryException e)
+        {
+            stderr.WriteLine($"{GameName}: {e.Message}");
+            return ExitCodeOf(e);
+        }
         finally
         {
             runtime?.Dispose();
             host?.Dispose();
+            dirLock.Dispose();
         }
     }
+
+    private static int ExitCodeOf(DataDirectoryException e) => e.Problem switch
+    {
+        DataDirectoryProblem.InUse => ExitAlreadyRunning,
+        DataDirectoryProblem.Unreadable => ExitUnreadableSave,
+        _ => ExitUsage,
+    };
 }
 
 /// <summary>Both stores as one JSON object with typed values.</summary>
