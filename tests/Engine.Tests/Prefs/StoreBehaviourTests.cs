@@ -240,7 +240,7 @@ public class StoreBehaviourTests
         using var dir = new StoreDir();
         using var store = AnyStore.Open(kind, dir);
         // A directory where the temporary file goes makes every commit fail, even for root.
-        var blocker = dir.File(AnyStore.FileName(kind) + ".tmp");
+        var blocker = StoreFile.TempPathFor(dir.File(AnyStore.FileName(kind)));
         Directory.CreateDirectory(Path.Combine(blocker, "inner"));
 
         store.SetInt("Gold", 42);
