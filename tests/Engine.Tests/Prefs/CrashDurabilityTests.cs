@@ -9,7 +9,8 @@ namespace TrayToss.Engine.Tests.Preferences;
 /// </summary>
 public class CrashDurabilityTests
 {
-    private const int Rounds = 5;
+    /// <summary>Kills per store; KILL_ROUNDS=1000 measures far more kills outside the normal run.</summary>
+    private static int Rounds => int.TryParse(Environment.GetEnvironmentVariable("KILL_ROUNDS"), out int n) && n > 0 ? n : 5;
 
     [Theory]
     [InlineData("plain")]
@@ -34,15 +35,78 @@ public class CrashDurabilityTests
         }
     }
 
+    [Fact]
+    public void ASecondCopyOnTheDirectoryExitsWithItsOwnCodeAndTheFirstWritesOn()
+    {
+        using var dir = new StoreDir();
+        var (first, acks, _) = StartChild("secure", dir.Path, 0);
+        try
+        {
+            WaitForAck(acks, 0);
+            var (second, _, errors) = StartChild("secure", dir.Path, 1_000_000);
+            using (second)
+            {
+                Assert.True(second.WaitForExit(TimeSpan.FromSeconds(30)), "the second copy did not exit");
+                second.WaitForExit();
+                Assert.Equal(3, second.ExitCode);
+                Assert.Equal($"TrayToss is already running with the data directory {dir.Path}", errors.ToString().Trim());
+            }
+            int seen = Volatile.Read(ref acks[0]);
+            WaitForAck(acks, seen + 10);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+            first.Dispose();
+        }
+
+        int lastAck = Volatile.Read(ref acks[0]);
+        var snapshot = LoadThroughAGame(dir);
+        for (int i = 0; i <= lastAck; i++) Assert.Equal(i, snapshot.TryGetValue("k" + i, out var v) ? (int)v : -1);
+        Assert.DoesNotContain(snapshot.Keys, k => k.StartsWith("k1000"));
+    }
+
+    /// <summary>A killed game's lock goes with it: a whole game starts on the directory at once.</summary>
+    private static IReadOnlyDictionary<string, object> LoadThroughAGame(StoreDir dir)
+    {
+        using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path, LogFile = null, Console = TextWriter.Null, LogCapture = dir.Lines });
+        return rt.SecurePrefs.Snapshot();
+    }
+
+    private static void WaitForAck(int[] acks, int atLeast)
+    {
+        // The child writes a frame in microseconds; the limit only stops a test that would otherwise hang.
+        var limit = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (Volatile.Read(ref acks[0]) < atLeast)
+        {
+            Assert.True(DateTime.UtcNow < limit, $"the child did not reach ack {atLeast}");
+            Thread.Yield();
+        }
+    }
+
+    private static (Process Child, int[] LastAck, System.Text.StringBuilder Errors) StartChild(string mode, string dataDir, int first)
+    {
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { StoreChildPath(), mode, dataDir, first.ToString() }) start.ArgumentList.Add(a);
+        var lastAck = new[] { -1 };
+        var errors = new System.Text.StringBuilder();
+        var child = new Process { StartInfo = start };
+        child.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && line.StartsWith("ack ")) Volatile.Write(ref lastAck[0], int.Parse(line.AsSpan(4)));
+        };
+        child.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        child.Start();
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        return (child, lastAck, errors);
+    }
+
     private static IReadOnlyDictionary<string, object> Load(string mode, StoreDir dir)
     {
-        if (mode == "plain")
-        {
-            using var plain = new PlainPreferences(dir.Path, dir.Log);
-            return plain.Snapshot();
-        }
-        using var secure = new SecurePreferences(dir.Path, dir.Log);
-        return secure.Snapshot();
+        using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path, LogFile = null, Console = TextWriter.Null, LogCapture = dir.Lines });
+        return mode == "plain" ? rt.PlainPrefs.Snapshot() : rt.SecurePrefs.Snapshot();
     }
 
     /// <summary>Starts the child, lets it run for <paramref name="runFor"/> after its first ack, kills it; the last ack.</summary>
