@@ -14,7 +14,7 @@ namespace TrayToss.Engine;
 /// </remarks>
 public sealed class PlainPreferences : IDisposable
 {
-    internal const string FileName = "prefs.json";
+    public const string FileName = "prefs.json";
     private const int FormatVersion = 1;
     private const string StoreName = "plain preferences";
 

@@ -23,8 +23,8 @@ namespace TrayToss.Engine;
 /// </remarks>
 public sealed class SecurePreferences : IDisposable
 {
-    internal const string FileName = "secure.dat";
-    internal const string KeyFileName = "secure.key";
+    public const string FileName = "secure.dat";
+    public const string KeyFileName = "secure.key";
     private const int FormatVersion = 1;
     private const string StoreName = "secure preferences";
     private const int NonceSize = 12, TagSize = 16, KeySize = 32, CheckSize = 4;
