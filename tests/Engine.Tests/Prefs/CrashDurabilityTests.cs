@@ -35,21 +35,28 @@ public class CrashDurabilityTests
         }
     }
 
-    [Fact]
-    public void ASecondCopyOnTheDirectoryExitsWithItsOwnCodeAndTheFirstWritesOn()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // .NET's own file locking switched off in the second copy
+    public void ASecondCopyOnTheDirectoryExitsWithItsOwnCodeAndTheFirstWritesOn(bool dotnetLockingOff)
     {
         using var dir = new StoreDir();
         var (first, acks, _) = StartChild("secure", dir.Path, 0);
         try
         {
             WaitForAck(acks, 0);
-            var (second, _, errors) = StartChild("secure", dir.Path, 1_000_000);
-            using (second)
+            var (second, _, errors) = StartChild("secure", dir.Path, 1_000_000, dotnetLockingOff);
+            try
             {
                 Assert.True(second.WaitForExit(TimeSpan.FromSeconds(30)), "the second copy did not exit");
                 second.WaitForExit();
                 Assert.Equal(3, second.ExitCode);
                 Assert.Equal($"TrayToss is already running with the data directory {dir.Path}", errors.ToString().Trim());
+            }
+            finally
+            {
+                if (!second.HasExited) second.Kill(entireProcessTree: true);
+                second.Dispose();
             }
             int seen = Volatile.Read(ref acks[0]);
             WaitForAck(acks, seen + 10);
@@ -85,9 +92,10 @@ public class CrashDurabilityTests
         }
     }
 
-    private static (Process Child, int[] LastAck, System.Text.StringBuilder Errors) StartChild(string mode, string dataDir, int first)
+    private static (Process Child, int[] LastAck, System.Text.StringBuilder Errors) StartChild(string mode, string dataDir, int first, bool dotnetLockingOff = false)
     {
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dotnetLockingOff) start.Environment["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1";
         foreach (var a in new[] { StoreChildPath(), mode, dataDir, first.ToString() }) start.ArgumentList.Add(a);
         var lastAck = new[] { -1 };
         var errors = new System.Text.StringBuilder();
