@@ -45,4 +45,31 @@ public class LoggerTests
         log.Write(LogLevel.Error, "still here");
         Assert.Single(capture);
     }
+
+    [Fact]
+    public void APipeInPlaceOfTheLogFileDoesNotHoldUpTheStart()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "traytoss-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "TrayToss.log");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!) mkfifo.WaitForExit();
+            var console = new StringWriter();
+            Logger? log = null;
+            var open = new Thread(() => log = new Logger(LogLevel.Info, path, console)) { IsBackground = true };
+            open.Start();
+
+            Assert.True(open.Join(TimeSpan.FromSeconds(10)), "opening the log hangs");
+            log!.Write(LogLevel.Info, "on the console");
+            log.Dispose();
+            Assert.Contains("log file unavailable", console.ToString());
+            Assert.Contains("on the console", console.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

@@ -79,18 +79,22 @@ public class DataDirectoryTests
         Log.Info("first game's line");
         var before = Snapshot(dir.Path);
 
-        var e = Assert.Throws<DataDirectoryException>(() => new Runtime(new RuntimeOptions { DataDir = dir.Path, Console = TextWriter.Null }));
-
-        Assert.Equal(DataDirectoryProblem.InUse, e.Problem);
-        Assert.Equal($"TrayToss is already running with the data directory {dir.Path}", e.Message);
-        Assert.Equal(before, Snapshot(dir.Path));
-        Assert.Same(first, Runtime.Current);
-        first.SecurePrefs.SetInt("Gold", 6);
-        first.Step(1f / 60);
+        // A second start at every frame of the first game's life is refused and changes nothing.
+        for (int frame = 0; frame < 5; frame++)
+        {
+            var e = Assert.Throws<DataDirectoryException>(() => new Runtime(new RuntimeOptions { DataDir = dir.Path, Console = TextWriter.Null }));
+            Assert.Equal(DataDirectoryProblem.InUse, e.Problem);
+            Assert.Equal($"TrayToss is already running with the data directory {dir.Path}", e.Message);
+            Assert.Equal(before, Snapshot(dir.Path));
+            Assert.Same(first, Runtime.Current);
+            first.SecurePrefs.SetInt("Gold", 6 + frame);
+            first.Step(1f / 60);
+            before = Snapshot(dir.Path);
+        }
         first.Dispose();
         // Released with the first game: the next start takes it.
         using var next = new Runtime(new RuntimeOptions { DataDir = dir.Path, LogFile = null, Console = TextWriter.Null });
-        Assert.Equal(6, next.SecurePrefs.GetInt("Gold"));
+        Assert.Equal(10, next.SecurePrefs.GetInt("Gold"));
     }
 
     [Fact]
