@@ -45,7 +45,7 @@ public static class DataDirectory
             case Platform.Windows:
                 var appData = folder(Environment.SpecialFolder.LocalApplicationData);
                 if (string.IsNullOrEmpty(appData)) appData = folder(Environment.SpecialFolder.ApplicationData);
-                if (string.IsNullOrEmpty(appData) || !Path.IsPathRooted(appData))
+                if (string.IsNullOrEmpty(appData) || !Path.IsPathFullyQualified(appData))
                     throw Unusable("no application-data folder was found; give the data directory with --data-dir");
                 return Path.Combine(appData, gameName);
             case Platform.MacOS:
