@@ -41,6 +41,7 @@ public sealed class SecurePreferences : IDisposable
     private byte[] _key = Array.Empty<byte>();
     private bool _keySaved, _keyFailing;
     private long _keyRetryAtMs;
+    private string? _keyId;
 
     /// <param name="gameName">Bound into every sealed value: another game's store never opens here.</param>
     /// <exception cref="DataDirectoryException">The key or the data file exists but cannot be read.</exception>
@@ -136,7 +137,8 @@ public sealed class SecurePreferences : IDisposable
         if (Path.Exists(_file.BackupPath)) _file.MoveAside(_file.BackupPath, "lost", stamp);
     }
 
-    private string KeyId() => Convert.ToBase64String(SHA256.HashData([.. KeyIdPrefix, .. _key]).AsSpan(0, 8));
+    /// <summary>Names the key in the data file without giving it away; set once the key is known.</summary>
+    private string KeyId() => _keyId ??= Convert.ToBase64String(SHA256.HashData([.. KeyIdPrefix, .. _key]).AsSpan(0, 8));
 
     private static byte[]? ParseKeyFile(byte[] bytes)
     {
