@@ -146,6 +146,8 @@ public sealed class DataDirectoryLock : IDisposable
         var held = new DataDirectoryLock(dir, stream);
         try
         {
+            if (!OwnFlock(stream))
+                throw new DataDirectoryException(DataDirectoryProblem.InUse, $"{gameName} is already running with the data directory {dir}");
             ProbeWrite(dir);
             StoreFile.RemoveStaleTemporaries(dir);
         }
@@ -169,6 +171,29 @@ public sealed class DataDirectoryLock : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw DataDirectory.Unusable($"the data directory {dir} cannot be written ({e.Message})");
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static extern int Flock(SafeFileHandle fd, int operation);
+
+    /// <summary>
+    /// The exclusive flock taken again by hand: .NET skips its own when DOTNET_SYSTEM_IO_DISABLEFILELOCKING is set.
+    /// On the descriptor that already holds it this changes nothing; false when another process holds it.
+    /// </summary>
+    private static bool OwnFlock(FileStream stream)
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        const int LockExclusive = 2, NoWait = 4;
+        try
+        {
+            if (Flock(stream.SafeFileHandle, LockExclusive | NoWait) == 0) return true;
+            int errno = Marshal.GetLastPInvokeError();
+            return errno != (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD() ? 35 : 11);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
         }
     }
 
