@@ -228,7 +228,7 @@ internal static class SafeFile
         if (Directory.Exists(path)) throw new IOException("it is a directory, not a file");
         if (OperatingSystem.IsWindows()) return File.ReadAllBytes(path);
         using var stream = OpenNonBlocking(path, write: false);
-        if (!stream.CanSeek) throw new IOException("it is not a regular file (a pipe or a device)");
+        if (!stream.CanSeek) throw new IOException("it is a pipe or a device, not a regular file");
         using var ms = new MemoryStream();
         var buffer = new byte[64 * 1024];
         int n;
