@@ -74,6 +74,45 @@ public class CrashDurabilityTests
         Assert.DoesNotContain(snapshot.Keys, k => k.StartsWith("k1000"));
     }
 
+    [Fact]
+    public void TwoCopiesStartedTogetherOnAFreshInstallLeaveOneKeyAndOneWholeStore()
+    {
+        for (int pair = 0; pair < 5; pair++)
+        {
+            using var dir = new StoreDir();
+            var a = StartChild("secure", dir.Path, 0);
+            var b = StartChild("secure", dir.Path, 1_000_000);
+            try
+            {
+                // One of them gets the directory; the other leaves with code 3 before it writes anything.
+                var limit = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+                while (!a.Child.HasExited && !b.Child.HasExited)
+                {
+                    Assert.True(DateTime.UtcNow < limit, $"pair {pair}: neither copy left");
+                    Thread.Yield();
+                }
+                var (loser, winner) = a.Child.HasExited ? (a, b) : (b, a);
+                loser.Child.WaitForExit();
+                Assert.Equal(3, loser.Child.ExitCode);
+                WaitForAck(winner.LastAck, (winner == a ? 0 : 1_000_000) + 20);
+            }
+            finally
+            {
+                foreach (var c in new[] { a.Child, b.Child })
+                {
+                    if (!c.HasExited) c.Kill(entireProcessTree: true);
+                    c.WaitForExit();
+                    c.Dispose();
+                }
+            }
+
+            var snapshot = LoadThroughAGame(dir);
+            Assert.Empty(dir.Warnings);
+            int written = Math.Max(Volatile.Read(ref a.LastAck[0]), Volatile.Read(ref b.LastAck[0]));
+            Assert.True((int)snapshot["last"] >= written, $"pair {pair}: acknowledged writes were lost");
+        }
+    }
+
     /// <summary>A killed game's lock goes with it: a whole game starts on the directory at once.</summary>
     private static IReadOnlyDictionary<string, object> LoadThroughAGame(StoreDir dir)
     {
