@@ -5,7 +5,8 @@ namespace TrayToss.StoreChild;
 /// <summary>
 /// Writes one key per frame to a store until it is killed, printing "ack i" once frame i has ended (and so
 /// has been committed). The crash tests kill it at random moments and check every acknowledged write.
-/// Usage: StoreChild plain|secure DATA_DIR FIRST_INDEX
+/// Usage: StoreChild plain|secure DATA_DIR FIRST_INDEX. A data directory that another process holds ends it
+/// with exit code 3 and one line, like the game.
 /// </summary>
 public static class Program
 {
@@ -17,7 +18,14 @@ public static class Program
             return 2;
         }
         bool secure = args[0] == "secure";
-        using var rt = new Runtime(new RuntimeOptions { DataDir = args[1], LogFile = null });
+        Runtime rt;
+        try { rt = new Runtime(new RuntimeOptions { DataDir = args[1], LogFile = null }); }
+        catch (DataDirectoryException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return e.Problem == DataDirectoryProblem.InUse ? 3 : 2;
+        }
+        using var _ = rt;
         var stdout = Console.Out;
         for (int i = first; ; i++)
         {

@@ -12,8 +12,20 @@ public sealed record RuntimeOptions
     public string ResourceRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
     public int Seed { get; init; } = Environment.TickCount;
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
-    /// <summary>Log file name inside <see cref="DataDir"/>; null for no file.</summary>
-    public string? LogFile { get; init; } = "TrayToss.log";
+    /// <summary>The game's name: the log file's name, the window title, and what the secure store's seal is bound to.</summary>
+    public string GameName { get; init; } = "TrayToss";
+    /// <summary>Log file name inside <see cref="DataDir"/>, by default the game's name with ".log"; null for no file.</summary>
+    public string? LogFile
+    {
+        get => _logFileSet ? _logFile : GameName + ".log";
+        init { _logFile = value; _logFileSet = true; }
+    }
+    private readonly string? _logFile;
+    private readonly bool _logFileSet;
+    /// <summary>Whether the runtime locks <see cref="DataDir"/> against a second copy of the game for its life.</summary>
+    public bool LockDataDir { get; init; } = true;
+    /// <summary>A lock on <see cref="DataDir"/> the caller already took; the runtime releases it when disposed.</summary>
+    public DataDirectoryLock? HeldLock { get; init; }
     /// <summary>Every log line is also appended here when set (tests read it).</summary>
     public List<string>? LogCapture { get; init; }
     public TextWriter? Console { get; init; }
@@ -39,11 +51,14 @@ public sealed class Runtime : IDisposable
     /// <summary>The UI pointer, made when the first canvas is enabled.</summary>
     internal UIInput? UI;
 
+    /// <exception cref="DataDirectoryException">The data directory is unusable or in use, or a save in it cannot be read.</exception>
     public Runtime(RuntimeOptions options, IGraphicsBackend? graphics = null, IAudioBackend? audio = null)
     {
         Options = options;
         MainThread = new MainThreadQueue();
-        Directory.CreateDirectory(options.DataDir);
+        // The lock comes first: a second copy must not so much as truncate the log of the first.
+        _lock = options.HeldLock ?? (options.LockDataDir ? DataDirectoryLock.Acquire(options.DataDir, options.GameName) : null);
+        if (_lock == null) DataDirectory.Prepare(options.DataDir);
         Logger = new Logger(options.LogLevel, options.LogFile == null ? null : Path.Combine(options.DataDir, options.LogFile), options.Console, options.LogCapture);
         MakeCurrent();
         Graphics = graphics ?? new NullGraphics();
@@ -55,11 +70,27 @@ public sealed class Runtime : IDisposable
         Tweens = new TweenManager(this);
         Physics = new PhysicsWorld(this);
         Resources = new ResourceLoader(this, options.ResourceRoot);
-        PlainPrefs = new PlainPreferences(options.DataDir, Logger);
-        SecurePrefs = new SecurePreferences(options.DataDir, Logger);
+        PlainPrefs = LoadingStore(() => new PlainPreferences(options.DataDir, Logger));
+        SecurePrefs = LoadingStore(() => new SecurePreferences(options.DataDir, Logger, options.GameName));
         Renderer = new DrawPipeline(this);
         Audio = new AudioMixer(this, audio ?? new NullAudio());
     }
+
+    /// <summary>A store that cannot be read ends the start: the log and the lock go with it.</summary>
+    private T LoadingStore<T>(Func<T> load)
+    {
+        try { return load(); }
+        catch
+        {
+            PlainPrefs?.Dispose();
+            Logger.Dispose();
+            _lock?.Dispose();
+            if (_current == this) _current = null;
+            throw;
+        }
+    }
+
+    private readonly DataDirectoryLock? _lock;
 
     /// <summary>The runtime of this thread.</summary>
     public static Runtime Current => _current ?? throw new InvalidOperationException("No runtime is current on this thread");
@@ -431,6 +462,7 @@ public sealed class Runtime : IDisposable
         finally
         {
             Logger.Dispose();
+            _lock?.Dispose();
             if (_current == this) _current = null;
             if (SynchronizationContext.Current is MainThreadSynchronizationContext mine && mine == MainThread.Context)
                 SynchronizationContext.SetSynchronizationContext(mine.Outer);

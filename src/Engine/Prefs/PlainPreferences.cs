@@ -14,7 +14,7 @@ namespace TrayToss.Engine;
 /// </remarks>
 public sealed class PlainPreferences : IDisposable
 {
-    internal const string FileName = "prefs.json";
+    public const string FileName = "prefs.json";
     private const int FormatVersion = 1;
     private const string StoreName = "plain preferences";
 
@@ -22,6 +22,7 @@ public sealed class PlainPreferences : IDisposable
     private readonly StoreFile _file;
     private readonly Logger _log;
 
+    /// <exception cref="DataDirectoryException">The file exists but cannot be read.</exception>
     public PlainPreferences(string dataDir, Logger log)
     {
         _log = log;
@@ -33,7 +34,7 @@ public sealed class PlainPreferences : IDisposable
             if (loaded != null)
                 foreach (var (key, value) in loaded) _table.Load(key, value);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not DataDirectoryException)
         {
             _log.Write(LogLevel.Error, $"{StoreName}: could not load ({e.Message}); starting empty");
         }

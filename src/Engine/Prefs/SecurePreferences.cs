@@ -14,20 +14,22 @@ namespace TrayToss.Engine;
 /// edited or swapped value fails its check and reads as the default while the others survive.
 /// </summary>
 /// <remarks>
-/// "secure.dat" is <c>{"version":1,"values":{"key":"base64"}}</c>, where the base64 text is
+/// "secure.dat" is <c>{"version":1,"keyId":"base64","values":{"key":"base64"}}</c>, where the key id is the
+/// first 8 bytes of SHA-256("key id\n" | key) and each value's base64 text is
 /// nonce (12 bytes) | tag (16) | ciphertext of (type byte | value: int32 little-endian, bool byte, or UTF-8),
-/// sealed with the associated data "TrayToss secure value\n" + UTF-8 key name.
+/// sealed with the associated data GAME + " secure value\n" + UTF-8 key name (GAME is "TrayToss").
+/// A file sealed under another key (another installation's) is set aside whole, never overwritten.
 /// "secure.key" is "TTK1" | 32 key bytes | the first 4 bytes of the key's SHA-256.
 /// </remarks>
 public sealed class SecurePreferences : IDisposable
 {
-    internal const string FileName = "secure.dat";
-    internal const string KeyFileName = "secure.key";
+    public const string FileName = "secure.dat";
+    public const string KeyFileName = "secure.key";
     private const int FormatVersion = 1;
     private const string StoreName = "secure preferences";
     private const int NonceSize = 12, TagSize = 16, KeySize = 32, CheckSize = 4;
     private static readonly byte[] KeyFileMagic = "TTK1"u8.ToArray();
-    private static readonly byte[] AssociatedPrefix = "TrayToss secure value\n"u8.ToArray();
+    private static readonly byte[] KeyIdPrefix = "key id\n"u8.ToArray();
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly PreferenceTable _table;
@@ -35,12 +37,18 @@ public sealed class SecurePreferences : IDisposable
     private readonly Logger _log;
     private readonly string _keyPath;
     private readonly bool _available;
+    private readonly byte[] _associatedPrefix;
     private byte[] _key = Array.Empty<byte>();
-    private bool _keySaved;
+    private bool _keySaved, _keyFailing;
+    private long _keyRetryAtMs;
+    private string? _keyId;
 
-    public SecurePreferences(string dataDir, Logger log)
+    /// <param name="gameName">Bound into every sealed value: another game's store never opens here.</param>
+    /// <exception cref="DataDirectoryException">The key or the data file exists but cannot be read.</exception>
+    public SecurePreferences(string dataDir, Logger log, string gameName = "TrayToss")
     {
         _log = log;
+        _associatedPrefix = Encoding.UTF8.GetBytes(gameName + " secure value\n");
         _table = new PreferenceTable(log, StoreName);
         _file = new StoreFile(dataDir, FileName, log, StoreName, privateFile: true);
         _keyPath = Path.Combine(dataDir, KeyFileName);
@@ -54,7 +62,7 @@ public sealed class SecurePreferences : IDisposable
         {
             if (LoadOrCreateKey()) LoadValues();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not DataDirectoryException)
         {
             _log.Write(LogLevel.Error, $"{StoreName}: could not load ({e.Message}); starting empty");
         }
@@ -82,7 +90,7 @@ public sealed class SecurePreferences : IDisposable
     private void Commit(bool urgent)
     {
         if (!_table.Dirty || !_available) return;
-        if (!_keySaved && !TrySaveKey()) return;
+        if (!_keySaved && !TrySaveKey(urgent)) return;
         if (_file.TryCommit(Serialize, urgent)) _table.Dirty = false;
     }
 
@@ -91,16 +99,13 @@ public sealed class SecurePreferences : IDisposable
     /// <summary>Reads this installation's key, or makes a new one; false when there is nothing to load.</summary>
     private bool LoadOrCreateKey()
     {
-        if (File.Exists(_keyPath))
+        if (Path.Exists(_keyPath))
         {
-            string? problem;
-            byte[]? key = null;
-            try
-            {
-                key = ParseKeyFile(File.ReadAllBytes(_keyPath));
-                problem = key == null ? "its content is not a key" : null;
-            }
-            catch (Exception e) { problem = e.Message; }
+            byte[] bytes;
+            // A key that cannot be read is not a lost key: making a new one would lose every value for good.
+            try { bytes = SafeFile.ReadAll(_keyPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw StoreFile.Unreadable(StoreName, _keyPath, e); }
+            var key = ParseKeyFile(bytes);
             if (key != null)
             {
                 _key = key;
@@ -108,29 +113,32 @@ public sealed class SecurePreferences : IDisposable
                 TightenKeyFileMode();
                 return true;
             }
-            string stamp = "." + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'") + ".lost";
-            _log.Write(LogLevel.Warning, $"{StoreName}: {KeyFileName} is damaged or unreadable ({problem}); the secure values cannot be read. "
-                + $"The old files are kept with the suffix \"{stamp}\" and the store starts empty with a new key");
-            _file.MoveAside(_keyPath, stamp);
+            string stamp = StoreFile.Stamp();
+            _log.Write(LogLevel.Warning, $"{StoreName}: {KeyFileName} is damaged (its content is not a key); the secure values cannot be read. "
+                + $"The old files are kept with the suffix \".{stamp}.lost\" and the store starts empty with a new key");
+            _file.MoveAside(_keyPath, "lost", stamp);
             MoveDataAside(stamp);
         }
-        else if (File.Exists(_file.MainPath) || File.Exists(_file.BackupPath))
+        else if (Path.Exists(_file.MainPath) || Path.Exists(_file.BackupPath))
         {
-            string stamp = "." + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'") + ".lost";
+            string stamp = StoreFile.Stamp();
             _log.Write(LogLevel.Warning, $"{StoreName}: {KeyFileName} is missing; the secure values cannot be read. "
-                + $"The old files are kept with the suffix \"{stamp}\" and the store starts empty with a new key");
+                + $"The old files are kept with the suffix \".{stamp}.lost\" and the store starts empty with a new key");
             MoveDataAside(stamp);
         }
         _key = RandomNumberGenerator.GetBytes(KeySize);
-        TrySaveKey();
+        TrySaveKey(urgent: true);
         return false;
     }
 
     private void MoveDataAside(string stamp)
     {
-        if (File.Exists(_file.MainPath)) _file.MoveAside(_file.MainPath, stamp);
-        if (File.Exists(_file.BackupPath)) _file.MoveAside(_file.BackupPath, stamp);
+        if (Path.Exists(_file.MainPath)) _file.MoveAside(_file.MainPath, "lost", stamp);
+        if (Path.Exists(_file.BackupPath)) _file.MoveAside(_file.BackupPath, "lost", stamp);
     }
+
+    /// <summary>Names the key in the data file without giving it away; set once the key is known.</summary>
+    private string KeyId() => _keyId ??= Convert.ToBase64String(SHA256.HashData([.. KeyIdPrefix, .. _key]).AsSpan(0, 8));
 
     private static byte[]? ParseKeyFile(byte[] bytes)
     {
@@ -141,8 +149,10 @@ public sealed class SecurePreferences : IDisposable
         return key;
     }
 
-    private bool TrySaveKey()
+    private bool TrySaveKey(bool urgent)
     {
+        long now = Environment.TickCount64;
+        if (_keyFailing && !urgent && now < _keyRetryAtMs) return false;
         try
         {
             var content = new byte[KeyFileMagic.Length + KeySize + CheckSize];
@@ -150,17 +160,21 @@ public sealed class SecurePreferences : IDisposable
             _key.CopyTo(content, KeyFileMagic.Length);
             SHA256.HashData(_key).AsSpan(0, CheckSize).CopyTo(content.AsSpan(KeyFileMagic.Length + KeySize));
             Directory.CreateDirectory(Path.GetDirectoryName(_keyPath)!);
-            string temp = _keyPath + ".tmp";
+            string temp = StoreFile.TempPathFor(_keyPath);
             StoreFile.WriteDurably(temp, content, privateFile: true);
             File.Move(temp, _keyPath, overwrite: true);
             DirectorySync.Flush(Path.GetDirectoryName(_keyPath)!);
             _keySaved = true;
+            if (_keyFailing) _log.Write(LogLevel.Info, $"{StoreName}: {KeyFileName} is saved; secure values are saved again");
+            _keyFailing = false;
             return true;
         }
         catch (Exception e)
         {
             // Values sealed without a saved key would be lost at the next start: keep them in memory and retry.
-            _log.Write(LogLevel.Error, $"{StoreName}: could not save {KeyFileName} ({e.Message}); secure values are not saved until it can be");
+            if (!_keyFailing) _log.Write(LogLevel.Error, $"{StoreName}: could not save {KeyFileName} ({e.Message}); secure values stay in memory and saving is retried");
+            _keyFailing = true;
+            _keyRetryAtMs = now + 1000;
             return false;
         }
     }
@@ -186,31 +200,49 @@ public sealed class SecurePreferences : IDisposable
 
     private void LoadValues()
     {
-        var sealedValues = _file.Load(ParseDocument);
-        if (sealedValues == null) return;
-        using var aes = new AesGcm(_key, TagSize);
-        foreach (var (key, text) in sealedValues)
+        var stored = _file.Load(ParseDocument);
+        if (stored == null) return;
+        bool otherKey = stored.KeyId != null && stored.KeyId != KeyId();
+        var failed = new List<string>();
+        if (!otherKey)
         {
-            if (TryOpen(aes, key, text, out var value))
+            using var aes = new AesGcm(_key, TagSize);
+            foreach (var (key, text) in stored.Values)
             {
-                value.Sealed = text;
-                _table.Load(key, value);
-            }
-            else
-            {
-                _log.Write(LogLevel.Warning, $"{StoreName}: the value of '{key}' failed its integrity check (edited, damaged or moved from another key); it reads as the default");
+                if (TryOpen(aes, key, text, out var value))
+                {
+                    value.Sealed = text;
+                    _table.Load(key, value);
+                }
+                else failed.Add(key);
             }
         }
+        if (otherKey || (failed.Count > 0 && failed.Count == stored.Values.Count))
+        {
+            // Not one value opens: the file was sealed under another key. Dropping the values would let the next
+            // commit overwrite the only copy, so the file is kept whole for the key that opens it.
+            _table.Values.Clear();
+            string stamp = StoreFile.Stamp();
+            MoveDataAside(stamp);
+            _log.Write(LogLevel.Warning, $"{StoreName}: {FileName} does not open with this {KeyFileName} (sealed under another key); "
+                + $"it is kept with the suffix \".{stamp}.lost\" and the store starts empty");
+            return;
+        }
+        foreach (var key in failed)
+            _log.Write(LogLevel.Warning, $"{StoreName}: the value of '{key}' failed its integrity check (edited, damaged or moved from another key); it reads as the default");
     }
 
-    private static List<KeyValuePair<string, string>> ParseDocument(byte[] bytes)
+    private sealed record StoredDocument(string? KeyId, List<KeyValuePair<string, string>> Values);
+
+    private static StoredDocument ParseDocument(byte[] bytes)
     {
         using var doc = StoreFormat.Parse(bytes);
         var values = StoreFormat.ValuesOf(doc.RootElement, FormatVersion);
         var result = new List<KeyValuePair<string, string>>();
         foreach (var p in values.EnumerateObject())
             result.Add(new(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : ""));
-        return result;
+        string? keyId = doc.RootElement.TryGetProperty("keyId", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString() : null;
+        return new StoredDocument(keyId, result);
     }
 
     private byte[] Serialize()
@@ -221,6 +253,7 @@ public sealed class SecurePreferences : IDisposable
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
+            w.WriteString("keyId", KeyId());
             w.WriteStartObject("values");
             foreach (var key in PlainPreferences.SortedKeys(_table.Values))
             {
@@ -234,7 +267,7 @@ public sealed class SecurePreferences : IDisposable
         return buffer.WrittenSpan.ToArray();
     }
 
-    private static string Seal(AesGcm aes, string key, in StoredValue value)
+    private string Seal(AesGcm aes, string key, in StoredValue value)
     {
         byte[] plain;
         switch (value.Kind)
@@ -261,7 +294,7 @@ public sealed class SecurePreferences : IDisposable
         return Convert.ToBase64String(output);
     }
 
-    private static bool TryOpen(AesGcm aes, string key, string text, out StoredValue value)
+    private bool TryOpen(AesGcm aes, string key, string text, out StoredValue value)
     {
         value = default;
         byte[] input;
@@ -295,11 +328,11 @@ public sealed class SecurePreferences : IDisposable
         }
     }
 
-    private static byte[] AssociatedData(string key)
+    private byte[] AssociatedData(string key)
     {
-        var data = new byte[AssociatedPrefix.Length + Encoding.UTF8.GetByteCount(key)];
-        AssociatedPrefix.CopyTo(data, 0);
-        Encoding.UTF8.GetBytes(key, data.AsSpan(AssociatedPrefix.Length));
+        var data = new byte[_associatedPrefix.Length + Encoding.UTF8.GetByteCount(key)];
+        _associatedPrefix.CopyTo(data, 0);
+        Encoding.UTF8.GetBytes(key, data.AsSpan(_associatedPrefix.Length));
         return data;
     }
 }

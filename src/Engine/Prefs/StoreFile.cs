@@ -26,7 +26,7 @@ internal sealed class StoreFile
         _private = privateFile;
         MainPath = Path.Combine(dataDir, fileName);
         BackupPath = MainPath + ".bak";
-        TempPath = MainPath + ".tmp";
+        TempPath = TempPathFor(MainPath);
     }
 
     public string MainPath { get; }
@@ -35,22 +35,25 @@ internal sealed class StoreFile
     public int CommitCount { get; private set; }
 
     /// <summary>
-    /// Reads the main file, or the backup when the main file is missing, damaged or unreadable; null when
-    /// neither gives anything. <paramref name="parse"/> throws on a damaged file.
+    /// Reads the main file, or the backup when the main file is missing or damaged; null when neither gives
+    /// anything. <paramref name="parse"/> throws on a damaged file.
     /// </summary>
+    /// <exception cref="DataDirectoryException">A file is there but cannot be read: starting over would lose it.</exception>
     public T? Load<T>(Func<byte[], T> parse) where T : class
     {
         string name = Path.GetFileName(MainPath), bak = Path.GetFileName(BackupPath);
-        bool mainExists = File.Exists(MainPath), backupExists = File.Exists(BackupPath);
+        bool mainExists = Path.Exists(MainPath), backupExists = Path.Exists(BackupPath);
         if (mainExists)
         {
-            try { return parse(File.ReadAllBytes(MainPath)); }
+            var bytes = Read(MainPath);
+            try { return parse(bytes); }
             catch (Exception e)
             {
+                string? aside = MoveAside(MainPath, "damaged");
+                string kept = aside == null ? "" : $" (kept as {Path.GetFileName(aside)})";
                 _log.Write(LogLevel.Warning, backupExists
-                    ? $"{_storeName}: {name} is damaged or unreadable ({e.Message}); loading the backup copy {bak}"
-                    : $"{_storeName}: {name} is damaged or unreadable ({e.Message}) and there is no backup copy; starting empty");
-                MoveAside(MainPath, ".damaged");
+                    ? $"{_storeName}: {name} is damaged ({e.Message}){kept}; loading the backup copy {bak}"
+                    : $"{_storeName}: {name} is damaged ({e.Message}){kept} and there is no backup copy; starting empty");
             }
         }
         else if (backupExists)
@@ -58,13 +61,27 @@ internal sealed class StoreFile
             _log.Write(LogLevel.Warning, $"{_storeName}: {name} is missing; loading the backup copy {bak}");
         }
         if (!backupExists) return null;
-        try { return parse(File.ReadAllBytes(BackupPath)); }
+        var backup = Read(BackupPath);
+        try { return parse(backup); }
         catch (Exception e)
         {
-            _log.Write(LogLevel.Warning, $"{_storeName}: the backup copy {bak} is damaged or unreadable too ({e.Message}); starting empty");
+            _log.Write(LogLevel.Warning, $"{_storeName}: the backup copy {bak} is damaged too ({e.Message}); starting empty");
             return null;
         }
     }
+
+    private byte[] Read(string path)
+    {
+        try { return SafeFile.ReadAll(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Unreadable(_storeName, path, e);
+        }
+    }
+
+    internal static DataDirectoryException Unreadable(string storeName, string path, Exception e) =>
+        new(DataDirectoryProblem.Unreadable,
+            $"{storeName}: {path} cannot be read ({e.Message}); the game stops so that nothing is lost. Make the file readable, or move it away to start over");
 
     /// <summary>
     /// Commits <paramref name="content"/>; false when the disk refused (logged once, retried later). After a
@@ -115,20 +132,57 @@ internal sealed class StoreFile
         fs.Flush(flushToDisk: true);
     }
 
-    /// <summary>Renames a file out of the way (never deletes it); the new name, or null when it could not be moved.</summary>
-    public string? MoveAside(string path, string suffix)
+    /// <summary>
+    /// Renames a file out of the way to "path.STAMP.<paramref name="kind"/>" (never deletes it, never overwrites an
+    /// earlier copy); the new name, or null when it could not be moved.
+    /// </summary>
+    public string? MoveAside(string path, string kind, string? stamp = null)
     {
-        string target = path + suffix;
+        stamp ??= Stamp();
         try
         {
-            File.Move(path, target, overwrite: true);
-            return target;
+            for (int n = 1; ; n++)
+            {
+                string target = $"{path}.{stamp}{(n == 1 ? "" : "-" + n)}.{kind}";
+                if (Path.Exists(target)) continue;
+                try
+                {
+                    File.Move(path, target, overwrite: false);
+                    return target;
+                }
+                catch (IOException) when (Path.Exists(target) && n < 1000)
+                {
+                    // Taken between the check and the move: try the next number.
+                }
+            }
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write(LogLevel.Warning, $"{_storeName}: could not move {Path.GetFileName(path)} aside ({e.Message})");
             return null;
         }
+    }
+
+    /// <summary>UTC time to the tenth of a microsecond, so copies set aside in one second keep apart and sort in order.</summary>
+    public static string Stamp() => DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'.'fffffff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A temporary name of this process alone, so two processes never write each other's half files.</summary>
+    public static string TempPathFor(string path) => $"{path}.{Environment.ProcessId}.tmp";
+
+    /// <summary>Deletes the temporary files that ended processes left (call only while holding the directory's lock).</summary>
+    public static void RemoveStaleTemporaries(string dir)
+    {
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, "*.tmp"))
+            {
+                var name = Path.GetFileNameWithoutExtension(file);
+                int dot = name.LastIndexOf('.');
+                if (dot < 0 || !int.TryParse(name.AsSpan(dot + 1), out _)) continue;
+                try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TrayToss.Engine;
 
 namespace TrayToss.Game;
 
@@ -25,7 +26,8 @@ public sealed record CommandLine
         Usage: TrayToss [options]
 
           --data-dir DIR      where saves and the log live
-                              (default: $XDG_DATA_HOME/TrayToss, else ~/.local/share/TrayToss)
+                              (default on Linux: $XDG_DATA_HOME/TrayToss, else ~/.local/share/TrayToss;
+                              Windows: the local application-data folder; macOS: ~/Library/Application Support)
           --headless          run without a window: a virtual screen, 1/60 s per frame
           --size WxH          window or virtual screen size in pixels (default 540x960)
           --frames N          quit after N frames
@@ -44,7 +46,8 @@ public sealed record CommandLine
           --help              show this text
 
         Exit codes: 0 done; 1 an output could not be written at quit, or the bot gave up;
-        2 a bad argument or an unusable file; 3 no display to open the window on.
+        2 a bad argument, an unusable file or data directory; 3 another copy runs with this data directory;
+        4 a save file cannot be read; 5 no display to open the window on.
         """;
 
     /// <exception cref="CommandLineException">An unknown argument or a bad value, naming the argument.</exception>
@@ -136,17 +139,21 @@ public sealed record CommandLine
         }
     }
 
-    /// <summary>The data directory: --data-dir, else $XDG_DATA_HOME/TrayToss, else ~/.local/share/TrayToss.</summary>
+    /// <summary>
+    /// The data directory: --data-dir, else the platform's place (on Linux $XDG_DATA_HOME/TrayToss, else
+    /// ~/.local/share/TrayToss; on Windows the local application-data folder; on macOS ~/Library/Application Support).
+    /// </summary>
+    /// <exception cref="CommandLineException">--data-dir is empty.</exception>
+    /// <exception cref="DataDirectoryException">No home to put the saves in.</exception>
     public string ResolveDataDir(Func<string, string?>? env = null)
     {
-        env ??= Environment.GetEnvironmentVariable;
-        if (!string.IsNullOrEmpty(DataDir)) return Path.GetFullPath(DataDir);
-        var xdg = env("XDG_DATA_HOME");
-        // The XDG rules ignore a relative XDG_DATA_HOME.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "TrayToss");
-        var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "TrayToss");
+        if (DataDir != null)
+        {
+            // An empty value must not quietly fall back to the player's real saves.
+            if (DataDir.Trim().Length == 0) throw new CommandLineException("--data-dir", "is empty; give a directory");
+            return DataDir;
+        }
+        return DataDirectory.Default(GameApp.GameName, env);
     }
 }
 

@@ -8,8 +8,6 @@ namespace TrayToss.Game;
 /// <summary>Runs the game as the command line asks.</summary>
 public static class GameApp
 {
-    /// <summary>The game's name: the window's title.</summary>
-    public const string Name = "TrayToss";
     /// <summary>The window's icon, under the resources folder.</summary>
     public const string IconResource = "UI/app_icon.png";
 
@@ -18,8 +16,14 @@ public static class GameApp
     public const int ExitFailure = 1;
     /// <summary>A bad argument or an unusable path; nothing was started.</summary>
     public const int ExitUsage = 2;
+    /// <summary>Another copy of the game is running with the same data directory.</summary>
+    public const int ExitAlreadyRunning = 3;
+    /// <summary>A save file is there but cannot be read; starting over would lose it.</summary>
+    public const int ExitUnreadableSave = 4;
+    /// <summary>The game's name: the window title, the log file, the saves folder and the secure store's sealing text.</summary>
+    public const string GameName = "TrayToss";
     /// <summary>No display to open the window on; nothing was started.</summary>
-    public const int ExitNoDisplay = 3;
+    public const int ExitNoDisplay = 5;
 
     public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
@@ -62,13 +66,32 @@ public static class GameApp
             return ExitNoDisplay;
         }
 
-        var dataDir = cl.ResolveDataDir();
+        // The directory is checked and locked before a window opens, so a second copy leaves at once.
+        string dataDir;
+        DataDirectoryLock dirLock;
+        try
+        {
+            dirLock = DataDirectoryLock.Acquire(cl.ResolveDataDir(), GameName);
+            dataDir = dirLock.Path;
+        }
+        catch (CommandLineException e)
+        {
+            stderr.WriteLine($"{GameName}: {e.Message}");
+            return ExitUsage;
+        }
+        catch (DataDirectoryException e)
+        {
+            stderr.WriteLine($"{GameName}: {e.Message}");
+            return ExitCodeOf(e);
+        }
         var options = new RuntimeOptions
         {
             DataDir = dataDir,
+            GameName = GameName,
+            HeldLock = dirLock,
             Seed = cl.Seed ?? Environment.TickCount,
             LogLevel = Logger.ParseLevel(cl.LogLevel),
-            LogFile = cl.DumpPrefs ? null : "TrayToss.log",
+            LogFile = cl.DumpPrefs ? null : GameName + ".log",
         };
 
         IHost? host = null;
@@ -86,7 +109,7 @@ public static class GameApp
             try
             {
                 host = cl.Headless ? new HeadlessHost(size)
-                    : Hosts.CreateDesktop(cl.Width, cl.Height, Name, Path.Combine(options.ResourceRoot, IconResource));
+                    : Hosts.CreateDesktop(cl.Width, cl.Height, GameName, Path.Combine(options.ResourceRoot, IconResource));
             }
             catch (InvalidOperationException e)
             {
@@ -117,10 +140,16 @@ public static class GameApp
             bool ok = WriteOutputs(cl, runtime, host, recorder, frames);
             return ok && bot is not { GaveUp: true } ? ExitOk : ExitFailure;
         }
+        catch (DataDirectoryException e)
+        {
+            stderr.WriteLine($"{GameName}: {e.Message}");
+            return ExitCodeOf(e);
+        }
         finally
         {
             runtime?.Dispose();
             host?.Dispose();
+            dirLock.Dispose();
         }
     }
 
@@ -153,6 +182,13 @@ public static class GameApp
         }
         return ok;
     }
+
+    private static int ExitCodeOf(DataDirectoryException e) => e.Problem switch
+    {
+        DataDirectoryProblem.InUse => ExitAlreadyRunning,
+        DataDirectoryProblem.Unreadable => ExitUnreadableSave,
+        _ => ExitUsage,
+    };
 }
 
 /// <summary>Both stores as one JSON object with typed values.</summary>

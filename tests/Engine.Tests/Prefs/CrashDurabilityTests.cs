@@ -9,7 +9,8 @@ namespace TrayToss.Engine.Tests.Preferences;
 /// </summary>
 public class CrashDurabilityTests
 {
-    private const int Rounds = 5;
+    /// <summary>Kills per store; KILL_ROUNDS=1000 measures far more kills outside the normal run.</summary>
+    private static int Rounds => int.TryParse(Environment.GetEnvironmentVariable("KILL_ROUNDS"), out int n) && n > 0 ? n : 5;
 
     [Theory]
     [InlineData("plain")]
@@ -34,15 +35,125 @@ public class CrashDurabilityTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // .NET's own file locking switched off in the second copy
+    public void ASecondCopyOnTheDirectoryExitsWithItsOwnCodeAndTheFirstWritesOn(bool dotnetLockingOff)
+    {
+        using var dir = new StoreDir();
+        var (first, acks, _) = StartChild("secure", dir.Path, 0);
+        try
+        {
+            WaitForAck(acks, 0);
+            var (second, _, errors) = StartChild("secure", dir.Path, 1_000_000, dotnetLockingOff);
+            try
+            {
+                Assert.True(second.WaitForExit(TimeSpan.FromSeconds(30)), "the second copy did not exit");
+                second.WaitForExit();
+                Assert.Equal(3, second.ExitCode);
+                Assert.Equal($"TrayToss is already running with the data directory {dir.Path}", errors.ToString().Trim());
+            }
+            finally
+            {
+                if (!second.HasExited) second.Kill(entireProcessTree: true);
+                second.Dispose();
+            }
+            int seen = Volatile.Read(ref acks[0]);
+            WaitForAck(acks, seen + 10);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+            first.Dispose();
+        }
+
+        int lastAck = Volatile.Read(ref acks[0]);
+        var snapshot = LoadThroughAGame(dir);
+        for (int i = 0; i <= lastAck; i++) Assert.Equal(i, snapshot.TryGetValue("k" + i, out var v) ? (int)v : -1);
+        Assert.DoesNotContain(snapshot.Keys, k => k.StartsWith("k1000"));
+    }
+
+    [Fact]
+    public void TwoCopiesStartedTogetherOnAFreshInstallLeaveOneKeyAndOneWholeStore()
+    {
+        for (int pair = 0; pair < 5; pair++)
+        {
+            using var dir = new StoreDir();
+            var a = StartChild("secure", dir.Path, 0);
+            var b = StartChild("secure", dir.Path, 1_000_000);
+            try
+            {
+                // One of them gets the directory; the other leaves with code 3 before it writes anything.
+                var limit = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+                while (!a.Child.HasExited && !b.Child.HasExited)
+                {
+                    Assert.True(DateTime.UtcNow < limit, $"pair {pair}: neither copy left");
+                    Thread.Yield();
+                }
+                var (loser, winner) = a.Child.HasExited ? (a, b) : (b, a);
+                loser.Child.WaitForExit();
+                Assert.Equal(3, loser.Child.ExitCode);
+                WaitForAck(winner.LastAck, (winner == a ? 0 : 1_000_000) + 20);
+            }
+            finally
+            {
+                foreach (var c in new[] { a.Child, b.Child })
+                {
+                    if (!c.HasExited) c.Kill(entireProcessTree: true);
+                    c.WaitForExit();
+                    c.Dispose();
+                }
+            }
+
+            var snapshot = LoadThroughAGame(dir);
+            Assert.Empty(dir.Warnings);
+            int written = Math.Max(Volatile.Read(ref a.LastAck[0]), Volatile.Read(ref b.LastAck[0]));
+            Assert.True((int)snapshot["last"] >= written, $"pair {pair}: acknowledged writes were lost");
+        }
+    }
+
+    /// <summary>A killed game's lock goes with it: a whole game starts on the directory at once.</summary>
+    private static IReadOnlyDictionary<string, object> LoadThroughAGame(StoreDir dir)
+    {
+        using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path, LogFile = null, Console = TextWriter.Null, LogCapture = dir.Lines });
+        return rt.SecurePrefs.Snapshot();
+    }
+
+    private static void WaitForAck(int[] acks, int atLeast)
+    {
+        // The child writes a frame in microseconds; the limit only stops a test that would otherwise hang.
+        var limit = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (Volatile.Read(ref acks[0]) < atLeast)
+        {
+            Assert.True(DateTime.UtcNow < limit, $"the child did not reach ack {atLeast}");
+            Thread.Yield();
+        }
+    }
+
+    private static (Process Child, int[] LastAck, System.Text.StringBuilder Errors) StartChild(string mode, string dataDir, int first, bool dotnetLockingOff = false)
+    {
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (dotnetLockingOff) start.Environment["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1";
+        foreach (var a in new[] { StoreChildPath(), mode, dataDir, first.ToString() }) start.ArgumentList.Add(a);
+        var lastAck = new[] { -1 };
+        var errors = new System.Text.StringBuilder();
+        var child = new Process { StartInfo = start };
+        child.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && line.StartsWith("ack ")) Volatile.Write(ref lastAck[0], int.Parse(line.AsSpan(4)));
+        };
+        child.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        child.Start();
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        return (child, lastAck, errors);
+    }
+
     private static IReadOnlyDictionary<string, object> Load(string mode, StoreDir dir)
     {
-        if (mode == "plain")
-        {
-            using var plain = new PlainPreferences(dir.Path, dir.Log);
-            return plain.Snapshot();
-        }
-        using var secure = new SecurePreferences(dir.Path, dir.Log);
-        return secure.Snapshot();
+        using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path, LogFile = null, Console = TextWriter.Null, LogCapture = dir.Lines });
+        return mode == "plain" ? rt.PlainPrefs.Snapshot() : rt.SecurePrefs.Snapshot();
     }
 
     /// <summary>Starts the child, lets it run for <paramref name="runFor"/> after its first ack, kills it; the last ack.</summary>

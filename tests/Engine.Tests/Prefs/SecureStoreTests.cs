@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 
 namespace TrayToss.Engine.Tests.Preferences;
@@ -89,7 +90,7 @@ public class SecureStoreTests
                 Assert.True(expected.TryGetValue(key, out var original), $"byte {i}: unexpected key '{key}'");
                 Assert.Equal(original, value);
             }
-            File.Delete(path + ".damaged");
+            foreach (var aside in Directory.GetFiles(dir.Path, SecurePreferences.FileName + ".2*")) File.Delete(aside);
         }
     }
 
@@ -111,20 +112,154 @@ public class SecureStoreTests
         Assert.True(store.GetBool("AdsDisabled"));
     }
 
-    [Fact]
-    public void EachInstallationHasItsOwnKey()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a file written before the store named its key: no value opens
+    public void DataSealedUnderAnotherInstallationsKeyIsKeptAsideNotOverwritten(bool withKeyId)
     {
         using var mine = new StoreDir();
         using var theirs = new StoreDir();
         WriteProgress(theirs);
         using (new SecurePreferences(mine.Path, mine.Log)) { }
         Assert.NotEqual(File.ReadAllBytes(mine.File(SecurePreferences.KeyFileName)), File.ReadAllBytes(theirs.File(SecurePreferences.KeyFileName)));
+        var doc = JsonNode.Parse(File.ReadAllText(theirs.File(SecurePreferences.FileName)))!.AsObject();
+        if (!withKeyId) doc.Remove("keyId");
+        File.WriteAllText(mine.File(SecurePreferences.FileName), doc.ToJsonString());
+        var foreign = File.ReadAllBytes(mine.File(SecurePreferences.FileName));
 
-        File.Copy(theirs.File(SecurePreferences.FileName), mine.File(SecurePreferences.FileName), overwrite: true);
-        using var store = new SecurePreferences(mine.Path, mine.Log);
+        using (var store = new SecurePreferences(mine.Path, mine.Log))
+        {
+            Assert.Empty(store.Snapshot());
+            Assert.Single(mine.Warnings, w => w.Contains("another key") && w.Contains(".lost"));
+            // Two commits would have pushed the foreign file out of both the main and the backup name.
+            store.SetInt("Gold", 1);
+            store.EndOfFrame();
+            store.SetInt("Gold", 2);
+            store.EndOfFrame();
+        }
 
-        Assert.Empty(store.Snapshot());
-        Assert.Equal(4, mine.Warnings.Count());
+        var kept = Assert.Single(Directory.GetFiles(mine.Path, SecurePreferences.FileName + ".*.lost"));
+        Assert.Equal(foreign, File.ReadAllBytes(kept));
+        // The right key opens the kept file as it was.
+        File.Copy(kept, theirs.File(SecurePreferences.FileName), overwrite: true);
+        using var restored = new SecurePreferences(theirs.Path, theirs.Log);
+        Assert.Equal(100, restored.GetInt("Gold"));
+    }
+
+    [Fact]
+    public void ValuesSealedForTheGameOpenAsTheyAlwaysDid()
+    {
+        // A value sealed by hand with the documented layout: changing the game's name or the seal would strand every save.
+        using var dir = new StoreDir();
+        var key = Enumerable.Range(1, 32).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(dir.File(SecurePreferences.KeyFileName),
+            [.. "TTK1"u8, .. key, .. System.Security.Cryptography.SHA256.HashData(key).AsSpan(0, 4)]);
+        byte[] plain = [1, 42, 0, 0, 0];
+        var nonce = new byte[12];
+        var tag = new byte[16];
+        var cipher = new byte[plain.Length];
+        using (var aes = new System.Security.Cryptography.AesGcm(key, 16))
+            aes.Encrypt(nonce, plain, cipher, tag, "TrayToss secure value\nGold"u8.ToArray());
+        File.WriteAllText(dir.File(SecurePreferences.FileName),
+            "{\"version\":1,\"values\":{\"Gold\":\"" + Convert.ToBase64String([.. nonce, .. tag, .. cipher]) + "\"}}");
+
+        using (var store = new SecurePreferences(dir.Path, dir.Log))
+            Assert.Equal(42, store.GetInt("Gold"));
+        using var otherGame = new SecurePreferences(dir.Path, dir.Log, gameName: "OtherGame");
+        Assert.Equal(0, otherGame.GetInt("Gold"));
+    }
+
+    public static TheoryData<string, string> UnreadableFiles()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var file in new[] { SecurePreferences.KeyFileName, SecurePreferences.FileName, PlainPreferences.FileName })
+            foreach (var kind in new[] { "a pipe", "a directory" })
+                data.Add(file, kind);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(UnreadableFiles))]
+    public void AFileThatCannotBeReadStopsTheStartAndChangesNothing(string file, string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new StoreDir();
+        WriteProgress(dir);
+        using (var plain = new PlainPreferences(dir.Path, dir.Log)) plain.SetInt("Localization_Language", 10);
+        File.Delete(dir.File(file));
+        if (kind == "a pipe")
+        {
+            using var mkfifo = Process.Start("mkfifo", dir.File(file))!;
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        else Directory.CreateDirectory(dir.File(file));
+        var before = Directory.GetFileSystemEntries(dir.Path).Order().ToArray();
+        var key = file == SecurePreferences.KeyFileName ? null : File.ReadAllBytes(dir.File(SecurePreferences.KeyFileName));
+
+        // A pipe opened for reading waits for a writer forever: the start must not.
+        Exception? thrown = null;
+        var open = new Thread(() =>
+        {
+            try
+            {
+                if (file == PlainPreferences.FileName) new PlainPreferences(dir.Path, dir.Log).Dispose();
+                else new SecurePreferences(dir.Path, dir.Log).Dispose();
+            }
+            catch (Exception x) { thrown = x; }
+        }) { IsBackground = true };
+        open.Start();
+        Assert.True(open.Join(TimeSpan.FromSeconds(10)), "opening the store hangs");
+        var e = Assert.IsType<DataDirectoryException>(thrown);
+
+        Assert.Equal(DataDirectoryProblem.Unreadable, e.Problem);
+        Assert.Contains(file, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.Equal(before, Directory.GetFileSystemEntries(dir.Path).Order().ToArray());
+        if (key != null) Assert.Equal(key, File.ReadAllBytes(dir.File(SecurePreferences.KeyFileName)));
+    }
+
+    [Fact]
+    public void CopiesSetAsideNeverReplaceAnEarlierOne()
+    {
+        using var dir = new StoreDir();
+        var keyPath = dir.File(SecurePreferences.KeyFileName);
+        var damaged = new HashSet<string>();
+        for (int round = 0; round < 3; round++)
+        {
+            WriteProgress(dir);
+            File.WriteAllText(dir.File(SecurePreferences.FileName), $"damage {round}");
+            File.WriteAllText(keyPath, $"not a key {round}");
+            using (new SecurePreferences(dir.Path, dir.Log)) { }
+        }
+
+        var lostKeys = Directory.GetFiles(dir.Path, SecurePreferences.KeyFileName + ".*.lost");
+        Assert.Equal(3, lostKeys.Length);
+        Assert.Equal(["not a key 0", "not a key 1", "not a key 2"], lostKeys.Select(File.ReadAllText).Order());
+        Assert.Equal(["damage 0", "damage 1", "damage 2"],
+            Directory.GetFiles(dir.Path, SecurePreferences.FileName + ".2*.lost").Select(File.ReadAllText).Order());
+    }
+
+    [Fact]
+    public void AKeyThatCannotBeSavedIsRetriedWithoutFloodingTheLog()
+    {
+        using var dir = new StoreDir();
+        var blocker = StoreFile.TempPathFor(dir.File(SecurePreferences.KeyFileName));
+        Directory.CreateDirectory(Path.Combine(blocker, "inner"));
+        using var store = new SecurePreferences(dir.Path, dir.Log);
+
+        for (int frame = 0; frame < 100; frame++)
+        {
+            store.SetInt("Gold", frame);
+            store.EndOfFrame();
+        }
+        Assert.Single(dir.Lines, l => l.StartsWith("[error]"));
+        Assert.Equal(0, store.CommitCount);
+
+        Directory.Delete(blocker, recursive: true);
+        store.Dispose();
+        Assert.Single(dir.Lines, l => l.Contains("saved again"));
+        using var reopened = new SecurePreferences(dir.Path, dir.Log);
+        Assert.Equal(99, reopened.GetInt("Gold"));
     }
 
     [Fact]

@@ -240,7 +240,7 @@ public class StoreBehaviourTests
         using var dir = new StoreDir();
         using var store = AnyStore.Open(kind, dir);
         // A directory where the temporary file goes makes every commit fail, even for root.
-        var blocker = dir.File(AnyStore.FileName(kind) + ".tmp");
+        var blocker = StoreFile.TempPathFor(dir.File(AnyStore.FileName(kind)));
         Directory.CreateDirectory(Path.Combine(blocker, "inner"));
 
         store.SetInt("Gold", 42);
@@ -255,5 +255,42 @@ public class StoreBehaviourTests
         Assert.Equal(1, store.CommitCount);
         using var reopened = AnyStore.Open(kind, dir);
         Assert.Equal(42, reopened.GetInt("Gold"));
+    }
+
+    public static TheoryData<StoreKind, string> Blockers() => new()
+    {
+        { StoreKind.Plain, "store" }, { StoreKind.Secure, "store" }, { StoreKind.Secure, "key" },
+    };
+
+    [Theory, MemberData(nameof(Blockers))]
+    public void AQuitAtAnyFrameOfAFailingDiskKeepsWhatTheDiskTook(StoreKind kind, string blocked)
+    {
+        const int Frames = 6;
+        for (int heal = 0; heal <= Frames; heal++)
+            for (int quit = 0; quit < Frames; quit++)
+            {
+                using var dir = new StoreDir();
+                var target = blocked == "key" ? SecurePreferences.KeyFileName : AnyStore.FileName(kind);
+                var blocker = StoreFile.TempPathFor(dir.File(target));
+                Directory.CreateDirectory(Path.Combine(blocker, "inner"));
+                using (var store = AnyStore.Open(kind, dir))
+                {
+                    for (int frame = 0; frame <= quit; frame++)
+                    {
+                        if (frame == heal) Directory.Delete(blocker, recursive: true);
+                        store.SetInt("Gold", 100 + frame);
+                        store.EndOfFrame();
+                    }
+                } // the quit: an urgent commit
+                bool healed = heal <= quit;
+                // The key is first saved when the store opens; the store file at the first commit.
+                bool failedOnce = blocked == "key" || heal > 0;
+                Assert.Equal(failedOnce ? 1 : 0, dir.Lines.Count(l => l.StartsWith("[error]")));
+                Assert.Equal(failedOnce && healed ? 1 : 0, dir.Lines.Count(l => l.Contains("again")));
+
+                if (!healed) Directory.Delete(blocker, recursive: true);
+                using var reopened = AnyStore.Open(kind, dir);
+                Assert.Equal(healed ? 100 + quit : 0, reopened.GetInt("Gold"));
+            }
     }
 }

@@ -54,6 +54,7 @@ public sealed class KillTests : IDisposable
         var catches = RunFiles.Catches(RunFiles.ReadShared(log));
         var last = catches[^1];
         var logged = new List<string>();
+        // The killed game's lock on the directory went with it: the next start is not refused.
         using var rt = new Runtime(new RuntimeOptions { DataDir = _dir, LogFile = null, LogCapture = logged, Console = TextWriter.Null });
         int gold = SecurePrefs.GetInt(PrefKeys.Secure.Gold);
 
