@@ -84,7 +84,7 @@ public static class ArcadeBuilder
     public static Sprite?[] FireFrames()
     {
         var frames = new Sprite?[4];
-        for (int i = 0; i < frames.Length; i++) frames[i] = ArcadeArt.Sprite($"Gameplay/Effects/fire_{i}");
+        for (int i = 0; i < frames.Length; i++) frames[i] = Art.Sprite($"Gameplay/Effects/fire_{i}");
         return frames;
     }
 
@@ -126,7 +126,7 @@ public static class ArcadeBuilder
         var go = new GameObject("Scenery " + theme.ThemeName);
         var r = go.AddComponent<SpriteRenderer>();
         r.OrderInLayer = OrderScenery;
-        r.Sprite = ArcadeArt.Sprite(theme.KitchenSceneryPath);
+        r.Sprite = Art.Sprite(theme.KitchenSceneryPath);
         var cover = go.AddComponent<CoverCamera>();
         cover.SpriteRenderer = r;
         return go;
@@ -157,7 +157,7 @@ public static class ArcadeBuilder
     {
         var go = new GameObject("Column");
         var picture = go.AddComponent<SpriteRenderer>();
-        picture.Sprite = ArcadeArt.Sprite(ThemePicture(DefaultTheme, "column_dark"));
+        picture.Sprite = Art.Sprite(ThemePicture(DefaultTheme, "column_dark"));
         picture.Size = new Vector2(ColumnStep, ColumnHeight);
         picture.OrderInLayer = OrderColumns;
         // Narrower than the column by the item's radius on each side: the item counts as inside exactly one
@@ -169,8 +169,8 @@ public static class ArcadeBuilder
         var hints = new GameObject("Hints", go.Transform);
         hints.Transform.LocalPosition = new Vector3(0, ColumnHeight / 2f - 0.45f, 0);
         var arrow = hints.AddComponent<SpriteRenderer>();
-        arrow.Sprite = ArcadeArt.Sprite(HintArrowPath);
-        arrow.Size = ArcadeArt.SizeForWidth(arrow.Sprite, HintArrowSize, HintArrowSize);
+        arrow.Sprite = Art.Sprite(HintArrowPath);
+        arrow.Size = Art.SizeForWidth(arrow.Sprite, HintArrowSize, HintArrowSize);
         arrow.OrderInLayer = OrderColumnHints;
         hints.SetActive(false);
 
@@ -210,7 +210,7 @@ public static class ArcadeBuilder
     {
         var go = new GameObject($"Tray {width}");
         var picture = go.AddComponent<SpriteRenderer>();
-        var sprite = ArcadeArt.Sprite(ThemePicture(DefaultTheme, $"tray_{width}"));
+        var sprite = Art.Sprite(ThemePicture(DefaultTheme, $"tray_{width}"));
         picture.Sprite = sprite;
         picture.Size = new Vector2(width * ColumnStep, TrayHeight);
         picture.OrderInLayer = OrderTrays;
@@ -266,7 +266,7 @@ public static class ArcadeBuilder
         var arrowGo = new GameObject("Arrow", hints.Transform);
         var arrowPicture = new GameObject("Picture", arrowGo.Transform);
         var arrowRenderer = arrowPicture.AddComponent<SpriteRenderer>();
-        arrowRenderer.Sprite = ArcadeArt.Sprite(ArrowPath);
+        arrowRenderer.Sprite = Art.Sprite(ArrowPath);
         arrowRenderer.Size = new Vector2(1f, ArrowHeight);
         arrowRenderer.OrderInLayer = OrderAim;
         var arrow = arrowGo.AddComponent<Arrow>();
@@ -274,7 +274,7 @@ public static class ArcadeBuilder
         arrow.Height = ArrowHeight;
 
         var dotsGo = new GameObject("Dots", hints.Transform);
-        var dot = ArcadeArt.Sprite(DotPath);
+        var dot = Art.Sprite(DotPath);
         var dots = new Transform[AimDots];
         for (int i = 0; i < dots.Length; i++)
         {
@@ -329,14 +329,14 @@ public static class ArcadeBuilder
         collider.IsTrigger = true;
         collider.Radius = ItemRadius;
         var trail = go.AddComponent<TrailRenderer>();
-        trail.Sprite = ArcadeArt.Sprite(SparkPath);
+        trail.Sprite = Art.Sprite(SparkPath);
         trail.Time = TrailSeconds;
         trail.Width = FoodHeight * 0.7f;
         trail.OrderInLayer = OrderTrail;
 
         var pictureGo = new GameObject("Picture", go.Transform);
         var picture = pictureGo.AddComponent<SpriteRenderer>();
-        picture.Sprite = ArcadeArt.Sprite(ThemePicture(DefaultTheme, "food_0"));
+        picture.Sprite = Art.Sprite(ThemePicture(DefaultTheme, "food_0"));
         picture.OrderInLayer = OrderFood;
 
         var fireGo = new GameObject("Fire", go.Transform);
@@ -367,7 +367,7 @@ public static class ArcadeBuilder
         var floor = new GameObject("Floor", go.Transform);
         floor.Transform.LocalPosition = new Vector3(0, FailAreaSize.Y / 2f - FailAreaTop + FloorHeight / 2f - 0.05f, 0);
         var r = floor.AddComponent<SpriteRenderer>();
-        r.Sprite = ArcadeArt.Sprite(FloorPath);
+        r.Sprite = Art.Sprite(FloorPath);
         r.Size = new Vector2(Columns * ColumnStep + 4f, FloorHeight);
         r.OrderInLayer = OrderFloor;
         return go.AddComponent<FailArea>();

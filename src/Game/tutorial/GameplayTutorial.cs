@@ -53,7 +53,7 @@ public sealed class GameplayTutorial : Component, IThrowTutorial
         var hand = new GameObject("Hand", go.Transform);
         var picture = hand.AddComponent<SpriteRenderer>();
         picture.Sprite = HandSprite();
-        picture.Size = ArcadeArt.SizeForHeight(picture.Sprite, HandHeight);
+        picture.Size = Art.SizeForHeight(picture.Sprite, HandHeight);
         picture.OrderInLayer = OrderHand;
         hand.SetActive(false);
 
@@ -69,7 +69,7 @@ public sealed class GameplayTutorial : Component, IThrowTutorial
 
     private static Sprite? HandSprite()
     {
-        var plain = ArcadeArt.Sprite(HandPath);
+        var plain = Art.Sprite(HandPath);
         if (plain == null) return null;
         var region = new RectF(0, 0, plain.Texture.Width, plain.Texture.Height);
         return new Sprite(plain.Texture, region, HandPivot, plain.PixelsPerUnit);
