@@ -66,6 +66,8 @@ public static class ArcadeBuilder
     public static readonly Vector2 FailAreaSize = new(60f, 1.6f);
     public const float FailAreaTop = 0.2f;
     public const float FloorHeight = 0.7f;
+    /// <summary>How much wider than the board the floor strip is.</summary>
+    public const float FloorOverhang = 4f;
 
     // ---- draw order (Default layer) ----
     public const int OrderKitchen = -100, OrderScenery = -90, OrderColumns = -50, OrderColumnHints = -45, OrderFloor = -40,
@@ -111,24 +113,29 @@ public static class ArcadeBuilder
         var go = new GameObject("Kitchen", parent?.Transform);
         var wall = go.AddComponent<SpriteRenderer>();
         wall.OrderInLayer = OrderKitchen;
-        var cover = go.AddComponent<CoverCamera>();
-        cover.SpriteRenderer = wall;
-        cover.Depth = Board.AnchorDepth - 10f;
+        var fill = go.AddComponent<FillViewHeight>();
+        fill.SpriteRenderer = wall;
+        fill.Depth = Board.AnchorDepth - 10f;
+        var sides = go.AddComponent<RepeatSideways>();
+        sides.SpriteRenderer = wall;
+        sides.UseSidePicture = true;
         var kitchen = go.AddComponent<Kitchen>();
         kitchen.SpriteRenderer = wall;
         var manager = go.AddComponent<KitchenThemeManager>();
         return (kitchen, manager);
     }
 
-    /// <summary>A kitchen theme's template: its scenery picture over the back wall, covering the view.</summary>
+    /// <summary>A kitchen theme's template: its scenery picture over the back wall, the height of the view.</summary>
     public static GameObject BuildKitchenScenery(RestaurantInsideTheme theme)
     {
         var go = new GameObject("Scenery " + theme.ThemeName);
         var r = go.AddComponent<SpriteRenderer>();
         r.OrderInLayer = OrderScenery;
         r.Sprite = Art.Sprite(theme.KitchenSceneryPath);
-        var cover = go.AddComponent<CoverCamera>();
-        cover.SpriteRenderer = r;
+        go.AddComponent<FillViewHeight>().SpriteRenderer = r;
+        var sides = go.AddComponent<RepeatSideways>();
+        sides.SpriteRenderer = r;
+        sides.UseSidePicture = true;
         return go;
     }
 
@@ -368,8 +375,10 @@ public static class ArcadeBuilder
         floor.Transform.LocalPosition = new Vector3(0, FailAreaSize.Y / 2f - FailAreaTop + FloorHeight / 2f - 0.05f, 0);
         var r = floor.AddComponent<SpriteRenderer>();
         r.Sprite = Art.Sprite(FloorPath);
-        r.Size = new Vector2(Columns * ColumnStep + 4f, FloorHeight);
+        r.Size = new Vector2(Columns * ColumnStep + FloorOverhang, FloorHeight);
         r.OrderInLayer = OrderFloor;
+        // A wide window shows more floor, not a floor stretched.
+        floor.AddComponent<RepeatSideways>().SpriteRenderer = r;
         return go.AddComponent<FailArea>();
     }
 }
