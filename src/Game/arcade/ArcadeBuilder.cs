@@ -47,8 +47,8 @@ public static class ArcadeBuilder
     // ---- throwing ----
     /// <summary>The hand: from column 0's left edge and from the screen's bottom edge.</summary>
     public static readonly Vector2 HandOffset = new(0.3f, 5f);
-    /// <summary>Where the chef stands: from column 0's left edge and from the bottom edge.</summary>
-    public static readonly Vector2 ChefOffset = new(-0.1f, 0f);
+    /// <summary>Where the chef stands: from column 0's left edge and from the bottom edge, high enough that the shoes show.</summary>
+    public static readonly Vector2 ChefOffset = new(-0.1f, 0.3f);
     public static readonly Vector2 MinMaxThrowForce = new(3f, 10f);
     /// <summary>Pull length (world units) for the strongest throw; longer than the board needs, so the aim is not twitchy.</summary>
     public const float DragWorldScale = 6.5f;

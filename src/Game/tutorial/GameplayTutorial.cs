@@ -24,6 +24,8 @@ public sealed class GameplayTutorial : Component, IThrowTutorial
     public const string HandPath = "Gameplay/Tutorial/hand";
     /// <summary>The fingertip in the hand picture (from its bottom-left, as shares of its size): the point placed.</summary>
     public static readonly Vector2 HandPivot = new(0.535f, 0.93f);
+    /// <summary>How far the turned glove reaches left of its fingertip, in hand heights.</summary>
+    public const float HandEdgeRoom = 0.9f;
 
     private static readonly Vector2 StartDirection = new(1f, 1f);
     private static readonly Vector2 ShortDirection = new(0.75f, 0.75f);
@@ -108,7 +110,11 @@ public sealed class GameplayTutorial : Component, IThrowTutorial
         var start = _throwStartingPosition?.Position ?? Transform.Position;
         var hand = _hand.Transform;
         var offset = d * Lerp(MinReach, MaxReach, t);
-        hand.Position = new Vector3(start.X - offset.X, start.Y - offset.Y, 0f);
+        float x = start.X - offset.X;
+        // A portrait window leaves little room left of the throw: the hand stops at the edge, still in sight.
+        if ((Game.MainCamera ?? Runtime.MainCamera) is { } camera)
+            x = MathF.Max(x, camera.Transform.Position.X - camera.HalfWidth(Runtime.ScreenSize) + HandHeight * HandEdgeRoom);
+        hand.Position = new Vector3(x, start.Y - offset.Y, 0f);
         hand.Rotation = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI) - 90f;
     }
 
