@@ -269,6 +269,7 @@ public sealed class WindowShapeTests
             var buttons = new List<Button>();
             foreach (var master in new[] { Game.MasterCanvas, Game.OverlayMasterCanvas })
                 master?.GameObject.GetComponentsInChildren(results: buttons);
+            var drawn = DrawOrder();
             var ui = UIInput.Of(Rt);
             int checkedButtons = 0;
             foreach (var button in buttons)
@@ -282,6 +283,16 @@ public sealed class WindowShapeTests
                 bool own = hit != null && (hit.GameObject == button.GameObject || hit.GetComponentInParent<Button>() == button);
                 bool veiled = hit != null && InWindowOver(hit.GameObject, button.GameObject);
                 Assert.True(own || veiled, $"{Where(phase)}: button {button.GameObject.Path} is covered by {hit?.GameObject.Path ?? "nothing"}");
+                // What the pointer passes through may still hide the button from the eye.
+                var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+                int at = drawn.FindIndex(g => g.GameObject == button.GameObject);
+                foreach (var above in drawn.Skip(at + 1))
+                {
+                    if (IsUnder(above.GameObject, button.GameObject) || InWindowOver(above.GameObject, button.GameObject)) continue;
+                    if (above.Color.A <= 0f || above is Image { Sprite: null } || above is UIText { Text: null or "" }) continue;
+                    if (above.GetComponent<RectTransform>() is not { } ar || !ar.ScreenRect.Contains(centre)) continue;
+                    Assert.Fail($"{Where(phase)}: button {button.GameObject.Path} is drawn over by {above.GameObject.Path}");
+                }
             }
             Assert.True(checkedButtons > 0, Where(phase) + ": some button showed");
         }
@@ -292,6 +303,22 @@ public sealed class WindowShapeTests
             for (var t = hit.Transform; t != null; t = t.Parent)
                 if (t.Find("Veil") is { GameObject.ActiveInHierarchy: true }) return !IsUnder(button, t.GameObject);
             return false;
+        }
+
+        /// <summary>The graphics of both masters as they are drawn: the main one first, each in tree order.</summary>
+        private static List<Graphic> DrawOrder()
+        {
+            var list = new List<Graphic>();
+            void Walk(GameObject go)
+            {
+                if (!go.ActiveInHierarchy) return;
+                foreach (var c in go.Components)
+                    if (c is Graphic { IsActiveAndEnabled: true } g) list.Add(g);
+                foreach (var child in go.Transform.Children) Walk(child.GameObject);
+            }
+            foreach (var master in new[] { Game.MasterCanvas, Game.OverlayMasterCanvas })
+                if (master != null) Walk(master.GameObject);
+            return list;
         }
 
         private static bool IsUnder(GameObject go, GameObject ancestor)
