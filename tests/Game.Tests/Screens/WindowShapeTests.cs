@@ -259,6 +259,7 @@ public sealed class WindowShapeTests
                     float foot = Board.ColumnFootBelowEdge / Game.MainCamera!.UnitsPerPixel(Size);
                     AssertInside(r with { Height = r.Height - foot - 1f }, $"{Where(phase)}: column {column.GameObject.Name}");
                 }
+                AssertKitchenFillsTheView(arcade, phase);
                 var chef = arcade.GetComponentInChildren<SkeletonAnimation>()!;
                 AssertInside(SkeletonRect(chef), Where(phase) + ": the chef");
                 var hand = arcade.Transform.Find("Throwing")!.Find("Hand")!.Position;
@@ -326,6 +327,28 @@ public sealed class WindowShapeTests
             for (var t = go.Transform; t != null; t = t.Parent)
                 if (t.GameObject == ancestor) return true;
             return false;
+        }
+
+        /// <summary>
+        /// The kitchen's wall and props are drawn at their pictures' proportions and the view's height, and with their
+        /// side pictures they reach both edges of the window: a wide window shows more kitchen, never a stretched one.
+        /// </summary>
+        private void AssertKitchenFillsTheView(GameObject arcade, string phase)
+        {
+            var camera = Game.MainCamera!;
+            foreach (var fill in arcade.GetComponentsInChildren<FillViewHeight>())
+            {
+                var wall = fill.SpriteRenderer!;
+                if (wall.Sprite is not { } picture) continue;
+                var size = wall.Size!.Value;
+                Assert.True(MathF.Abs(size.Y - camera.OrthographicSize * 2f) < 1e-3f, $"{Where(phase)}: {fill.GameObject.Name} is {size.Y} tall");
+                Assert.True(MathF.Abs(size.X / size.Y - picture.Region.Width / picture.Region.Height) < 1e-3f, $"{Where(phase)}: {fill.GameObject.Name} is drawn {size}");
+                var pieces = new List<SpriteRenderer> { wall };
+                pieces.AddRange(fill.GetComponent<RepeatSideways>()!.Copies);
+                var covered = ScreenRect(pieces.SelectMany(r => new[] { r.Transform.Position - new Vector3(size / 2, 0), r.Transform.Position + new Vector3(size / 2, 0) }));
+                Assert.True(covered.X <= 0.5f && covered.X + covered.Width >= Size.X - 0.5f, $"{Where(phase)}: {fill.GameObject.Name} and its sides cover {covered}");
+                Assert.All(pieces.Skip(1), r => Assert.NotSame(picture, r.Sprite));
+            }
         }
 
         /// <summary>The menu's street keeps the picture's proportions at every shape.</summary>
