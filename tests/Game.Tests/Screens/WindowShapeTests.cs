@@ -197,6 +197,9 @@ public sealed class WindowShapeTests
             AssertLayout("fiesta");
             Assert.True(Rt.Find("UI/Gameplay/Special Mode") is { ActiveInHierarchy: true }, "the fiesta timer shows");
             AssertInside(Rt.Find("UI/Gameplay/Special Mode/Timer")!.GetComponent<RectTransform>()!.ScreenRect, "fiesta timer");
+            var party = WorldRect(Rt.Find("Arcade")!.GetComponentsInChildren<BackgroundOverlaySpecial>()[0].GetComponent<SpriteRenderer>()!);
+            Assert.True(party.X <= 0 && party.Y <= 0 && party.X + party.Width >= Size.X && party.Y + party.Height >= Size.Y,
+                $"{Where("fiesta")}: the fiesta's rays cover only {party}");
 
             StepUntil(() => Bot.Over, "game over");
             resize?.Invoke();
