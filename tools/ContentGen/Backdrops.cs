@@ -11,7 +11,8 @@ public static class Backdrops
 
     public static void Generate(Output o)
     {
-        o.Png("Backgrounds/menu.png", W, H, Menu);
+        o.Png("Backgrounds/menu.png", W, H, c => Menu(c, side: false));
+        o.Png("Backgrounds/menu_side.png", W, H, c => Menu(c, side: true));
         o.Png("Backgrounds/loading.png", W, H, Loading);
         Logo.Generate(o);
     }
@@ -178,14 +179,24 @@ public static class Backdrops
         c.DrawLine(520, top + 14, 860, top + 14, grain);
     }
 
-    private static void Menu(SKCanvas c)
+    /// <param name="side">What a wide window shows beside the street, repeated outward: more shops under the same
+    /// awning, bunting and counter (their patterns repeat a whole number of times across the width), no sun.</param>
+    private static void Menu(SKCanvas c, bool side)
     {
         const float ground = 1470, counter = 1600;
         Sky(c, ground);
-        Sun(c, 830, 420, 96);
-        Cloud(c, 230, 400, 1.0f);
-        Cloud(c, 760, 650, 0.75f);
-        Cloud(c, 120, 620, 0.6f);
+        if (side)
+        {
+            Cloud(c, 420, 470, 0.85f);
+            Cloud(c, 880, 380, 0.6f);
+        }
+        else
+        {
+            Sun(c, 830, 420, 96);
+            Cloud(c, 230, 400, 1.0f);
+            Cloud(c, 760, 650, 0.75f);
+            Cloud(c, 120, 620, 0.6f);
+        }
 
         // Far away roofs, pale so they sit back.
         using (var far = Fill(Palette.Lilac.Light(0.45f)))
@@ -198,13 +209,15 @@ public static class Backdrops
 
         var walls = new[] { Palette.Pink.Light(0.25f), Palette.Butter.Light(0.35f), Palette.Mint.Light(0.4f), Palette.Peach.Light(0.15f) };
         var awnings = new[] { Palette.Tomato, Palette.Orange, Palette.Mint.Dark(0.1f), Palette.Sky.Dark(0.1f) };
-        float[] tops = { 850, 910, 830, 890 };
-        for (int i = 0; i < 4; i++) Shop(c, 14 + i * 266, 252, tops[i], ground, walls[i], awnings[i], i);
+        float[] tops = side ? new float[] { 900, 840, 880, 820 } : new float[] { 850, 910, 830, 890 };
+        // The side street starts its colours two shops along, so the same shop never stands twice in a row.
+        int shift = side ? 2 : 0;
+        for (int i = 0; i < 4; i++) Shop(c, 14 + i * 266, 252, tops[i], ground, walls[(i + shift) % 4], awnings[(i + shift) % 4], i + shift);
 
         // Pavement and kerb.
         using (var street = Fill(Palette.CreamDark)) c.DrawRect(0, ground, W, counter - ground, street);
         using (var line = Line(Palette.CreamDark.Dark(0.18f), 3))
-            for (float x = 40; x < W; x += 150) c.DrawLine(x, ground + 20, x - 30, counter - 30, line);
+            for (float x = 40; x < W; x += 135) c.DrawLine(x, ground + 20, x - 30, counter - 30, line);
         Bunting(c, -20, W + 20, 742, 40);
         Awning(c, -10, -10, W + 20, 210, 90, Palette.Tomato, Palette.Cream, Style.UiOutline);
         Counter(c, counter);

@@ -37,10 +37,16 @@ public static class Kitchens
     public static void Generate(Output o)
     {
         foreach (var (skin, scheme) in Heroes)
+        {
             o.Png($"Gameplay/Kitchens/{skin}.png", W, H, c => Wall(c, scheme));
+            o.Png($"Gameplay/Kitchens/{skin}_side.png", W, H, c => WallSide(c, scheme));
+        }
         o.Png("Gameplay/Themes/pizzeria/scenery.png", W, H, Pizzeria);
         o.Png("Gameplay/Themes/noodle_bar/scenery.png", W, H, NoodleBar);
         o.Png("Gameplay/Themes/burger_joint/scenery.png", W, H, BurgerJoint);
+        o.Png("Gameplay/Themes/pizzeria/scenery_side.png", W, H, PizzeriaSide);
+        o.Png("Gameplay/Themes/noodle_bar/scenery_side.png", W, H, NoodleBarSide);
+        o.Png("Gameplay/Themes/burger_joint/scenery_side.png", W, H, BurgerJointSide);
     }
 
     private static void Thing(SKCanvas c, params Part[] parts) => Backdrops.Thing(c, parts);
@@ -49,6 +55,28 @@ public static class Kitchens
 
     private static void Wall(SKCanvas c, Scheme s)
     {
+        PlainWall(c, s, () =>
+        {
+            Window(c, 540, 290, 380, 400, s.Trim);
+            Clock(c, 200, 480, 80, s.Trim);
+            MenuBoard(c, 760, 350, 200, 280);
+        });
+    }
+
+    /// <summary>
+    /// What a wide window shows beside the wall, repeated outward: the same paint, paper and tiles, whose patterns all
+    /// repeat a whole number of times across the width so the pieces meet without a seam, and a plate rack instead
+    /// of the window.
+    /// </summary>
+    private static void WallSide(SKCanvas c, Scheme s) => PlainWall(c, s, () =>
+    {
+        PlateRack(c, 540, 470, s);
+        Clock(c, 170, 380, 62, s.Trim);
+        Frame(c, 900, 360, s);
+    });
+
+    private static void PlainWall(SKCanvas c, Scheme s, Action features)
+    {
         using (var paint = new SKPaint())
         {
             paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, Dado),
@@ -56,9 +84,7 @@ public static class Kitchens
             c.DrawRect(0, 0, W, Dado, paint);
         }
         Wallpaper(c, s);
-        Window(c, 540, 290, 380, 400, s.Trim);
-        Clock(c, 200, 480, 80, s.Trim);
-        MenuBoard(c, 760, 350, 200, 280);
+        features();
         Tiles(c, Dado + 24, s.Tile);
         // The rail between paint and tiles, and the shade the rail throws.
         using (var shade = new SKPaint())
@@ -86,9 +112,9 @@ public static class Kitchens
                 break;
             default: // little diamonds
                 for (int row = 0; row * 100 < Dado; row++)
-                for (int col = -1; col * 100 < W + 100; col++)
+                for (int col = -1; col * 108 < W + 108; col++)
                 {
-                    float x = col * 100 + (row % 2) * 50 + 30, y = row * 100 + 40;
+                    float x = col * 108 + (row % 2) * 54 + 30, y = row * 100 + 40;
                     using var d = Polygon(3, new(x, y - 14), new(x + 10, y), new(x, y + 14), new(x - 10, y));
                     c.DrawPath(d, mark);
                 }
@@ -193,6 +219,42 @@ public static class Kitchens
             c.DrawPath(wave, chalk);
             c.DrawLine(x + 70, ly + 16, x + 140, ly + 16, faint);
             c.DrawCircle(x + w - 28, ly + 2, 5, chalk);
+        }
+    }
+
+    /// <summary>Three painted plates standing on a little wooden rack.</summary>
+    private static void PlateRack(SKCanvas c, float cx, float bottom, Scheme s)
+    {
+        var colors = new[] { s.Trim, s.Tile.Dark(0.1f), Palette.Mint };
+        for (int i = -1; i <= 1; i++)
+        {
+            float x = cx + i * 150, y = bottom - 80;
+            Thing(c, new Part(Circle(x, y, 66), Palette.Cream, 0.5f), new Part(Circle(x, y, 44), colors[i + 1].Light(0.35f), 0.4f));
+            using var rim = Line(colors[i + 1].WithAlpha(0xC0), 5);
+            c.DrawCircle(x, y, 56, rim);
+        }
+        Thing(c, new Part(RoundRect(cx - 250, bottom - 20, 500, 28, 10), Palette.Wood, 0.7f),
+            new Part(Polygon(4, new(cx - 200, bottom + 6), new(cx - 176, bottom + 6), new(cx - 176, bottom + 60)), Palette.WoodDark, 0.5f),
+            new Part(Polygon(4, new(cx + 176, bottom + 6), new(cx + 200, bottom + 6), new(cx + 176, bottom + 60)), Palette.WoodDark, 0.5f));
+    }
+
+    /// <summary>A small framed picture of a steaming bowl (no words).</summary>
+    private static void Frame(SKCanvas c, float cx, float cy, Scheme s)
+    {
+        Thing(c, new Part(RoundRect(cx - 80, cy - 100, 160, 200, 14), Palette.Wood), new Part(RoundRect(cx - 60, cy - 80, 120, 160, 8), s.Paint.Light(0.4f), 0.3f));
+        var bowl = new SKPath();
+        bowl.MoveTo(cx - 44, cy + 6);
+        bowl.ArcTo(new SKRect(cx - 44, cy - 38, cx + 44, cy + 50), 180, -180, false);
+        bowl.Close();
+        Thing(c, new Part(bowl, s.Trim.Light(0.2f), 0.5f));
+        using var steam = Line(Palette.White.WithAlpha(0xD0), 5);
+        for (int i = -1; i <= 1; i++)
+        {
+            using var w = new SKPath();
+            w.MoveTo(cx + i * 20, cy - 4);
+            w.QuadTo(cx + i * 20 - 12, cy - 26, cx + i * 20, cy - 40);
+            w.QuadTo(cx + i * 20 + 12, cy - 54, cx + i * 20, cy - 66);
+            c.DrawPath(w, steam);
         }
     }
 
@@ -311,10 +373,47 @@ public static class Kitchens
         }
     }
 
-    private static void Pizzeria(SKCanvas c)
+    private static void PizzeriaTop(SKCanvas c)
     {
         Backdrops.Awning(c, -10, -10, W + 20, 150, 90, Palette.Tomato, Palette.Cream, Style.BackdropOutline);
         Pennants(c, -20, W + 20, 176, 26, new[] { Palette.Mint, Palette.Cream, Palette.Tomato });
+    }
+
+    private static void PizzeriaCounter(SKCanvas c) =>
+        CounterBand(c, Palette.Wood, Palette.Tomato.Light(0.1f), Palette.WoodDark, (cv, top, bottom) =>
+        {
+            // Red and cream tiles under the worktop.
+            const float tile = 90;
+            for (int row = 0; top + row * tile < bottom; row++)
+            for (int col = 0; col * tile < W; col++)
+            {
+                using var t = RoundRect(col * tile + 4, top + 10 + row * tile, tile - 8, tile - 8, 12);
+                Body(cv, t, (row + col) % 2 == 0 ? Palette.Cream : Palette.Tomato.Light(0.2f), 0.5f);
+            }
+        });
+
+    /// <summary>Beside the pizzeria: the awning and pennants go on, a long shelf of tins and jars, the counter.</summary>
+    private static void PizzeriaSide(SKCanvas c)
+    {
+        PizzeriaTop(c);
+        Shelf(c, 300, 770, 480, Palette.Wood);
+        Jar(c, 330, 770, 70, 100, Palette.SkyPale.Light(0.3f), Palette.Butter, Palette.Tomato);
+        Thing(c, new Part(RoundRect(420, 690, 70, 80, 10), Palette.Tomato, 0.7f), new Part(RoundRect(420, 712, 70, 34, 4), Palette.Cream, 0.4f));
+        Thing(c, new Part(RoundRect(500, 690, 70, 80, 10), Palette.Tomato, 0.7f), new Part(RoundRect(500, 712, 70, 34, 4), Palette.Cream, 0.4f));
+        Bottle(c, 600, 770, 50, 160, Palette.Mint.Dark(0.1f), Palette.Cream, Palette.Wood);
+        Jar(c, 670, 770, 80, 120, Palette.SkyPale.Light(0.3f), Palette.Mint.Dark(0.2f), Palette.Mint);
+        Rail(c, 330, 750, 850);
+        Pan(c, 420, 850, 48, Palette.SteelDark.Light(0.2f));
+        Utensil(c, 540, 850, 120, true, Palette.Steel);
+        Utensil(c, 650, 850, 110, false, Palette.Steel);
+        PizzeriaCounter(c);
+        for (int i = 0; i < 2; i++)
+            Thing(c, new Part(RoundRect(460 - i * 4, CounterTop - 40 - i * 38, 190 + i * 8, 40, 8), Palette.Cream, 0.6f), new Part(Circle(555, CounterTop - 20 - i * 38, 10), Palette.Tomato, 0.4f));
+    }
+
+    private static void Pizzeria(SKCanvas c)
+    {
+        PizzeriaTop(c);
         // Garlic braid on the left, a string of chillies on the right, both hanging at the very edges.
         using (var cord = Line(Palette.Wood, 6)) { c.DrawLine(60, 150, 60, 440, cord); c.DrawLine(1034, 150, 1034, 420, cord); }
         for (int i = 0; i < 5; i++)
@@ -350,17 +449,7 @@ public static class Kitchens
         Thing(c, new Part(peelHandle, Palette.Wood, 0.5f), new Part(peel, Palette.Wood.Light(0.15f)));
         using (var grain = Line(Palette.WoodDark.WithAlpha(0x70), 4)) { c.DrawLine(920, 1030, 930, 1090, grain); c.DrawLine(990, 1020, 996, 1080, grain); }
 
-        CounterBand(c, Palette.Wood, Palette.Tomato.Light(0.1f), Palette.WoodDark, (cv, top, bottom) =>
-        {
-            // Red and cream tiles under the worktop.
-            const float tile = 90;
-            for (int row = 0; top + row * tile < bottom; row++)
-            for (int col = 0; col * tile < W; col++)
-            {
-                using var t = RoundRect(col * tile + 4, top + 10 + row * tile, tile - 8, tile - 8, 12);
-                Body(cv, t, (row + col) % 2 == 0 ? Palette.Cream : Palette.Tomato.Light(0.2f), 0.5f);
-            }
-        });
+        PizzeriaCounter(c);
         // A stack of pizza boxes at the left end of the counter.
         for (int i = 0; i < 3; i++)
             Thing(c, new Part(RoundRect(20 - i * 4, CounterTop - 40 - i * 38, 190 + i * 8, 40, 8), Palette.Cream, 0.6f), new Part(Circle(115, CounterTop - 20 - i * 38, 10), Palette.Tomato, 0.4f));
@@ -410,7 +499,7 @@ public static class Kitchens
         for (int i = 0; i < layers; i++) c.DrawLine(x + 14, bottom - i * 44 - 22, x + w - 14, bottom - i * 44 - 22, weave);
     }
 
-    private static void NoodleBar(SKCanvas c)
+    private static void NoodleBarTop(SKCanvas c)
     {
         // A lacquered beam with gold trim and a row of cloud scallops.
         var beam = RoundRect(-20, -20, W + 40, 150, 0);
@@ -419,6 +508,47 @@ public static class Kitchens
             new Part(RoundRect(-20, 100, W + 40, 16, 6), Palette.Butter, 0.6f));
         using (var swirl = Line(Palette.Butter.WithAlpha(0xC0), 5))
             for (int i = 0; i < 9; i++) c.DrawArc(new SKRect(i * 120 + 90, 40, i * 120 + 150, 90), 180, 270, false, swirl);
+    }
+
+    private static void NoodleBarCounter(SKCanvas c) =>
+        CounterBand(c, Palette.Wood.Light(0.1f), Palette.TomatoDark, Palette.Butter, (cv, top, bottom) =>
+        {
+            // Gold-framed lacquer panels.
+            const int n = 4;
+            float w = W / (float)n;
+            for (int i = 0; i < n; i++)
+            {
+                using var panel = RoundRect(i * w + 22, top + 30, w - 44, bottom - top, 18);
+                Body(cv, panel, Palette.Tomato.Dark(0.05f), 0.5f);
+                using var rim = Line(Palette.Butter.WithAlpha(0xD0), 5);
+                cv.DrawPath(panel, rim);
+                using var knot = Line(Palette.Butter.WithAlpha(0xD0), 5);
+                cv.DrawCircle(i * w + w / 2, top + 120, 20, knot);
+            }
+        });
+
+    /// <summary>Beside the noodle bar: the beam goes on, two more lanterns, a shelf of bowls and a teapot, the counter.</summary>
+    private static void NoodleBarSide(SKCanvas c)
+    {
+        NoodleBarTop(c);
+        Lantern(c, 250, 230, 44);
+        Lantern(c, 830, 200, 48);
+        Shelf(c, 330, 770, 420, Palette.WoodDark.Light(0.1f));
+        Bowls(c, 360, 770, 2);
+        var pot = Union(new[] { Ellipse(560, 722, 52, 46), Polygon(6, new(510, 720), new(482, 690), new(490, 684), new(520, 706)) });
+        Thing(c, new Part(pot, Palette.Mint), new Part(Ellipse(560, 678, 30, 10), Palette.MintDark, 0.5f), new Part(Circle(560, 664, 10), Palette.Butter, 0.5f));
+        Steamer(c, 630, 770, 110, 2);
+        Rail(c, 360, 720, 850);
+        Pan(c, 450, 850, 50, Palette.SteelDark);
+        Utensil(c, 560, 850, 110, true, Palette.Steel);
+        Utensil(c, 650, 850, 120, false, Palette.Steel);
+        NoodleBarCounter(c);
+        Steamer(c, 470, CounterTop, 150, 2);
+    }
+
+    private static void NoodleBar(SKCanvas c)
+    {
+        NoodleBarTop(c);
         Lantern(c, 64, 210, 50);
         Lantern(c, 1026, 190, 46);
         Shelf(c, -30, 770, 270, Palette.WoodDark.Light(0.1f));
@@ -438,21 +568,7 @@ public static class Kitchens
         Utensil(c, 930, 850, 130, false, Palette.Steel);
         Utensil(c, 1030, 850, 100, true, Palette.Steel);
 
-        CounterBand(c, Palette.Wood.Light(0.1f), Palette.TomatoDark, Palette.Butter, (cv, top, bottom) =>
-        {
-            // Gold-framed lacquer panels.
-            const int n = 4;
-            float w = W / (float)n;
-            for (int i = 0; i < n; i++)
-            {
-                using var panel = RoundRect(i * w + 22, top + 30, w - 44, bottom - top, 18);
-                Body(cv, panel, Palette.Tomato.Dark(0.05f), 0.5f);
-                using var rim = Line(Palette.Butter.WithAlpha(0xD0), 5);
-                cv.DrawPath(panel, rim);
-                using var knot = Line(Palette.Butter.WithAlpha(0xD0), 5);
-                cv.DrawCircle(i * w + w / 2, top + 120, 20, knot);
-            }
-        });
+        NoodleBarCounter(c);
         Steamer(c, 24, CounterTop, 170, 2);
     }
 
@@ -486,7 +602,7 @@ public static class Kitchens
         }
     }
 
-    private static void BurgerJoint(SKCanvas c)
+    private static void BurgerJointTop(SKCanvas c)
     {
         // A diner band: sky-blue fascia with marquee bulbs over a red and cream checker strip.
         Thing(c, new Part(RoundRect(-20, -20, W + 40, 150, 0), Palette.Sky, 0.7f));
@@ -505,12 +621,57 @@ public static class Kitchens
                 new[] { Palette.Chocolate.WithAlpha(0x40), Palette.Chocolate.WithAlpha(0) }, null, SKShaderTileMode.Clamp);
             c.DrawRect(0, cy + 83, W, 50, shade);
         }
-        // Round star signs at the top corners.
-        foreach (var x in new[] { 66f, 1024f })
+    }
+
+    /// <summary>A round star sign hanging from the diner band.</summary>
+    private static void StarSign(SKCanvas c, float x)
+    {
+        const float cy = 130;
+        using (var cord = Line(Soft, 4)) { c.DrawLine(x - 24, cy + 80, x - 24, 260, cord); c.DrawLine(x + 24, cy + 80, x + 24, 260, cord); }
+        Thing(c, new Part(Circle(x, 300, 50), Palette.Tomato), new Part(Circle(x, 300, 38), Palette.Cream, 0.5f), new Part(Star(x, 303, 30, 13, 5, 4), Palette.Butter));
+    }
+
+    private static void BurgerJointCounter(SKCanvas c) =>
+        CounterBand(c, Palette.Steel.Light(0.2f), Palette.Sky.Light(0.1f), Palette.SteelDark, (cv, top, bottom) =>
         {
-            using (var cord = Line(Soft, 4)) { c.DrawLine(x - 24, cy + 80, x - 24, 260, cord); c.DrawLine(x + 24, cy + 80, x + 24, 260, cord); }
-            Thing(c, new Part(Circle(x, 300, 50), Palette.Tomato), new Part(Circle(x, 300, 38), Palette.Cream, 0.5f), new Part(Star(x, 303, 30, 13, 5, 4), Palette.Butter));
-        }
+            // Diner checker under a red stripe.
+            const float sq = 60;
+            for (int row = 0; top + 50 + row * sq < bottom; row++)
+            for (int col = 0; col * sq < W; col++)
+            {
+                using var t = RoundRect(col * sq, top + 50 + row * sq, sq, sq, 0);
+                Flat(cv, t, (row + col) % 2 == 0 ? Palette.Cream : Palette.Sky.Light(0.25f));
+            }
+            using var stripe = Fill(Palette.Tomato);
+            cv.DrawRect(0, top + 6, W, 40, stripe);
+        });
+
+    /// <summary>Beside the diner: the band and bulbs go on, a star sign, a shelf of sauces and shakes, the counter.</summary>
+    private static void BurgerJointSide(SKCanvas c)
+    {
+        BurgerJointTop(c);
+        StarSign(c, 540);
+        Shelf(c, 300, 770, 480, Palette.Steel);
+        SqueezeBottle(c, 340, 770, Palette.Tomato);
+        SqueezeBottle(c, 410, 770, Palette.Butter);
+        SqueezeBottle(c, 480, 770, Palette.Mint);
+        Cups(c, 560, 770, 3);
+        var glass = Polygon(8, new(660, 650), new(740, 650), new(720, 770), new(680, 770));
+        var cream = Union(new[] { Circle(678, 646, 22), Circle(700, 636, 26), Circle(724, 646, 22) });
+        Thing(c, new Part(Segment(714, 640, 738, 560, 10), Palette.Tomato, 0.5f), new Part(glass, Palette.Sky.Light(0.2f)), new Part(cream, Palette.Cream, 0.6f), new Part(Circle(700, 606, 12), Palette.Tomato, 0.6f));
+        Rail(c, 330, 750, 850);
+        Utensil(c, 430, 850, 110, false, Palette.Steel);
+        Pan(c, 560, 850, 48, Palette.SteelDark);
+        Utensil(c, 680, 850, 120, true, Palette.Steel);
+        BurgerJointCounter(c);
+        Thing(c, new Part(RoundRect(480, CounterTop - 80, 120, 80, 12), Palette.Steel, 0.6f), new Part(RoundRect(500, CounterTop - 100, 80, 30, 8), Palette.White, 0.4f));
+    }
+
+    private static void BurgerJoint(SKCanvas c)
+    {
+        BurgerJointTop(c);
+        // Round star signs at the top corners.
+        foreach (var x in new[] { 66f, 1024f }) StarSign(c, x);
         Shelf(c, -30, 770, 270, Palette.Steel);
         Shelf(c, 840, 770, 270, Palette.Steel);
         SqueezeBottle(c, 20, 770, Palette.Tomato);
@@ -527,19 +688,7 @@ public static class Kitchens
         Rail(c, 850, 1090, 850);
         Pan(c, 960, 850, 50, Palette.SteelDark);
 
-        CounterBand(c, Palette.Steel.Light(0.2f), Palette.Sky.Light(0.1f), Palette.SteelDark, (cv, top, bottom) =>
-        {
-            // Diner checker under a red stripe.
-            const float sq = 60;
-            for (int row = 0; top + 50 + row * sq < bottom; row++)
-            for (int col = 0; col * sq < W; col++)
-            {
-                using var t = RoundRect(col * sq, top + 50 + row * sq, sq, sq, 0);
-                Flat(cv, t, (row + col) % 2 == 0 ? Palette.Cream : Palette.Sky.Light(0.25f));
-            }
-            using var stripe = Fill(Palette.Tomato);
-            cv.DrawRect(0, top + 6, W, 40, stripe);
-        });
+        BurgerJointCounter(c);
         // A napkin box and a shaker pair on the counter's left end.
         Thing(c, new Part(RoundRect(30, CounterTop - 80, 120, 80, 12), Palette.Steel, 0.6f), new Part(RoundRect(50, CounterTop - 100, 80, 30, 8), Palette.White, 0.4f));
         Thing(c, new Part(RoundRect(166, CounterTop - 70, 36, 70, 12), Palette.White, 0.5f), new Part(RoundRect(170, CounterTop - 90, 28, 24, 8), Palette.Steel, 0.5f));

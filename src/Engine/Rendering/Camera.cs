@@ -52,4 +52,16 @@ public sealed class Camera : Component
 
     /// <summary>Half the visible width in world units.</summary>
     public float HalfWidth(Vector2 screen) => screen.Y <= 0 ? 0 : OrthographicSize * screen.X / screen.Y;
+
+    /// <summary>
+    /// The smallest orthographic size that shows the whole of <paramref name="area"/> (world width and height) on a
+    /// screen of <paramref name="screen"/> pixels: the height fits a wider screen, the width a taller one.
+    /// </summary>
+    public static float OrthographicSizeToFit(Vector2 area, Vector2 screen)
+    {
+        float halfHeight = MathF.Max(0f, area.Y) * 0.5f;
+        if (!(screen.X > 0) || !(screen.Y > 0)) return halfHeight;
+        float aspect = screen.X / screen.Y;
+        return MathF.Max(halfHeight, MathF.Max(0f, area.X) * 0.5f / aspect);
+    }
 }

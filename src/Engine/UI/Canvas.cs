@@ -26,8 +26,20 @@ public sealed partial class Canvas : IUIDrawer
         {
             var parent = ParentCanvas;
             if (parent != null) return parent.ScaleFactor;
-            return ScaleFor(UILayout.ScreenOf(Runtime), ReferenceResolution, MatchWidthOrHeight);
+            return RootScale(UILayout.ScreenOf(Runtime));
         }
+    }
+
+    private float RootScale(Vector2 screen) => ScaleMode == CanvasScaleMode.Expand
+        ? ExpandScaleFor(screen, ReferenceResolution)
+        : ScaleFor(screen, ReferenceResolution, MatchWidthOrHeight);
+
+    /// <summary>The largest factor at which the whole <paramref name="reference"/> rectangle fits a window of <paramref name="screen"/> pixels.</summary>
+    public static float ExpandScaleFor(Vector2 screen, Vector2 reference)
+    {
+        float rw = reference.X > 0 && float.IsFinite(reference.X) ? reference.X : 1080f;
+        float rh = reference.Y > 0 && float.IsFinite(reference.Y) ? reference.Y : 1920f;
+        return MathF.Min(MathF.Max(1f, screen.X) / rw, MathF.Max(1f, screen.Y) / rh);
     }
 
     /// <summary>The classic "scale with screen size" factor for a window of <paramref name="screen"/> pixels.</summary>
@@ -93,7 +105,7 @@ public sealed partial class Canvas : IUIDrawer
     internal void RootLayout(out RectF rect, out UIMap map)
     {
         var screen = UILayout.ScreenOf(Runtime);
-        float s = ScaleFor(screen, ReferenceResolution, MatchWidthOrHeight);
+        float s = RootScale(screen);
         float w = screen.X / s, h = screen.Y / s;
         rect = new RectF(-w * 0.5f, -h * 0.5f, w, h);
         map = new UIMap(screen * 0.5f, new Vector2(s, s));

@@ -16,6 +16,16 @@ public sealed partial class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
     /// <summary>0 fits the width, 1 the height, between blends them (logarithmically).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>How <see cref="ReferenceResolution"/> is fitted to the window.</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.MatchWidthOrHeight;
+}
+
+public enum CanvasScaleMode
+{
+    /// <summary>By <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+    /// <summary>The whole reference rectangle fits inside the window at every shape; the extra room lies around it.</summary>
+    Expand,
 }
 
 /// <summary>Anything a canvas draws: a colour and whether it takes the pointer.</summary>

@@ -47,8 +47,8 @@ public static class ArcadeBuilder
     // ---- throwing ----
     /// <summary>The hand: from column 0's left edge and from the screen's bottom edge.</summary>
     public static readonly Vector2 HandOffset = new(0.3f, 5f);
-    /// <summary>Where the chef stands: from column 0's left edge and from the bottom edge.</summary>
-    public static readonly Vector2 ChefOffset = new(-0.1f, 0f);
+    /// <summary>Where the chef stands: from column 0's left edge and from the bottom edge, high enough that the shoes show.</summary>
+    public static readonly Vector2 ChefOffset = new(-0.1f, 0.3f);
     public static readonly Vector2 MinMaxThrowForce = new(3f, 10f);
     /// <summary>Pull length (world units) for the strongest throw; longer than the board needs, so the aim is not twitchy.</summary>
     public const float DragWorldScale = 6.5f;
@@ -66,6 +66,8 @@ public static class ArcadeBuilder
     public static readonly Vector2 FailAreaSize = new(60f, 1.6f);
     public const float FailAreaTop = 0.2f;
     public const float FloorHeight = 0.7f;
+    /// <summary>How much wider than the board the floor strip is.</summary>
+    public const float FloorOverhang = 4f;
 
     // ---- draw order (Default layer) ----
     public const int OrderKitchen = -100, OrderScenery = -90, OrderColumns = -50, OrderColumnHints = -45, OrderFloor = -40,
@@ -84,7 +86,7 @@ public static class ArcadeBuilder
     public static Sprite?[] FireFrames()
     {
         var frames = new Sprite?[4];
-        for (int i = 0; i < frames.Length; i++) frames[i] = ArcadeArt.Sprite($"Gameplay/Effects/fire_{i}");
+        for (int i = 0; i < frames.Length; i++) frames[i] = Art.Sprite($"Gameplay/Effects/fire_{i}");
         return frames;
     }
 
@@ -111,24 +113,29 @@ public static class ArcadeBuilder
         var go = new GameObject("Kitchen", parent?.Transform);
         var wall = go.AddComponent<SpriteRenderer>();
         wall.OrderInLayer = OrderKitchen;
-        var cover = go.AddComponent<CoverCamera>();
-        cover.SpriteRenderer = wall;
-        cover.Depth = Board.AnchorDepth - 10f;
+        var fill = go.AddComponent<FillViewHeight>();
+        fill.SpriteRenderer = wall;
+        fill.Depth = Board.AnchorDepth - 10f;
+        var sides = go.AddComponent<RepeatSideways>();
+        sides.SpriteRenderer = wall;
+        sides.UseSidePicture = true;
         var kitchen = go.AddComponent<Kitchen>();
         kitchen.SpriteRenderer = wall;
         var manager = go.AddComponent<KitchenThemeManager>();
         return (kitchen, manager);
     }
 
-    /// <summary>A kitchen theme's template: its scenery picture over the back wall, covering the view.</summary>
+    /// <summary>A kitchen theme's template: its scenery picture over the back wall, the height of the view.</summary>
     public static GameObject BuildKitchenScenery(RestaurantInsideTheme theme)
     {
         var go = new GameObject("Scenery " + theme.ThemeName);
         var r = go.AddComponent<SpriteRenderer>();
         r.OrderInLayer = OrderScenery;
-        r.Sprite = ArcadeArt.Sprite(theme.KitchenSceneryPath);
-        var cover = go.AddComponent<CoverCamera>();
-        cover.SpriteRenderer = r;
+        r.Sprite = Art.Sprite(theme.KitchenSceneryPath);
+        go.AddComponent<FillViewHeight>().SpriteRenderer = r;
+        var sides = go.AddComponent<RepeatSideways>();
+        sides.SpriteRenderer = r;
+        sides.UseSidePicture = true;
         return go;
     }
 
@@ -157,7 +164,7 @@ public static class ArcadeBuilder
     {
         var go = new GameObject("Column");
         var picture = go.AddComponent<SpriteRenderer>();
-        picture.Sprite = ArcadeArt.Sprite(ThemePicture(DefaultTheme, "column_dark"));
+        picture.Sprite = Art.Sprite(ThemePicture(DefaultTheme, "column_dark"));
         picture.Size = new Vector2(ColumnStep, ColumnHeight);
         picture.OrderInLayer = OrderColumns;
         // Narrower than the column by the item's radius on each side: the item counts as inside exactly one
@@ -169,8 +176,8 @@ public static class ArcadeBuilder
         var hints = new GameObject("Hints", go.Transform);
         hints.Transform.LocalPosition = new Vector3(0, ColumnHeight / 2f - 0.45f, 0);
         var arrow = hints.AddComponent<SpriteRenderer>();
-        arrow.Sprite = ArcadeArt.Sprite(HintArrowPath);
-        arrow.Size = ArcadeArt.SizeForWidth(arrow.Sprite, HintArrowSize, HintArrowSize);
+        arrow.Sprite = Art.Sprite(HintArrowPath);
+        arrow.Size = Art.SizeForWidth(arrow.Sprite, HintArrowSize, HintArrowSize);
         arrow.OrderInLayer = OrderColumnHints;
         hints.SetActive(false);
 
@@ -210,7 +217,7 @@ public static class ArcadeBuilder
     {
         var go = new GameObject($"Tray {width}");
         var picture = go.AddComponent<SpriteRenderer>();
-        var sprite = ArcadeArt.Sprite(ThemePicture(DefaultTheme, $"tray_{width}"));
+        var sprite = Art.Sprite(ThemePicture(DefaultTheme, $"tray_{width}"));
         picture.Sprite = sprite;
         picture.Size = new Vector2(width * ColumnStep, TrayHeight);
         picture.OrderInLayer = OrderTrays;
@@ -266,7 +273,7 @@ public static class ArcadeBuilder
         var arrowGo = new GameObject("Arrow", hints.Transform);
         var arrowPicture = new GameObject("Picture", arrowGo.Transform);
         var arrowRenderer = arrowPicture.AddComponent<SpriteRenderer>();
-        arrowRenderer.Sprite = ArcadeArt.Sprite(ArrowPath);
+        arrowRenderer.Sprite = Art.Sprite(ArrowPath);
         arrowRenderer.Size = new Vector2(1f, ArrowHeight);
         arrowRenderer.OrderInLayer = OrderAim;
         var arrow = arrowGo.AddComponent<Arrow>();
@@ -274,7 +281,7 @@ public static class ArcadeBuilder
         arrow.Height = ArrowHeight;
 
         var dotsGo = new GameObject("Dots", hints.Transform);
-        var dot = ArcadeArt.Sprite(DotPath);
+        var dot = Art.Sprite(DotPath);
         var dots = new Transform[AimDots];
         for (int i = 0; i < dots.Length; i++)
         {
@@ -329,14 +336,14 @@ public static class ArcadeBuilder
         collider.IsTrigger = true;
         collider.Radius = ItemRadius;
         var trail = go.AddComponent<TrailRenderer>();
-        trail.Sprite = ArcadeArt.Sprite(SparkPath);
+        trail.Sprite = Art.Sprite(SparkPath);
         trail.Time = TrailSeconds;
         trail.Width = FoodHeight * 0.7f;
         trail.OrderInLayer = OrderTrail;
 
         var pictureGo = new GameObject("Picture", go.Transform);
         var picture = pictureGo.AddComponent<SpriteRenderer>();
-        picture.Sprite = ArcadeArt.Sprite(ThemePicture(DefaultTheme, "food_0"));
+        picture.Sprite = Art.Sprite(ThemePicture(DefaultTheme, "food_0"));
         picture.OrderInLayer = OrderFood;
 
         var fireGo = new GameObject("Fire", go.Transform);
@@ -367,9 +374,11 @@ public static class ArcadeBuilder
         var floor = new GameObject("Floor", go.Transform);
         floor.Transform.LocalPosition = new Vector3(0, FailAreaSize.Y / 2f - FailAreaTop + FloorHeight / 2f - 0.05f, 0);
         var r = floor.AddComponent<SpriteRenderer>();
-        r.Sprite = ArcadeArt.Sprite(FloorPath);
-        r.Size = new Vector2(Columns * ColumnStep + 4f, FloorHeight);
+        r.Sprite = Art.Sprite(FloorPath);
+        r.Size = new Vector2(Columns * ColumnStep + FloorOverhang, FloorHeight);
         r.OrderInLayer = OrderFloor;
+        // A wide window shows more floor, not a floor stretched.
+        floor.AddComponent<RepeatSideways>().SpriteRenderer = r;
         return go.AddComponent<FailArea>();
     }
 }

@@ -11,7 +11,7 @@ public static class ArcadeHooks
     {
         public Func<bool> CanThrow = static () => true;
         public Action ReportThrow = static () => { };
-        public Func<Sprite?> KitchenSprite = static () => ArcadeArt.Sprite(ArcadeBuilder.DefaultKitchenPath);
+        public Func<Sprite?> KitchenSprite = static () => Art.Sprite(ArcadeBuilder.DefaultKitchenPath);
     }
 
     private static readonly RuntimeLocal<State> Local = new(() => new State());
@@ -34,7 +34,7 @@ public static class ArcadeHooks
     public static Func<Sprite?> KitchenSprite
     {
         get => Local.Value.KitchenSprite;
-        set => Local.Value.KitchenSprite = value ?? (static () => ArcadeArt.Sprite(ArcadeBuilder.DefaultKitchenPath));
+        set => Local.Value.KitchenSprite = value ?? (static () => Art.Sprite(ArcadeBuilder.DefaultKitchenPath));
     }
 
     /// <summary>Asks <see cref="CanThrow"/>; a hook that fails blocks throwing for the frame rather than crash it.</summary>

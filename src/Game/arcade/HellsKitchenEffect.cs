@@ -46,9 +46,9 @@ public sealed class HellsKitchenEffect : Component, IInitOnLoad
     {
         var go = new GameObject("Hell's Kitchen", parent?.Transform);
         var frames = new Sprite?[4];
-        for (int i = 0; i < frames.Length; i++) frames[i] = ArcadeArt.Sprite(FireFramePath + i);
-        var spark = ArcadeArt.Sprite(SparkPath);
-        var smoke = ArcadeArt.Sprite(SmokePath);
+        for (int i = 0; i < frames.Length; i++) frames[i] = Art.Sprite(FireFramePath + i);
+        var spark = Art.Sprite(SparkPath);
+        var smoke = Art.Sprite(SmokePath);
 
         var flames = new ParticleEmitter[FlameCount];
         for (int i = 0; i < flames.Length; i++)

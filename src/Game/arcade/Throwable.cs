@@ -106,7 +106,7 @@ public partial class Throwable : Component
     {
         if (SpriteRenderer == null) return;
         SpriteRenderer.Sprite = picture;
-        SpriteRenderer.Size = ArcadeArt.SizeForHeight(picture, PictureHeight);
+        SpriteRenderer.Size = Art.SizeForHeight(picture, PictureHeight);
         var t = SpriteRenderer.Transform;
         float height = SpriteRenderer.Size.Value.Y * MathF.Abs(t.LossyScale.Y);
         var p = t.LocalPosition;

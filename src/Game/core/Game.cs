@@ -53,7 +53,7 @@ public sealed class Game : Component
         ThemesDatabase.Initialize();
         ArcadeHooks.CanThrow = () => GameplayController.CanThrow;
         ArcadeHooks.ReportThrow = Statistics.ReportThrow;
-        ArcadeHooks.KitchenSprite = () => HeroesSystem.SelectedHero?.KitchenSprite ?? ArcadeArt.Sprite(ArcadeBuilder.DefaultKitchenPath);
+        ArcadeHooks.KitchenSprite = () => HeroesSystem.SelectedHero?.KitchenSprite ?? Art.Sprite(ArcadeBuilder.DefaultKitchenPath);
         Started = true;
     }
 

@@ -3,7 +3,10 @@ using TrayToss.Engine;
 
 namespace TrayToss.Game;
 
-/// <summary>Frames the world the same way on every aspect ratio: the first matching rule sets the camera's size and position.</summary>
+/// <summary>
+/// Frames the world the same way on every aspect ratio: the first matching rule sets the camera's size and position;
+/// without one, a <see cref="FitArea"/> is fitted whole into the window. The window's shape is followed as it changes.
+/// </summary>
 public sealed class CameraOrthographicSizing : Component
 {
     public sealed class Rule
@@ -22,10 +25,21 @@ public sealed class CameraOrthographicSizing : Component
     public Vector2 DefaultCameraOffset;
     public Rule[] Rules = Array.Empty<Rule>();
 
+    /// <summary>When no rule matches and this is not zero: the world area (width, height) always shown whole.</summary>
+    public Vector2 FitArea;
+
     /// <summary>The camera to size; the game's main camera when unset.</summary>
     public Camera? Target;
 
+    private Vector2 _appliedScreen = new(float.NaN);
+
     protected override void OnEnable() => Apply(Runtime.ScreenSize);
+
+    // First in the scene, so everything after it this frame sees the new framing.
+    protected override void Update()
+    {
+        if (Runtime.ScreenSize != _appliedScreen) Apply(Runtime.ScreenSize);
+    }
 
     /// <summary>The first rule within the tolerance of the screen's ratio, or null.</summary>
     public Rule? Match(Vector2 screen)
@@ -41,8 +55,9 @@ public sealed class CameraOrthographicSizing : Component
     {
         var camera = Target ?? Game.MainCamera ?? Runtime.MainCamera;
         if (camera == null) return;
+        _appliedScreen = screen;
         var rule = Match(screen);
-        camera.OrthographicSize = rule?.Size ?? DefaultSize;
+        camera.OrthographicSize = rule?.Size ?? (FitArea != Vector2.Zero ? Camera.OrthographicSizeToFit(FitArea, screen) : DefaultSize);
         var offset = rule?.CameraOffset ?? DefaultCameraOffset;
         camera.Transform.LocalPosition = new Vector3(offset.X, offset.Y, -10f);
     }

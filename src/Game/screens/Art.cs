@@ -4,32 +4,89 @@ using TrayToss.Engine;
 
 namespace TrayToss.Game;
 
-/// <summary>The generated pictures and sounds by name, with the nine-slice borders the generator wrote beside them.</summary>
+/// <summary>
+/// The generated pictures and sounds by path under the resource root, each loaded once per game, with the nine-slice
+/// borders the generator wrote beside them. A missing picture is logged once and reads as none, so a screen or a run
+/// goes on with whatever pictures there are (renderers keep their sizes and draw nothing).
+/// </summary>
 public static class Art
 {
+    /// <summary>
+    /// World pictures are drawn at 200 px per board column; renderers mostly set their own world sizes anyway, and
+    /// the UI sizes pictures by their rectangles.
+    /// </summary>
+    public const float PixelsPerUnit = 200f / ArcadeBuilder.ColumnStep;
+
+    /// <summary>What a wide window shows beside a full-window picture: the same name with this ending.</summary>
+    public const string SideSuffix = "_side";
+
     private sealed class Cache
     {
         public Dictionary<string, Vector4>? Borders;
         public SpriteSheet? InlineIcons;
-        public readonly Dictionary<string, Sprite> Sprites = new();
-        public readonly Dictionary<string, AudioClip> Clips = new();
+        public readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
     }
 
     private static readonly RuntimeLocal<Cache> State = new(() => new Cache());
 
-    /// <summary>A picture under the resource root ("UI/panel", "Backgrounds/menu").</summary>
-    public static Sprite Sprite(string path)
+    /// <summary>A picture under the resource root ("UI/panel", "Gameplay/Board/floor"); null when it is missing or broken.</summary>
+    public static Sprite? Sprite(string? path)
     {
-        var cache = State.Value;
-        if (!cache.Sprites.TryGetValue(path, out var sprite))
+        if (string.IsNullOrEmpty(path)) return null;
+        var cache = State.Value.Sprites;
+        if (cache.TryGetValue(path, out var known)) return known;
+        var rt = Runtime.Current;
+        Sprite? sprite = null;
+        var file = rt.Resources.Resolve(path, ".png");
+        if (!File.Exists(file)) Log.Warning($"Picture missing: {path}; nothing is drawn in its place");
+        else
         {
-            sprite = new Sprite(Runtime.Current.Resources.LoadTexture(path));
-            cache.Sprites[path] = sprite;
+            var texture = rt.Resources.LoadTexture(path);
+            if (texture.Width > 1 || texture.Height > 1) sprite = new Sprite(texture, PixelsPerUnit);
+            else Log.Warning($"Picture does not load: {path}; nothing is drawn in its place");
         }
+        cache[path] = sprite;
         return sprite;
     }
 
-    public static Sprite Icon(string name) => Sprite("UI/Icons/icon_" + name);
+    /// <summary>
+    /// The side picture of a full-window picture (its file name with <see cref="SideSuffix"/>), or null when it
+    /// has none: a picture without sides is simply not continued.
+    /// </summary>
+    public static Sprite? Side(Sprite? picture)
+    {
+        if (picture == null) return null;
+        var rt = Runtime.Current;
+        var root = Path.GetFullPath(rt.Resources.Root);
+        var file = Path.GetFullPath(picture.Texture.Path);
+        if (!file.StartsWith(root, StringComparison.Ordinal)) return null;
+        var relative = Path.ChangeExtension(Path.GetRelativePath(root, file), null).Replace('\\', '/') + SideSuffix;
+        var cache = State.Value.Sprites;
+        if (cache.TryGetValue(relative, out var known)) return known;
+        if (!File.Exists(rt.Resources.Resolve(relative, ".png")))
+        {
+            cache[relative] = null;
+            return null;
+        }
+        return Sprite(relative);
+    }
+
+    /// <summary>A world size of the given height with the picture's proportions (square when there is no picture).</summary>
+    public static Vector2 SizeForHeight(Sprite? sprite, float height)
+    {
+        if (sprite == null || sprite.Region.Height <= 0) return new(height, height);
+        return new(height * sprite.Region.Width / sprite.Region.Height, height);
+    }
+
+    /// <summary>A world size of the given width with the picture's proportions (the fallback height when there is no picture).</summary>
+    public static Vector2 SizeForWidth(Sprite? sprite, float width, float fallbackHeight)
+    {
+        if (sprite == null || sprite.Region.Width <= 0) return new(width, fallbackHeight);
+        return new(width, width * sprite.Region.Height / sprite.Region.Width);
+    }
+
+    public static Sprite? Icon(string name) => Sprite("UI/Icons/icon_" + name);
 
     /// <summary>The nine-slice border of a UI picture (left, bottom, right, top), zero when it has none.</summary>
     public static Vector4 Border(string name) => LoadBorders().TryGetValue(name, out var b) ? b : Vector4.Zero;
@@ -41,10 +98,13 @@ public static class Art
         {
             var cache = State.Value;
             if (cache.InlineIcons != null) return cache.InlineIcons;
-            var tex = Runtime.Current.Resources.LoadTexture("UI/inline_icons");
-            int cell = Math.Max(1, tex.Height);
             var sprites = new List<Sprite>();
-            for (int x = 0; x + cell <= tex.Width; x += cell) sprites.Add(new Sprite(tex, new RectF(x, 0, cell, cell)));
+            if (Sprite("UI/inline_icons") is { } strip)
+            {
+                var tex = strip.Texture;
+                int cell = Math.Max(1, tex.Height);
+                for (int x = 0; x + cell <= tex.Width; x += cell) sprites.Add(new Sprite(tex, new RectF(x, 0, cell, cell)));
+            }
             return cache.InlineIcons = new SpriteSheet(sprites);
         }
     }

@@ -18,8 +18,8 @@ public static class LoadingScene
         cameraGo.AddComponent<Camera>().BackgroundColor = Color.FromHex("#FFD65C");
 
         var root = Ui.Stretch("Loading UI", null);
-        root.AddComponent<Canvas>();
-        Ui.Picture(Ui.Stretch("Backdrop", root), "Backgrounds/loading");
+        root.AddComponent<Canvas>().ScaleMode = CanvasScaleMode.Expand;
+        Backdrop.Build(root, "Backgrounds/loading", Backdrop.Fill.Cover);
         Ui.Picture(Ui.Rect("Logo", root, new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(1000, 600)), "UI/logo");
 
         var bar = Ui.Rect("Bar", root, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(760, 100));

@@ -11,7 +11,7 @@ public static class MainScene
     /// <summary>Pictures the scene needs, loaded while the loading bar runs.</summary>
     public static readonly string[] Preload =
     {
-        "Backgrounds/menu.png", "UI/logo.png", "UI/panel.png", "UI/ribbon.png",
+        "Backgrounds/menu.png", "Backgrounds/menu_side.png", "UI/logo.png", "UI/panel.png", "UI/ribbon.png",
         "UI/button_green.png", "UI/button_orange.png", "UI/button_red.png",
         "UI/button_round_green.png", "UI/button_round_orange.png", "UI/button_round_red.png", "UI/button_round_blue.png",
         "UI/toggle_on.png", "UI/toggle_off.png", "UI/inline_icons.png",
@@ -31,7 +31,7 @@ public static class MainScene
         camera.BackgroundColor = Color.FromHex("#F6C27A");
         var sizing = cameraGo.AddComponent<CameraOrthographicSizing>();
         sizing.Target = camera;
-        sizing.Rules = CameraRules;
+        sizing.FitArea = PlayArea;
 
         // The game object comes first: its start-up sets the language before any label is enabled.
         var gameGo = new GameObject("Game");
@@ -69,20 +69,19 @@ public static class MainScene
         scene.Add(overlayRoot);
     }
 
-    /// <summary>Portrait phones and tablets first, then a landscape window.</summary>
-    public static CameraOrthographicSizing.Rule[] CameraRules => new[]
-    {
-        new CameraOrthographicSizing.Rule { ScreenSize = new(9, 16), Size = 8f },
-        new CameraOrthographicSizing.Rule { ScreenSize = new(9, 19.5f), Size = 9.2f },
-        new CameraOrthographicSizing.Rule { ScreenSize = new(9, 20), Size = 9.4f },
-        new CameraOrthographicSizing.Rule { ScreenSize = new(3, 4), Size = 7f },
-        new CameraOrthographicSizing.Rule { ScreenSize = new(16, 9), Size = 6f },
-    };
+    /// <summary>
+    /// The portrait play area in world units, shown whole at every window shape: the height fills a 9:16 or wider
+    /// window (orthographic size 8), the width a taller one. It matches the screens' 1080 x 1920 reference, which
+    /// the masters fit the same way, so the HUD stands over the same part of the kitchen at every shape.
+    /// </summary>
+    public static readonly Vector2 PlayArea = new(9f, 16f);
 
     private static (UIMasterCanvas Master, GameObject Root) Master(string name, int sortingOrder)
     {
         var root = Ui.Stretch(name, null);
-        root.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         var master = root.AddComponent<UIMasterCanvas>();
         var source = root.AddComponent<AudioSource>();
         source.Group = AudioGroup.Sfx;

@@ -21,8 +21,7 @@ public static class Screens
     public static void BuildMenu(UIMasterCanvas main, UIMasterCanvas overlay)
     {
         var screen = Ui.Screen(main.GameObject, Menu);
-        var backdrop = Ui.Stretch("Backdrop", screen.GameObject);
-        Ui.Picture(backdrop, "Backgrounds/menu");
+        Backdrop.Build(screen.GameObject, "Backgrounds/menu");
 
         var logo = Ui.Rect("Logo", screen.GameObject, Top, new Vector2(0, -560), new Vector2(1000, 600));
         Ui.Picture(logo, "UI/logo");

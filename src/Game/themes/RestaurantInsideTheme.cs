@@ -17,7 +17,7 @@ public partial class RestaurantInsideTheme : Theme
         public string? TraySpritePath { get; init; }
 
         [JsonIgnore]
-        public Sprite? TraySprite => ArcadeArt.Sprite(TraySpritePath);
+        public Sprite? TraySprite => Art.Sprite(TraySpritePath);
     }
 
     [JsonInclude] private string? _kitchenScenery = null;
@@ -42,15 +42,15 @@ public partial class RestaurantInsideTheme : Theme
         {
             var food = _food;
             if (food == null || food.Length == 0) return null;
-            return ArcadeArt.Sprite(food[Runtime.Current.Random.Next(food.Length)]);
+            return Art.Sprite(food[Runtime.Current.Random.Next(food.Length)]);
         }
     }
 
     /// <summary>A board column that can be won.</summary>
-    public Sprite? ColumnLight => ArcadeArt.Sprite(_columnLight);
+    public Sprite? ColumnLight => Art.Sprite(_columnLight);
 
     /// <summary>A board column that cannot be won.</summary>
-    public Sprite? ColumnDark => ArcadeArt.Sprite(_columnDark);
+    public Sprite? ColumnDark => Art.Sprite(_columnDark);
 
     /// <summary>The picture of the first tray skin of that width; none when there is no such skin.</summary>
     public Sprite? GetTraySprite(int width)

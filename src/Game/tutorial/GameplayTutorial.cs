@@ -24,6 +24,8 @@ public sealed class GameplayTutorial : Component, IThrowTutorial
     public const string HandPath = "Gameplay/Tutorial/hand";
     /// <summary>The fingertip in the hand picture (from its bottom-left, as shares of its size): the point placed.</summary>
     public static readonly Vector2 HandPivot = new(0.535f, 0.93f);
+    /// <summary>How far the turned glove reaches left of its fingertip, in hand heights.</summary>
+    public const float HandEdgeRoom = 0.9f;
 
     private static readonly Vector2 StartDirection = new(1f, 1f);
     private static readonly Vector2 ShortDirection = new(0.75f, 0.75f);
@@ -53,7 +55,7 @@ public sealed class GameplayTutorial : Component, IThrowTutorial
         var hand = new GameObject("Hand", go.Transform);
         var picture = hand.AddComponent<SpriteRenderer>();
         picture.Sprite = HandSprite();
-        picture.Size = ArcadeArt.SizeForHeight(picture.Sprite, HandHeight);
+        picture.Size = Art.SizeForHeight(picture.Sprite, HandHeight);
         picture.OrderInLayer = OrderHand;
         hand.SetActive(false);
 
@@ -69,7 +71,7 @@ public sealed class GameplayTutorial : Component, IThrowTutorial
 
     private static Sprite? HandSprite()
     {
-        var plain = ArcadeArt.Sprite(HandPath);
+        var plain = Art.Sprite(HandPath);
         if (plain == null) return null;
         var region = new RectF(0, 0, plain.Texture.Width, plain.Texture.Height);
         return new Sprite(plain.Texture, region, HandPivot, plain.PixelsPerUnit);
@@ -108,7 +110,11 @@ public sealed class GameplayTutorial : Component, IThrowTutorial
         var start = _throwStartingPosition?.Position ?? Transform.Position;
         var hand = _hand.Transform;
         var offset = d * Lerp(MinReach, MaxReach, t);
-        hand.Position = new Vector3(start.X - offset.X, start.Y - offset.Y, 0f);
+        float x = start.X - offset.X;
+        // A portrait window leaves little room left of the throw: the hand stops at the edge, still in sight.
+        if ((Game.MainCamera ?? Runtime.MainCamera) is { } camera)
+            x = MathF.Max(x, camera.Transform.Position.X - camera.HalfWidth(Runtime.ScreenSize) + HandHeight * HandEdgeRoom);
+        hand.Position = new Vector3(x, start.Y - offset.Y, 0f);
         hand.Rotation = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI) - 90f;
     }
 

@@ -110,7 +110,7 @@ public sealed class HellsKitchenEffectTests : IDisposable
     }
 
     private static Sprite?[] FireFrames() =>
-        Enumerable.Range(0, 4).Select(i => ArcadeArt.Sprite($"Gameplay/Effects/fire_{i}")).ToArray();
+        Enumerable.Range(0, 4).Select(i => Art.Sprite($"Gameplay/Effects/fire_{i}")).ToArray();
 
     [Fact]
     public void A_flame_plays_the_fire_pictures_in_turn_as_a_flip_book()

@@ -15,6 +15,8 @@ public sealed class GameplayTutorialTests : IDisposable
 
     public GameplayTutorialTests()
     {
+        // A square window leaves the gesture room on the left: in a portrait one the hand stops at the edge.
+        _f.Rt.ScreenSize = new Vector2(960, 960);
         _tutorial = GameplayTutorial.Create(_f.World.Root, _f.Throwing);
         _f.Ready();
     }

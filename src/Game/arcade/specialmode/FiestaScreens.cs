@@ -134,8 +134,8 @@ public static class FiestaScreens
         var go = new GameObject("Fiesta Overlay", root.Transform);
         var sprite = go.AddComponent<SpriteRenderer>();
         sprite.Sprite = Art.Sprite(Folder + "overlay");
-        // Wider than any window the camera shows, so a landscape window is covered too.
-        sprite.Size = new Vector2(36f, 18f);
+        // The picture's 2:1, larger than the view at every shape the camera frames (38.4 x 16 at 2.4:1, 9 x 21.6 at 1:2.4).
+        sprite.Size = new Vector2(44f, 22f);
         sprite.OrderInLayer = OrderOverlay;
         var overlay = go.AddComponent<BackgroundOverlaySpecial>();
         overlay.SpriteRenderer = sprite;

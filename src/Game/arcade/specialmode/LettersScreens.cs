@@ -19,7 +19,8 @@ public static class LettersScreens
 
     public static WordStrip BuildWordStrip(UICanvas gameplayScreen)
     {
-        var top = new Vector2(0f, 1f);
+        // At the top's middle: a wide window's screen is wider than the strip.
+        var top = new Vector2(0.5f, 1f);
         var go = Ui.Rect("Word Strip", gameplayScreen.GameObject, top, new Vector2(0, StripTop), new Vector2(1080, StripHeight), top);
         return go.AddComponent<WordStrip>();
     }

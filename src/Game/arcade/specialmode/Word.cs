@@ -28,8 +28,8 @@ public partial class Word
         private Sprite? _stroke, _fill;
 
         // Pictures load on first use, so loading the word list at start-up reads no image.
-        [JsonIgnore] public Sprite? Stroke { get => _stroke ??= ArcadeArt.Sprite(StrokePath); set => _stroke = value; }
-        [JsonIgnore] public Sprite? Fill { get => _fill ??= ArcadeArt.Sprite(FillPath); set => _fill = value; }
+        [JsonIgnore] public Sprite? Stroke { get => _stroke ??= Art.Sprite(StrokePath); set => _stroke = value; }
+        [JsonIgnore] public Sprite? Fill { get => _fill ??= Art.Sprite(FillPath); set => _fill = value; }
 
         public override string ToString() => $"Letter({Character})";
     }

@@ -35,7 +35,7 @@ public sealed class WorldLetter : Component
     {
         if (renderer == null) return;
         renderer.Sprite = sprite;
-        renderer.Size = ArcadeArt.SizeForHeight(sprite, Height);
+        renderer.Size = Art.SizeForHeight(sprite, Height);
     }
 
     protected override void OnTriggerEnter(Collider2D other)
