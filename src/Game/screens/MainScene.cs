@@ -54,8 +54,8 @@ public static class MainScene
         game.OverlayMasterCanvasRef = overlay;
 
         Screens.BuildMenu(main, overlay);
-        Screens.BuildGameplay(main, overlay);
-        Screens.BuildTutorialPlay(main);
+        ArcadeScreens.BuildGameplay(main, overlay);
+        TutorialScreens.BuildTutorialPlay(main);
         ArcadeScreens.BuildContinue(main);
         ArcadeScreens.BuildGameOver(main);
         ArcadeScreens.BuildPause(main, overlay);

@@ -50,27 +50,6 @@ public static class Screens
         Ui.OnBack(screen, () => overlay.Show(Quit));
     }
 
-    public static void BuildGameplay(UIMasterCanvas main, UIMasterCanvas overlay)
-    {
-        var screen = Ui.Screen(main.GameObject, Gameplay);
-        ArcadeScreens.BuildGameplayHud(screen, main, overlay);
-        screen.OnInAnimationStart += () => MenuMusicController.Instance?.StopPlaying();
-    }
-
-    public static void BuildTutorialPlay(UIMasterCanvas main)
-    {
-        var screen = Ui.Screen(main.GameObject, TutorialPlayScreen);
-        var panel = Ui.Window(screen, "play", new Vector2(900, 820));
-        Ui.Label(panel, "Text", "tutorial play", 62, Ui.Ink, Ui.Center, new Vector2(0, 60), new Vector2(760, 380));
-        void Begin()
-        {
-            TutorialPlay.PlayTutorialDone = true;
-            main.Show(Gameplay, ShowCanvasMode.SingleAsync);
-        }
-        Ui.Button(panel, "Ok", "UI/button_green", Bottom, new Vector2(0, 150), new Vector2(440, 190), Begin, labelKey: "ok", labelSize: 80);
-        Ui.OnBack(screen, Begin);
-    }
-
     public static void BuildSettings(UIMasterCanvas overlay)
     {
         var screen = Ui.Screen(overlay.GameObject, Settings);

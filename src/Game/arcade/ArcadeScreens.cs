@@ -11,6 +11,13 @@ public static class ArcadeScreens
     public const string GameOver = "GameOver";
     public const string Pause = "Pause";
 
+    public static void BuildGameplay(UIMasterCanvas main, UIMasterCanvas overlay)
+    {
+        var screen = Ui.Screen(main.GameObject, Screens.Gameplay);
+        BuildGameplayHud(screen, main, overlay);
+        screen.OnInAnimationStart += () => MenuMusicController.Instance?.StopPlaying();
+    }
+
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
