@@ -13,7 +13,7 @@ public sealed class HeadlessGame : IDisposable
 
     private readonly Action<Runtime>? _boot;
     private readonly RuntimeOptions _options;
-    private readonly Vector2 _size;
+    private Vector2 _size;
     private readonly List<Action<InputState>> _pending = new();
     private readonly bool _ownsDir;
     private HeadlessHost _host;
@@ -29,7 +29,7 @@ public sealed class HeadlessGame : IDisposable
         {
             _boot = boot;
             _size = size ?? new Vector2(540, 960);
-            _options = new RuntimeOptions { DataDir = Dir.Path, LogFile = null, LogCapture = Log, Console = TextWriter.Null, Seed = seed, LogLevel = logLevel };
+            _options = Kit.Options(Dir, Log, seed, logLevel);
             _host = new HeadlessHost(_size);
             Runtime = Open();
         }
@@ -44,6 +44,7 @@ public sealed class HeadlessGame : IDisposable
     public Runtime Runtime { get; private set; }
     /// <summary>Every log line of every session of this game.</summary>
     public List<string> Log { get; } = new();
+    public IEnumerable<string> Errors => Kit.Errors(Log);
     public int FramesRun { get; private set; }
 
     private Runtime Open()
@@ -54,10 +55,12 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>Closes this session and starts the next one on the same data directory, as a player relaunching would.</summary>
-    public void Relaunch()
+    /// <param name="size">The next session's screen; the same as this one's when not given.</param>
+    public void Relaunch(Vector2? size = null)
     {
         Runtime.Dispose();
         _host.Dispose();
+        _size = size ?? _size;
         _host = new HeadlessHost(_size);
         Runtime = Open();
     }
@@ -69,15 +72,7 @@ public sealed class HeadlessGame : IDisposable
 
     /// <summary>Steps until <paramref name="condition"/> holds (checked before each frame); fails after <paramref name="limit"/> frames.</summary>
     /// <returns>The frames it took.</returns>
-    public int StepUntil(Func<bool> condition, int limit = 600, string? what = null)
-    {
-        for (int n = 0; n <= limit; n++)
-        {
-            if (condition()) return n;
-            if (n < limit) OneFrame();
-        }
-        throw new TimeoutException($"{what ?? "condition"} not reached within {limit} frames");
-    }
+    public int StepUntil(Func<bool> condition, int limit = 600, string? what = null) => Kit.StepUntil(condition, OneFrame, limit, what);
 
     /// <summary>Press and release at a window pixel, one frame each.</summary>
     public void Click(Vector2 at)
@@ -104,11 +99,26 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Clicks the object at <paramref name="path"/> when a player could: it is shown and has an area.</summary>
     public bool TryClick(string path)
     {
+        if (!CanClick(path)) return false;
+        Click(Runtime.Find(path)!.GetComponent<RectTransform>()!);
+        return true;
+    }
+
+    /// <summary>Steps until a player could click the object at <paramref name="path"/> (it may still be popping in), then clicks it.</summary>
+    /// <returns>The frames it waited.</returns>
+    public int ClickWhenShown(string path, int limit = 120)
+    {
+        int waited = StepUntil(() => CanClick(path), limit, $"{path} shown");
+        Click(path);
+        return waited;
+    }
+
+    /// <summary>Whether the object at <paramref name="path"/> is shown and has an area; it must exist and be a UI object.</summary>
+    public bool CanClick(string path)
+    {
         var go = Runtime.Find(path) ?? throw new InvalidOperationException($"no object {path}");
         var rect = go.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{path} has no rectangle");
-        if (!go.ActiveInHierarchy || rect.ScreenRect.Width < 1 || rect.ScreenRect.Height < 1) return false;
-        Click(rect);
-        return true;
+        return go.ActiveInHierarchy && rect.ScreenRect.Width >= 1 && rect.ScreenRect.Height >= 1;
     }
 
     /// <summary>A key pressed and released in the next frame.</summary>
