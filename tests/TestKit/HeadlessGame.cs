@@ -15,15 +15,17 @@ public sealed class HeadlessGame : IDisposable
     private readonly RuntimeOptions _options;
     private Vector2 _size;
     private readonly List<Action<InputState>> _pending = new();
-    private readonly bool _ownsDir;
+    private readonly bool _ownsDir, _draws;
     private HeadlessHost _host;
 
     /// <param name="boot">Registers and loads the scenes (nothing for an empty runtime).</param>
     /// <param name="dir">Where the stores live; a fresh one, removed with the game, when not given.</param>
+    /// <param name="draw">False steps without drawing, for a test that runs thousands of frames and never looks at the picture.</param>
     public HeadlessGame(Action<Runtime>? boot = null, int seed = 1, Vector2? size = null, LogLevel logLevel = LogLevel.Info,
-        TempDataDir? dir = null, string what = "game")
+        TempDataDir? dir = null, string what = "game", bool draw = true)
     {
         _ownsDir = dir == null;
+        _draws = draw;
         Dir = dir ?? new TempDataDir(what);
         try
         {
@@ -138,7 +140,7 @@ public sealed class HeadlessGame : IDisposable
         GameLoop.Run(Runtime, _host, maxFrames: 1, frameInput: (_, input) =>
         {
             foreach (var write in pending) write(input);
-        });
+        }, draw: _draws);
         FramesRun++;
     }
 
