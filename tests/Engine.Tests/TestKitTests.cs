@@ -127,4 +127,18 @@ public class TestKitTests
         Assert.Single(presses);
         Assert.Throws<InvalidOperationException>(() => game.CanClick("Canvas/Nothing"));
     }
+
+    [Fact]
+    public void A_bare_runtime_steps_at_its_own_frame_time_and_leaves_no_directory()
+    {
+        var t = new TestRuntime(frameTime: 0.02f);
+        var probe = t.Add("a");
+        Assert.Equal(2, t.StepUntil(() => t.Runtime.Physics.StepCount == 2));
+        Assert.Same(probe, t.Runtime.Find("a"));
+        Assert.True(Directory.Exists(t.DataDir));
+
+        t.Dispose();
+
+        Assert.False(Directory.Exists(t.DataDir));
+    }
 }

@@ -85,12 +85,14 @@ public abstract class UITest : IDisposable
     /// <summary>Steps until the condition holds and returns how many frames that took.</summary>
     protected int StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (int frames = 0; frames <= maxFrames; frames++)
+        try
         {
-            if (condition()) return frames;
-            Step();
+            return _t.StepUntil(condition, maxFrames);
         }
-        throw new Xunit.Sdk.XunitException($"Condition not met within {maxFrames} frames; events: {string.Join(", ", Events)}");
+        catch (TimeoutException)
+        {
+            throw new Xunit.Sdk.XunitException($"Condition not met within {maxFrames} frames; events: {string.Join(", ", Events)}");
+        }
     }
 
     protected int StepUntilEvent(string name, int maxFrames = 600) => StepUntil(() => Events.Contains(name), maxFrames);
