@@ -13,23 +13,25 @@ public sealed class HeadlessGame : IDisposable
 
     private readonly Action<Runtime>? _boot;
     private readonly RuntimeOptions _options;
-    private readonly Vector2 _size;
+    private Vector2 _size;
     private readonly List<Action<InputState>> _pending = new();
-    private readonly bool _ownsDir;
+    private readonly bool _ownsDir, _draws;
     private HeadlessHost _host;
 
     /// <param name="boot">Registers and loads the scenes (nothing for an empty runtime).</param>
     /// <param name="dir">Where the stores live; a fresh one, removed with the game, when not given.</param>
+    /// <param name="draw">False steps without drawing, for a test that runs thousands of frames and never looks at the picture.</param>
     public HeadlessGame(Action<Runtime>? boot = null, int seed = 1, Vector2? size = null, LogLevel logLevel = LogLevel.Info,
-        TempDataDir? dir = null, string what = "game")
+        TempDataDir? dir = null, string what = "game", bool draw = true)
     {
         _ownsDir = dir == null;
+        _draws = draw;
         Dir = dir ?? new TempDataDir(what);
         try
         {
             _boot = boot;
             _size = size ?? new Vector2(540, 960);
-            _options = new RuntimeOptions { DataDir = Dir.Path, LogFile = null, LogCapture = Log, Console = TextWriter.Null, Seed = seed, LogLevel = logLevel };
+            _options = Kit.Options(Dir, Log, seed, logLevel);
             _host = new HeadlessHost(_size);
             Runtime = Open();
         }
@@ -44,6 +46,7 @@ public sealed class HeadlessGame : IDisposable
     public Runtime Runtime { get; private set; }
     /// <summary>Every log line of every session of this game.</summary>
     public List<string> Log { get; } = new();
+    public IEnumerable<string> Errors => Kit.Errors(Log);
     public int FramesRun { get; private set; }
 
     private Runtime Open()
@@ -54,10 +57,12 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>Closes this session and starts the next one on the same data directory, as a player relaunching would.</summary>
-    public void Relaunch()
+    /// <param name="size">The next session's screen; the same as this one's when not given.</param>
+    public void Relaunch(Vector2? size = null)
     {
         Runtime.Dispose();
         _host.Dispose();
+        _size = size ?? _size;
         _host = new HeadlessHost(_size);
         Runtime = Open();
     }
@@ -69,15 +74,7 @@ public sealed class HeadlessGame : IDisposable
 
     /// <summary>Steps until <paramref name="condition"/> holds (checked before each frame); fails after <paramref name="limit"/> frames.</summary>
     /// <returns>The frames it took.</returns>
-    public int StepUntil(Func<bool> condition, int limit = 600, string? what = null)
-    {
-        for (int n = 0; n <= limit; n++)
-        {
-            if (condition()) return n;
-            if (n < limit) OneFrame();
-        }
-        throw new TimeoutException($"{what ?? "condition"} not reached within {limit} frames");
-    }
+    public int StepUntil(Func<bool> condition, int limit = 600, string? what = null) => Kit.StepUntil(condition, OneFrame, limit, what);
 
     /// <summary>Press and release at a window pixel, one frame each.</summary>
     public void Click(Vector2 at)
@@ -104,11 +101,26 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Clicks the object at <paramref name="path"/> when a player could: it is shown and has an area.</summary>
     public bool TryClick(string path)
     {
+        if (!CanClick(path)) return false;
+        Click(Runtime.Find(path)!.GetComponent<RectTransform>()!);
+        return true;
+    }
+
+    /// <summary>Steps until a player could click the object at <paramref name="path"/> (it may still be popping in), then clicks it.</summary>
+    /// <returns>The frames it waited.</returns>
+    public int ClickWhenShown(string path, int limit = 120)
+    {
+        int waited = StepUntil(() => CanClick(path), limit, $"{path} shown");
+        Click(path);
+        return waited;
+    }
+
+    /// <summary>Whether the object at <paramref name="path"/> is shown and has an area; it must exist and be a UI object.</summary>
+    public bool CanClick(string path)
+    {
         var go = Runtime.Find(path) ?? throw new InvalidOperationException($"no object {path}");
         var rect = go.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{path} has no rectangle");
-        if (!go.ActiveInHierarchy || rect.ScreenRect.Width < 1 || rect.ScreenRect.Height < 1) return false;
-        Click(rect);
-        return true;
+        return go.ActiveInHierarchy && rect.ScreenRect.Width >= 1 && rect.ScreenRect.Height >= 1;
     }
 
     /// <summary>A key pressed and released in the next frame.</summary>
@@ -128,7 +140,7 @@ public sealed class HeadlessGame : IDisposable
         GameLoop.Run(Runtime, _host, maxFrames: 1, frameInput: (_, input) =>
         {
             foreach (var write in pending) write(input);
-        });
+        }, draw: _draws);
         FramesRun++;
     }
 

@@ -50,9 +50,10 @@ public sealed class HeadlessHost : IHost
 public static class GameLoop
 {
     /// <param name="frameInput">Writes more input for the frame after the host and the script (a bot, a recorder); it gets the frame number.</param>
+    /// <param name="draw">False skips drawing: for tests that step thousands of frames and never look at the picture.</param>
     /// <returns>The number of frames run.</returns>
     public static long Run(Runtime runtime, IHost host, long maxFrames = -1, InputScript? script = null, Action<long>? afterFrame = null,
-        Action<long, InputState>? frameInput = null)
+        Action<long, InputState>? frameInput = null, bool draw = true)
     {
         long frame = 0;
         if (script != null) host.ReadsRealPointer = false;
@@ -65,7 +66,7 @@ public static class GameLoop
             frameInput?.Invoke(frame, runtime.Input);
             runtime.ScreenSize = host.ScreenSize;
             runtime.Step(dt);
-            runtime.Draw();
+            if (draw) runtime.Draw();
             host.Present();
             afterFrame?.Invoke(frame);
             frame++;

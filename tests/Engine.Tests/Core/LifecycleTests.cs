@@ -1,4 +1,5 @@
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.Core;
 
@@ -187,7 +188,7 @@ public class LifecycleTests
         Attach(t.Add("good"));
         t.Step(2);
         Assert.Equal(2, _log.Count(l => l == "good:Update"));
-        Assert.Contains(t.LogLines, l => l.StartsWith("[error]") && l.Contains("boom"));
+        Assert.Contains(t.Log, l => l.StartsWith("[error]") && l.Contains("boom"));
     }
 
     [Fact]

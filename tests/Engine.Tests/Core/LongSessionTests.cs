@@ -1,6 +1,7 @@
 using System.Collections;
 using TrayToss.Engine.Tests.Skeleton;
 using TrayToss.Engine.Tests.Tweening;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.Core;
 

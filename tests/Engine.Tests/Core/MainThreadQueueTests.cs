@@ -1,3 +1,5 @@
+using TrayToss.TestKit;
+
 namespace TrayToss.Engine.Tests.Core;
 
 public class MainThreadQueueTests
@@ -96,13 +98,13 @@ public class MainThreadQueueTests
         t.Step();
 
         Assert.Equal(new[] { "after", "a:Start", "a:Update", "a:LateUpdate" }, log);
-        var errors = t.LogLines.Where(l => l.StartsWith("[error]")).ToList();
+        var errors = t.Log.Where(l => l.StartsWith("[error]")).ToList();
         Assert.Equal(2, errors.Count);
         Assert.Contains("reward callback", errors[0]);
         Assert.Contains("boom", errors[0]);
         Assert.Contains(nameof(Explode), errors[1]);
         t.Step();
-        Assert.Equal(2, t.LogLines.Count(l => l.StartsWith("[error]")));
+        Assert.Equal(2, t.Log.Count(l => l.StartsWith("[error]")));
 
         static void Explode() => throw new FormatException("bad");
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.Core;
 
@@ -123,7 +124,7 @@ public class RoutineTests
         var r = host.StartRoutine(Failing());
         t.Step(3);
         Assert.True(r.IsDone);
-        Assert.Contains(t.LogLines, l => l.Contains("[error]") && l.Contains("bad step"));
+        Assert.Contains(t.Log, l => l.Contains("[error]") && l.Contains("bad step"));
 
         static IEnumerator Failing()
         {

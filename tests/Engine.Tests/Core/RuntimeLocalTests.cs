@@ -1,3 +1,5 @@
+using TrayToss.TestKit;
+
 namespace TrayToss.Engine.Tests.Core;
 
 public class RuntimeLocalTests

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.Core;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.Physics;
 
@@ -7,30 +8,17 @@ public sealed class PhysicsFixture : IDisposable
 {
     public const float Dt = 0.02f;
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "traytoss-physics-" + Guid.NewGuid().ToString("N"));
+    private readonly TestRuntime _t = new(frameTime: Dt, what: "physics", scene: "t");
 
-    public PhysicsFixture()
-    {
-        Rt = new Runtime(new RuntimeOptions { DataDir = _dir, LogFile = null, LogCapture = Log });
-        Scene = Rt.Scenes.CreateScene("t");
-    }
+    public Runtime Rt => _t.Runtime;
+    public Scene Scene => _t.Scene;
+    public List<string> Log => _t.Log;
+    public IEnumerable<string> Errors => _t.Errors;
 
-    public Runtime Rt { get; }
-    public Scene Scene { get; }
-    public List<string> Log { get; } = new();
-    public IEnumerable<string> Errors => Log.Where(l => l.StartsWith("[error]"));
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Rt.Step(Dt);
-    }
+    public void Step(int frames = 1) => _t.Step(frames);
 
     /// <summary>Steps until the condition holds; fails after a limit.</summary>
-    public void StepUntil(Func<bool> done, int limit = 500)
-    {
-        for (int i = 0; i < limit && !done(); i++) Rt.Step(Dt);
-        Assert.True(done(), "condition not reached");
-    }
+    public void StepUntil(Func<bool> done, int limit = 500) => _t.StepUntil(done, limit);
 
     public GameObject Add(string name, Vector2 position, string tag = "Untagged", float rotation = 0, Vector2? scale = null)
     {
@@ -49,11 +37,7 @@ public sealed class PhysicsFixture : IDisposable
         return c;
     }
 
-    public void Dispose()
-    {
-        Rt.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _t.Dispose();
 }
 
 /// <summary>Records the trigger calls its object receives.</summary>

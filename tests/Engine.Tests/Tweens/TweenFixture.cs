@@ -1,24 +1,21 @@
 using System.Numerics;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.Tweening;
 
 /// <summary>A runtime with one scene, stepped at 60 frames per second.</summary>
 public sealed class TweenFixture : IDisposable
 {
-    public const float Frame = 1f / 60;
+    public const float Frame = TestRuntime.Frame;
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tweens-" + Guid.NewGuid().ToString("N"));
+    private readonly TestRuntime _t;
 
-    public TweenFixture(int seed = 7)
-    {
-        Rt = new Runtime(new RuntimeOptions { DataDir = _dir, LogFile = null, Seed = seed, LogCapture = Log, Console = TextWriter.Null });
-        Scene = Rt.Scenes.CreateScene("t");
-    }
+    public TweenFixture(int seed = 7) => _t = new TestRuntime(seed, what: "tweens", scene: "t");
 
-    public Runtime Rt { get; }
-    public Scene Scene { get; }
-    public List<string> Log { get; } = new();
-    public IEnumerable<string> Errors => Log.Where(l => l.StartsWith("[error]"));
+    public Runtime Rt => _t.Runtime;
+    public Scene Scene => _t.Scene;
+    public List<string> Log => _t.Log;
+    public IEnumerable<string> Errors => _t.Errors;
 
     public GameObject Make(string name = "thing", Vector3 position = default)
     {
@@ -30,16 +27,9 @@ public sealed class TweenFixture : IDisposable
 
     public T Make<T>(string name = "thing") where T : Component, new() => Make(name).AddComponent<T>();
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Rt.Step(Frame);
-    }
+    public void Step(int frames = 1) => _t.Step(frames);
 
-    public void Dispose()
-    {
-        Rt.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _t.Dispose();
 }
 
 /// <summary>A tinted, fillable component, as sprites and images are.</summary>

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using TrayToss.Game.Tests.Runs;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.App;
 
@@ -15,14 +16,13 @@ public sealed partial class BotRun : IDisposable
     public const int Guard = 20000;
     public static readonly string[] Common = ["--headless", "--seed", "7", "--autoplay", "1", "--frames", Guard.ToString()];
 
-    public readonly string Dir = RunFiles.TempDir("botquit");
+    private readonly TempDataDir _dir = new("botquit");
     public readonly int Exit, OverFrame, DoneFrame, RecordedFrames, FirstThrowFrame;
     public readonly string[] Log;
     public readonly string Recording, Dump;
 
     public BotRun()
     {
-        Directory.CreateDirectory(Dir);
         Recording = Path.Combine(Dir, "run.txt");
         Dump = Path.Combine(Dir, "scene.json");
         var data = Path.Combine(Dir, "data");
@@ -57,10 +57,9 @@ public sealed partial class BotRun : IDisposable
         return RunFiles.Find(doc.RootElement, "UI/GameOver") is { } screen && screen.GetProperty("activeInHierarchy").GetBoolean();
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
-    }
+    public string Dir => _dir.Path;
+
+    public void Dispose() => _dir.Dispose();
 }
 
 public sealed class AutoplayQuitTests(BotRun run) : IClassFixture<BotRun>

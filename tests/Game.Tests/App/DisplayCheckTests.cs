@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using TrayToss.Desktop;
-using TrayToss.Game.Tests.Runs;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.App;
 
@@ -39,21 +39,13 @@ public sealed class DisplayCheckTests
     {
         Assert.NotEqual(X11Answer.Opened, DisplayCheck.OpenX11(":987", DisplayCheck.Patience));
 
-        var dir = RunFiles.TempDir("wl");
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var path = Path.Combine(dir, "wayland-7");
-            Assert.False(DisplayCheck.ConnectUnix(path));
-            using var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            server.Bind(new UnixDomainSocketEndPoint(path));
-            server.Listen(1);
-            Assert.True(DisplayCheck.ConnectUnix(path));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        using var dir = new TempDataDir("wl");
+        var path = dir.File("wayland-7");
+        Assert.False(DisplayCheck.ConnectUnix(path));
+        using var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        server.Bind(new UnixDomainSocketEndPoint(path));
+        server.Listen(1);
+        Assert.True(DisplayCheck.ConnectUnix(path));
     }
 
     [Fact]
@@ -71,7 +63,8 @@ public sealed class DisplayCheckTests
     [InlineData(null, "wayland-987", "TrayToss: cannot open display wayland-987: nothing listens at ")]
     public async Task TheGameSaysItCannotOpenTheDisplayAndExitsWithCodeThree(string? display, string? wayland, string start)
     {
-        var dataDir = RunFiles.TempDir("nodisplay");
+        using var temp = new TempDataDir("nodisplay");
+        var dataDir = temp.File("data");
         var info = new ProcessStartInfo("dotnet")
         {
             ArgumentList = { Path.Combine(AppContext.BaseDirectory, "TrayToss.dll"), "--frames", "5", "--data-dir", dataDir },

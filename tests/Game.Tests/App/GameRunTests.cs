@@ -1,18 +1,16 @@
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.App;
 
 public class GameRunTests
 {
-    private static string TempDir() => Path.Combine(Path.GetTempPath(), "traytoss-game-" + Guid.NewGuid().ToString("N"));
-
     [Fact]
     public void AHeadlessRunExitsCleanlyWithoutLoadingTheNativeLibrary()
     {
-        var dir = TempDir();
-        Directory.CreateDirectory(dir);
-        var dump = Path.Combine(dir, "scene.json");
-        int code = GameApp.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir, "--log-level", "none", "--dump-scene", dump }, TextWriter.Null, TextWriter.Null);
+        using var dir = new TempDataDir("game");
+        var dump = dir.File("scene.json");
+        int code = GameApp.Run(new[] { "--headless", "--frames", "30", "--data-dir", dir.Path, "--log-level", "none", "--dump-scene", dump }, TextWriter.Null, TextWriter.Null);
 
         Assert.Equal(0, code);
         Assert.True(File.Exists(dump));
@@ -23,7 +21,9 @@ public class GameRunTests
     public void TwoGamesMadeOneAfterTheOtherShareNothing()
     {
         int calls = 0;
-        using (var first = new Runtime(new RuntimeOptions { DataDir = TempDir(), LogFile = null }))
+        using var firstDir = new TempDataDir("game");
+        using var secondDir = new TempDataDir("game");
+        using (var first = new Runtime(new RuntimeOptions { DataDir = firstDir.Path, LogFile = null }))
         {
             PubSub.Subscribe<GameStartEvent>(_ => calls++);
             SecurePrefs.SetInt(PrefKeys.Secure.Gold, 50);
@@ -31,7 +31,7 @@ public class GameRunTests
             PubSub.Publish(GameStartEvent.Empty);
         }
 
-        using var second = new Runtime(new RuntimeOptions { DataDir = TempDir(), LogFile = null });
+        using var second = new Runtime(new RuntimeOptions { DataDir = secondDir.Path, LogFile = null });
         PubSub.Publish(GameStartEvent.Empty);
         Assert.Equal(1, calls);
         Assert.Empty(PubSub.Listeners);
@@ -42,8 +42,8 @@ public class GameRunTests
     [Fact]
     public void DumpPrefsPrintsBothStoresWithTypedValues()
     {
-        var dir = TempDir();
-        using (var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogFile = null }))
+        using var dir = new TempDataDir("game");
+        using (var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path, LogFile = null }))
         {
             SecurePrefs.SetInt(PrefKeys.Secure.Gold, 12);
             SecurePrefs.SetBool(PrefKeys.Secure.PlayTutorialDone, true);
@@ -51,7 +51,7 @@ public class GameRunTests
             rt.Step(1f / 60);
         }
         var output = new StringWriter();
-        Assert.Equal(0, GameApp.Run(new[] { "--dump-prefs", "--data-dir", dir }, output, TextWriter.Null));
+        Assert.Equal(0, GameApp.Run(new[] { "--dump-prefs", "--data-dir", dir.Path }, output, TextWriter.Null));
 
         using var doc = System.Text.Json.JsonDocument.Parse(output.ToString());
         var secure = doc.RootElement.GetProperty("secure");

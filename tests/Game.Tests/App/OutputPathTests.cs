@@ -1,25 +1,23 @@
 using TrayToss.Game.Tests.Runs;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.App;
 
 /// <summary>Files named on the command line: checked before anything starts, and written at quit without losing the run.</summary>
 public sealed class OutputPathTests : IDisposable
 {
-    private readonly string _dir = RunFiles.TempDir("paths");
-    private readonly string _dataDir;
+    private readonly TempDataDir _temp = new("paths");
+    private readonly string _dir, _dataDir;
 
     public OutputPathTests()
     {
-        Directory.CreateDirectory(_dir);
+        _dir = _temp.Path;
         _dataDir = Path.Combine(_dir, "data");
         File.WriteAllText(Path.Combine(_dir, "script.txt"), "# nothing\n");
         File.WriteAllText(Path.Combine(_dir, "kept.json"), "old");
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
     // {d} is a temporary folder holding script.txt and kept.json; "|" separates further arguments.
     [Theory]

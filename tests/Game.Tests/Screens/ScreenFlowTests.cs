@@ -1,71 +1,44 @@
 using System.Numerics;
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.Screens;
 
 /// <summary>The real main scene on the headless host, driven through the pointer and the back key.</summary>
 public sealed class ScreenFlowTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "traytoss-flow-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> _log = new();
-    private Runtime _rt = null!;
+    private readonly HeadlessGame _game = GameKit.Boot();
 
-    public ScreenFlowTests() => Start();
+    public ScreenFlowTests() => _game.Step(90); // the loading bar, then the first screen's animations
 
-    private void Start(int width = 540, int height = 960)
+    private Runtime Rt => _game.Runtime;
+
+    /// <summary>The next session on the same data directory, at another screen size.</summary>
+    private void Start(int width, int height)
     {
-        _rt?.Dispose();
-        _rt = new Runtime(new RuntimeOptions { DataDir = _dataDir, LogFile = null, LogCapture = _log, Console = TextWriter.Null, Seed = 5 })
-        {
-            ScreenSize = new Vector2(width, height),
-        };
-        Boot.RegisterScenes(_rt);
-        Boot.Start(_rt);
-        Frames(90); // the loading bar, then the first screen's animations
+        _game.Relaunch(new Vector2(width, height));
+        _game.Step(90);
     }
 
     private void Restart()
     {
-        _rt.Dispose();
-        _log.Clear();
-        Start();
+        _game.Log.Clear();
+        _game.Relaunch();
+        _game.Step(90);
     }
 
-    public void Dispose()
-    {
-        _rt.Dispose();
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
-
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            _rt.Input.BeginFrame();
-            _rt.Step(1f / 60);
-        }
-    }
+    public void Dispose() => _game.Dispose();
 
     private void Click(string path)
     {
-        var go = _rt.Find(path) ?? throw new Xunit.Sdk.XunitException($"no object {path}");
-        var rect = go.GetComponent<RectTransform>()!.ScreenRect;
-        var at = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-        _rt.Input.BeginFrame();
-        _rt.Input.PointerPress(at);
-        _rt.Step(1f / 60);
-        _rt.Input.BeginFrame();
-        _rt.Input.PointerRelease(at);
-        _rt.Step(1f / 60);
-        Frames(45); // press squeeze, then the screen change
+        _game.ClickWhenShown(path);
+        _game.Step(45); // press squeeze, then the screen change
     }
 
     private void Back()
     {
-        _rt.Input.BeginFrame();
-        _rt.Input.PressKey(Key.Escape);
-        _rt.Step(1f / 60);
-        Frames(45);
+        _game.Back();
+        _game.Step(45);
     }
 
     /// <summary>From the run's screen back to the menu through the pause window.</summary>
@@ -75,16 +48,15 @@ public sealed class ScreenFlowTests : IDisposable
         Click("Overlay/Pause/Panel/Home");
     }
 
-    private string[] Visible(UIMasterCanvas? master) => master!.FindVisibleCanvases().Select(c => c.CanvasName).ToArray();
-    private string[] Main => Visible(Game.MasterCanvas);
-    private string[] Overlay => Visible(Game.OverlayMasterCanvas);
+    private string[] Main => GameKit.Visible(_game.Main);
+    private string[] Overlay => GameKit.Visible(_game.Overlay);
 
     [Fact]
     public void AFreshStartOpensTheGameplayAndLaterStartsOpenTheMenu()
     {
         Assert.Equal(new[] { "Gameplay" }, Main);
-        Assert.True(_rt.Find("Arcade")!.ActiveInHierarchy);
-        Assert.True(_rt.Find("UI/Gameplay/Intro")!.ActiveSelf); // the first-run intro is up
+        Assert.True(Rt.Find("Arcade")!.ActiveInHierarchy);
+        Assert.True(Rt.Find("UI/Gameplay/Intro")!.ActiveSelf); // the first-run intro is up
         Assert.False(GameplayController.CanThrow);
         Click("UI/Gameplay/Intro/Panel/Ok");
         Assert.True(GameplayController.CanThrow);
@@ -94,11 +66,11 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.False(GameplayController.CanThrow);
         Click("Overlay/Pause/Panel/Home");
         Assert.Equal(new[] { "Menu" }, Main);
-        Assert.False(_rt.Find("Arcade")!.ActiveInHierarchy);
+        Assert.False(Rt.Find("Arcade")!.ActiveInHierarchy);
 
         Restart();
         Assert.Equal(new[] { "Menu" }, Main);
-        Assert.DoesNotContain(_log, l => l.StartsWith("[error]"));
+        Assert.DoesNotContain(_game.Log, l => l.StartsWith("[error]"));
     }
 
     [Fact]
@@ -115,11 +87,11 @@ public sealed class ScreenFlowTests : IDisposable
         Assert.Equal(new[] { "Quit" }, Overlay);
         Back();
         Assert.Empty(Overlay);
-        Assert.False(_rt.QuitRequested);
+        Assert.False(Rt.QuitRequested);
 
         Back();
         Click("Overlay/Quit/Panel/Quit");
-        Assert.True(_rt.QuitRequested);
+        Assert.True(Rt.QuitRequested);
     }
 
     [Fact]
@@ -129,13 +101,13 @@ public sealed class ScreenFlowTests : IDisposable
         Click("UI/Menu/Settings");
         Click("Overlay/Settings/Panel/Music/Switch");
         Assert.True(SecurePrefs.GetBool(PrefKeys.Secure.MuteMusic));
-        Assert.True(_rt.Audio.GetFloat(AudioMixer.MusicVolume, out var db) && db <= -80);
-        Assert.False(_rt.Find("Overlay/Settings/Panel/Music/Switch/On")!.ActiveSelf);
+        Assert.True(Rt.Audio.GetFloat(AudioMixer.MusicVolume, out var db) && db <= -80);
+        Assert.False(Rt.Find("Overlay/Settings/Panel/Music/Switch/On")!.ActiveSelf);
 
         int before = Prefs.GetInt(PrefKeys.Plain.LocalizationLanguage);
         Click("Overlay/Settings/Panel/Language/Next");
         Assert.NotEqual(before, Prefs.GetInt(PrefKeys.Plain.LocalizationLanguage));
-        Assert.NotEqual("Settings", _rt.Find("Overlay/Settings/Panel/Ribbon/Title")!.GetComponent<UIText>()!.Text);
+        Assert.NotEqual("Settings", Rt.Find("Overlay/Settings/Panel/Ribbon/Title")!.GetComponent<UIText>()!.Text);
     }
 
     [Fact]
@@ -171,15 +143,15 @@ public sealed class ScreenFlowTests : IDisposable
     {
         Start(width, height);
         Click("UI/Gameplay/Intro/Panel/Ok");
-        Assert.True(_rt.Find("UI/Gameplay/Word Strip")!.ActiveInHierarchy);
+        Assert.True(Rt.Find("UI/Gameplay/Word Strip")!.ActiveInHierarchy);
 
         PubSub.Publish(StartSpecialModeEvent.Empty);
-        Frames(30); // the ball's drop
-        Assert.False(_rt.Find("UI/Gameplay/Word Strip")!.ActiveSelf);
-        var timer = _rt.Find("UI/Gameplay/Special Mode/Timer")!;
+        _game.Step(30); // the ball's drop
+        Assert.False(Rt.Find("UI/Gameplay/Word Strip")!.ActiveSelf);
+        var timer = Rt.Find("UI/Gameplay/Special Mode/Timer")!;
         Assert.True(timer.ActiveInHierarchy);
 
-        var ball = _rt.FindObjectOfType<DiscoBall>()!;
+        var ball = Rt.FindObjectOfType<DiscoBall>()!;
         Assert.True(ball.GameObject.ActiveInHierarchy);
         var camera = Game.MainCamera!;
         var centre = ball.Hanger!.Position;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TrayToss.Engine;
+using TrayToss.TestKit;
 using GameScreens = TrayToss.Game.Screens;
 
 namespace TrayToss.Game.Tests.Screens;
@@ -59,12 +60,13 @@ public sealed class ScreenInterruptionTests
         }
 
         Assert.True(run.Failures.Count == 0, $"{run.Failures.Count} cuts of {name} went wrong:\n" + string.Join("\n", run.Failures.Take(20)));
-        run.Game.AssertNoErrors();
+        Assert.Empty(run.Game.Errors);
     }
 
     private sealed class Run : IDisposable
     {
-        public readonly LiveGame Game = new();
+        // Hundreds of thousands of frames of screen state, none of it looked at as a picture.
+        public readonly HeadlessGame Game = GameKit.OnMenu(draw: false);
         public readonly List<string> Failures = new();
         private readonly UIMasterCanvas _master;
         private readonly string _name;
@@ -77,7 +79,7 @@ public sealed class ScreenInterruptionTests
         {
             _master = which == Master.Main ? Game.Main : Game.Overlay;
             (_name, _mode, _other) = (name, mode, other);
-            Screen = Game.Canvas(_master, name);
+            Screen = GameKit.Canvas(_master, name);
             // A window over the menu; a full screen replaces it.
             Away = which == Master.Main ? other : null;
         }
@@ -98,18 +100,18 @@ public sealed class ScreenInterruptionTests
         {
             if (Away == null) _master.HideAll();
             else _master.Show(Away);
-            Game.Frames(Settle);
+            Game.Step(Settle);
         }
 
         public bool Settled(string name) =>
-            Game.Canvas(_master, name) is var canvas && LiveGame.Settled(canvas) && LiveGame.Visible(_master).SequenceEqual([name]);
+            GameKit.Canvas(_master, name) is var canvas && GameKit.Settled(canvas) && GameKit.Visible(_master).SequenceEqual([name]);
 
         public void Cut(string what, Action first, int frames, Action second, string? expected, bool fromShown = false)
         {
             if (fromShown)
             {
                 ShowIt();
-                Game.Frames(Settle);
+                Game.Step(Settle);
                 if (Check(_name) is { } notShown)
                 {
                     Failures.Add($"{what}: the ordinary show before it went wrong: {notShown}");
@@ -117,9 +119,9 @@ public sealed class ScreenInterruptionTests
                 }
             }
             first();
-            Game.Frames(frames);
+            Game.Step(frames);
             second();
-            Game.Frames(Settle);
+            Game.Step(Settle);
             if (Check(expected) is { } wrong) Failures.Add($"{what}: {wrong}");
 
             // The next ordinary request still works.
@@ -130,7 +132,7 @@ public sealed class ScreenInterruptionTests
         /// <summary>What is wrong with the master's state, or null when exactly <paramref name="shown"/> is up and at rest.</summary>
         private string? Check(string? shown)
         {
-            var visible = LiveGame.Visible(_master);
+            var visible = GameKit.Visible(_master);
             if (shown == null ? visible.Length != 0 : !visible.SequenceEqual([shown]))
                 return $"visible [{string.Join(", ", visible)}], expected [{shown}]";
             foreach (var canvas in _master.Canvases)

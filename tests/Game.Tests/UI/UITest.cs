@@ -1,5 +1,6 @@
 using System.Numerics;
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Game.Tests.UI;
 
@@ -11,25 +12,21 @@ namespace TrayToss.Game.Tests.UI;
 /// </summary>
 public abstract class UITest : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = TestRuntime.Frame;
     public static readonly Vector2 HiddenOffset = new(0, -300);
 
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "traytoss-ui-" + Guid.NewGuid().ToString("N"));
+    private readonly TestRuntime _t = new(what: "ui", scene: "t");
     private int _elementCount;
 
-    protected readonly List<string> LogLines = new();
     protected readonly List<string> Events = new();
-    protected readonly Runtime Rt;
-    protected readonly Scene Scene;
     protected readonly GameObject MasterObject = new("Master");
     protected readonly UIMasterCanvas Master;
 
-    protected UITest()
-    {
-        Rt = new Runtime(new RuntimeOptions { DataDir = _dataDir, LogFile = null, Seed = 1, LogCapture = LogLines, Console = TextWriter.Null });
-        Scene = Rt.Scenes.CreateScene("t");
-        Master = MasterObject.AddComponent<UIMasterCanvas>();
-    }
+    protected UITest() => Master = MasterObject.AddComponent<UIMasterCanvas>();
+
+    protected Runtime Rt => _t.Runtime;
+    protected Scene Scene => _t.Scene;
+    protected List<string> LogLines => _t.Log;
 
     /// <summary>Adds the built tree to the scene, which enables the master.</summary>
     protected void Enter() => Scene.Add(MasterObject);
@@ -81,22 +78,21 @@ public abstract class UITest : IDisposable
         if (outSeconds > 0) SlideOut(e, outSeconds);
     };
 
-    protected void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Rt.Step(Frame);
-    }
+    protected void Step(int frames = 1) => _t.Step(frames);
 
     protected void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Frame));
 
     /// <summary>Steps until the condition holds and returns how many frames that took.</summary>
     protected int StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (int frames = 0; frames <= maxFrames; frames++)
+        try
         {
-            if (condition()) return frames;
-            Step();
+            return _t.StepUntil(condition, maxFrames);
         }
-        throw new Xunit.Sdk.XunitException($"Condition not met within {maxFrames} frames; events: {string.Join(", ", Events)}");
+        catch (TimeoutException)
+        {
+            throw new Xunit.Sdk.XunitException($"Condition not met within {maxFrames} frames; events: {string.Join(", ", Events)}");
+        }
     }
 
     protected int StepUntilEvent(string name, int maxFrames = 600) => StepUntil(() => Events.Contains(name), maxFrames);
@@ -108,8 +104,7 @@ public abstract class UITest : IDisposable
 
     public void Dispose()
     {
-        Rt.Dispose();
-        try { Directory.Delete(_dataDir, recursive: true); } catch (IOException) { }
+        _t.Dispose();
         GC.SuppressFinalize(this);
     }
 
