@@ -134,6 +134,8 @@ public class CrashDurabilityTests
     private static (Process Child, int[] LastAck, System.Text.StringBuilder Errors) StartChild(string mode, string dataDir, int first, bool dotnetLockingOff = false)
     {
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A killed child would leave its diagnostics pipes in the temporary folder.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         if (dotnetLockingOff) start.Environment["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1";
         foreach (var a in new[] { StoreChildPath(), mode, dataDir, first.ToString() }) start.ArgumentList.Add(a);
         var lastAck = new[] { -1 };
@@ -165,6 +167,8 @@ public class CrashDurabilityTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // A killed child would leave its diagnostics pipes in the temporary folder.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         start.ArgumentList.Add(StoreChildPath());
         start.ArgumentList.Add(mode);
         start.ArgumentList.Add(dataDir);

@@ -61,7 +61,7 @@ public sealed class DisplayCheckTests
     [Theory]
     [InlineData(":987", null, "TrayToss: cannot open display :987: ")]
     [InlineData(null, "wayland-987", "TrayToss: cannot open display wayland-987: nothing listens at ")]
-    public async Task TheGameSaysItCannotOpenTheDisplayAndExitsWithCodeThree(string? display, string? wayland, string start)
+    public async Task TheGameSaysItCannotOpenTheDisplayAndExitsWithItsOwnCode(string? display, string? wayland, string start)
     {
         using var temp = new TempDataDir("nodisplay");
         var dataDir = temp.File("data");
@@ -72,6 +72,7 @@ public sealed class DisplayCheckTests
             RedirectStandardOutput = true,
         };
         info.Environment["DISPLAY"] = display;
+        info.Environment["DOTNET_EnableDiagnostics"] = "0";
         info.Environment["WAYLAND_DISPLAY"] = wayland;
         info.Environment["XDG_RUNTIME_DIR"] = Path.GetTempPath();
         using var game = Process.Start(info)!;

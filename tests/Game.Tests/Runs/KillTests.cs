@@ -29,6 +29,8 @@ public sealed class KillTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // A killed child would leave its diagnostics pipes in the temporary folder.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         using var game = Process.Start(start)!;
         game.OutputDataReceived += (_, _) => { };
         game.ErrorDataReceived += (_, _) => { };
