@@ -31,5 +31,6 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 {
     public float Right => X + Width;
     public float Bottom => Y + Height;
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    /// <summary>Edges count as inside; a rectangle with no area (a button shrunk to nothing) holds no point.</summary>
+    public bool Contains(Vector2 p) => Width > 0 && Height > 0 && p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 }

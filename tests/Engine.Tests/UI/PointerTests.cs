@@ -53,6 +53,18 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_button_shrunk_to_nothing_takes_no_tap_even_at_its_centre()
+    {
+        // A window popping in starts its buttons at scale 0; a tap then must not reach them.
+        using var s = new OneButton();
+        s.Button.Transform.LocalScale = Vector3.Zero;
+        s.Rt.Step();
+        s.Rt.PressAt(Inside);
+        s.Rt.ReleaseAt(Inside);
+        Assert.Equal(0, s.Clicks);
+    }
+
+    [Fact]
     public void A_quick_tap_within_one_frame_clicks()
     {
         using var s = new OneButton();
