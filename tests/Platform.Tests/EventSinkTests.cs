@@ -34,7 +34,7 @@ public sealed class EventSinkTests : IDisposable
     };
 
     [Fact]
-    public void EachAnalyticsEventIsOneParsableLineInTheDataDirectoryWithItsValuesTyped()
+    public void Each_analytics_event_is_one_parsable_line_in_the_data_directory_with_its_values_typed()
     {
         var service = AnalyticsService.Current;
         Assert.Equal(Path.Combine(_dir, "analytics.jsonl"), service.FilePath);
@@ -64,7 +64,7 @@ public sealed class EventSinkTests : IDisposable
     [InlineData(2.5f, 2.5)]
     [InlineData(null, null)]
     [InlineData(float.PositiveInfinity, null)]
-    public void AppEventsCarryTheirValueToSum(float? sum, double? written)
+    public void App_events_carry_their_value_to_sum(float? sum, double? written)
     {
         var sdk = SocialNetwork.Current;
         Assert.Equal(Path.Combine(_dir, "social_events.jsonl"), sdk.FilePath);
@@ -80,7 +80,7 @@ public sealed class EventSinkTests : IDisposable
     }
 
     [Fact]
-    public void NewEventsAreAppendedAfterWhatEarlierSessionsWrote()
+    public void New_events_are_appended_after_what_earlier_sessions_wrote()
     {
         var path = AnalyticsService.Current.FilePath;
         File.WriteAllText(path, "{\"event\":\"old\"}\n");
@@ -91,7 +91,7 @@ public sealed class EventSinkTests : IDisposable
     }
 
     [Fact]
-    public void AFileThatCannotBeWrittenIsLoggedAndTheNextEventStillGoesThrough()
+    public void A_file_that_cannot_be_written_is_logged_and_the_next_event_still_goes_through()
     {
         var blocked = new AnalyticsService(_dir); // a directory, not a file
         var social = new SocialNetwork(_dir);
@@ -105,7 +105,7 @@ public sealed class EventSinkTests : IDisposable
     }
 
     [Fact]
-    public void AnEventWithoutANameIsDropped()
+    public void An_event_without_a_name_is_dropped()
     {
         Assert.False(AnalyticsService.Current.CustomEvent(""));
         Assert.False(SocialNetwork.Current.LogAppEvent(null!, 1f));
@@ -115,7 +115,7 @@ public sealed class EventSinkTests : IDisposable
     }
 
     [Fact]
-    public void EachRuntimeWritesIntoItsOwnDataDirectory()
+    public void Each_runtime_writes_into_its_own_data_directory()
     {
         var first = AnalyticsService.Current;
         var otherDir = _dir + "-other";

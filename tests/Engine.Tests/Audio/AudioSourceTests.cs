@@ -5,7 +5,7 @@ namespace TrayToss.Engine.Tests.Audio;
 public class AudioSourceTests
 {
     [Fact]
-    public void PlayingAnotherClipCutsOffTheOneStillPlaying()
+    public void Playing_another_clip_cuts_off_the_one_still_playing()
     {
         using var f = new AudioFixture();
         var source = f.Source();
@@ -27,7 +27,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void PlayingTheSameClipAgainStartsItOver()
+    public void Playing_the_same_clip_again_starts_it_over()
     {
         using var f = new AudioFixture();
         var source = f.Source();
@@ -45,7 +45,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void ASoundEndsAfterItsLengthUnlessItLoops()
+    public void A_sound_ends_after_its_length_unless_it_loops()
     {
         using var f = new AudioFixture();
         var once = f.Source("once");
@@ -71,7 +71,7 @@ public class AudioSourceTests
     [Theory]
     [InlineData(true, 3)]
     [InlineData(false, 0)]
-    public void AStreamedClipHonoursLooping(bool loop, int loops)
+    public void A_streamed_clip_honours_looping(bool loop, int loops)
     {
         using var f = new AudioFixture();
         var music = f.Source("music", AudioGroup.Music);
@@ -87,7 +87,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void TurningLoopOffWhilePlayingLetsTheSoundEnd()
+    public void Turning_loop_off_while_playing_lets_the_sound_end()
     {
         using var f = new AudioFixture();
         var music = f.Source("music", AudioGroup.Music);
@@ -104,7 +104,7 @@ public class AudioSourceTests
 
     [Theory]
     [MemberData(nameof(Silencers))]
-    public void ASourceFallsSilentWhenItStopsBeingActive(string how)
+    public void A_source_falls_silent_when_it_stops_being_active(string how)
     {
         using var f = new AudioFixture();
         var parent = new GameObject("parent");
@@ -132,7 +132,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void AnInactiveSourceDoesNotPlay()
+    public void An_inactive_source_does_not_play()
     {
         using var f = new AudioFixture();
         var source = f.Source();
@@ -152,7 +152,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void AParentStartingAChildsSoundWhenItIsEnabledIsHeard()
+    public void A_parent_starting_a_childs_sound_when_it_is_enabled_is_heard()
     {
         using var f = new AudioFixture();
         var parent = new GameObject("view");
@@ -170,7 +170,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void AMissingFileIsLoggedOnceAndPlaysNothing()
+    public void A_missing_file_is_logged_once_and_plays_nothing()
     {
         using var f = new AudioFixture();
         var clip = new AudioClip("Sounds/nowhere");
@@ -195,7 +195,7 @@ public class AudioSourceTests
     private const float Frame = AudioFixture.Frame;
 
     [Fact]
-    public void PlayingWithoutAClipSilencesTheSource()
+    public void Playing_without_a_clip_silences_the_source()
     {
         using var f = new AudioFixture();
         var source = f.Source();
@@ -210,7 +210,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void APausedSoundHoldsItsPlaceAndGoesOnWhereItWas()
+    public void A_paused_sound_holds_its_place_and_goes_on_where_it_was()
     {
         using var f = new AudioFixture();
         var source = f.Source();
@@ -229,7 +229,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void DisposingTheRuntimeUnloadsEverySound()
+    public void Disposing_the_runtime_unloads_every_sound()
     {
         var f = new AudioFixture();
         var source = f.Source();

@@ -13,7 +13,7 @@ public class MixerTests
     [InlineData(-79.9f, 0.0001f)]
     [InlineData(6f, 1.995f)]
     [InlineData(float.NaN, 0f)]
-    public void DecibelsBecomeALinearGain(float db, float linear) =>
+    public void Decibels_become_a_linear_gain(float db, float linear) =>
         Assert.Equal(linear, AudioMixer.DbToLinear(db), 3);
 
     public static TheoryData<float, AudioGroup, float, float, float, float> Routes => new()
@@ -29,7 +29,7 @@ public class MixerTests
 
     [Theory]
     [MemberData(nameof(Routes))]
-    public void APlayingSoundIsHeardAtItsVolumeTimesItsGroupTimesTheMaster(float volume, AudioGroup group, float groupDb, float otherDb, float masterDb, float heard)
+    public void A_playing_sound_is_heard_at_its_volume_times_its_group_times_the_master(float volume, AudioGroup group, float groupDb, float otherDb, float masterDb, float heard)
     {
         using var f = new AudioFixture();
         var source = f.Source(group: group);
@@ -47,7 +47,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void UnmutingRestoresTheVolumeOfASoundThatKeptPlaying()
+    public void Unmuting_restores_the_volume_of_a_sound_that_kept_playing()
     {
         using var f = new AudioFixture();
         var source = f.Source(group: AudioGroup.Music);
@@ -63,7 +63,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void ParametersStartAtZeroAndUnknownNamesAreRefused()
+    public void Parameters_start_at_zero_and_unknown_names_are_refused()
     {
         using var f = new AudioFixture();
         foreach (var name in AudioMixer.ParameterNames)
@@ -83,7 +83,7 @@ public class MixerTests
     [InlineData(50f, true, 20f)]
     [InlineData(float.NaN, false, -12f)]
     [InlineData(float.NegativeInfinity, false, -12f)]
-    public void OutOfRangeValuesAreClampedAndNonNumbersKeepTheOldValue(float set, bool accepted, float expected)
+    public void Out_of_range_values_are_clamped_and_non_numbers_keep_the_old_value(float set, bool accepted, float expected)
     {
         using var f = new AudioFixture();
         f.Mixer.SetFloat(AudioMixer.SfxVolume, -12f);

@@ -6,7 +6,7 @@ namespace TrayToss.Engine.Tests.Core;
 public class InputScriptTests
 {
     [Fact]
-    public void ScriptedPointerAndKeysArriveOnTheirFrames()
+    public void Scripted_pointer_and_keys_arrive_on_their_frames()
     {
         var script = InputScript.Parse(new[]
         {
@@ -41,7 +41,7 @@ public class InputScriptTests
     [InlineData("1 key nosuchkey", "key NAME")]
     [InlineData("1 focus maybe", "focus on")]
     [InlineData("1 move NaN 3", "move X Y")]
-    public void BadLinesNameTheLine(string line, string hint)
+    public void Bad_lines_name_the_line(string line, string hint)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(new[] { "# ok", line }, "script.txt"));
         Assert.Contains("script.txt:2", e.Message);

@@ -28,7 +28,7 @@ public class LifecycleTests
     private Probe Attach(GameObject go) => go.AddComponent(new Probe { Log = _log });
 
     [Fact]
-    public void OneFrameRunsTheMomentsInTheDocumentedOrder()
+    public void One_frame_runs_the_moments_in_the_documented_order()
     {
         using var t = new TestRuntime();
         var a = t.Add("a");
@@ -57,7 +57,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ObjectsBuiltDetachedAreCreatedOnlyWhenTheyJoinTheScene()
+    public void Objects_built_detached_are_created_only_when_they_join_the_scene()
     {
         using var t = new TestRuntime();
         var root = new GameObject("root");
@@ -72,7 +72,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AComponentCreatedInactiveWakesAtFirstActivationOnly()
+    public void A_component_created_inactive_wakes_at_first_activation_only()
     {
         using var t = new TestRuntime();
         var parent = t.Add("parent", active: false);
@@ -97,7 +97,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DeactivatingASubtreeDisablesEveryEnabledComponentBelowIt()
+    public void Deactivating_a_subtree_disables_every_enabled_component_below_it()
     {
         using var t = new TestRuntime();
         var top = t.Add("top");
@@ -120,7 +120,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DestroyDuringUpdateReadsAsGoneAtOnceAndCommitsAtTheEndOfTheFrame()
+    public void Destroy_during_update_reads_as_gone_at_once_and_commits_at_the_end_of_the_frame()
     {
         using var t = new TestRuntime();
         var victim = t.Add("victim");
@@ -150,7 +150,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AnObjectDestroyedBeforeItsTurnIsSkippedThatFrame()
+    public void An_object_destroyed_before_its_turn_is_skipped_that_frame()
     {
         using var t = new TestRuntime();
         var killer = Attach(t.Add("killer"));
@@ -164,7 +164,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentsEnabledDuringUpdateStartOnTheNextFrame()
+    public void Components_enabled_during_update_start_on_the_next_frame()
     {
         using var t = new TestRuntime();
         var spawner = Attach(t.Add("spawner"));
@@ -180,7 +180,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ExceptionsInOneComponentAreLoggedAndTheFrameGoesOn()
+    public void Exceptions_in_one_component_are_logged_and_the_frame_goes_on()
     {
         using var t = new TestRuntime();
         var bad = Attach(t.Add("bad"));
@@ -192,7 +192,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void FocusAndPauseReachEnabledComponentsOnly()
+    public void Focus_and_pause_reach_enabled_components_only()
     {
         using var t = new TestRuntime();
         Attach(t.Add("on"));
@@ -208,7 +208,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void LookupsFindInactiveObjectsOnlyWhenAsked()
+    public void Lookups_find_inactive_objects_only_when_asked()
     {
         using var t = new TestRuntime();
         var hidden = t.Add("hidden", active: false);
@@ -223,7 +223,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void SceneLoadsAsynchronouslyReportingProgressAndReplacesTheOldScene()
+    public void Scene_loads_asynchronously_reporting_progress_and_replaces_the_old_scene()
     {
         using var t = new TestRuntime();
         var old = Attach(t.Add("old"));
@@ -248,7 +248,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void TemplatesBuildFreshTreesUnderTheGivenParent()
+    public void Templates_build_fresh_trees_under_the_given_parent()
     {
         using var t = new TestRuntime();
         var holder = t.Add("holder");

@@ -11,7 +11,7 @@ public class RoutineTests
     private readonly List<string> _log = new();
 
     [Fact]
-    public void TheFirstStepRunsAtStartAndSecondsAreGameTime()
+    public void The_first_step_runs_at_start_and_seconds_are_game_time()
     {
         using var t = new TestRuntime();
         var host = t.Add("h").AddComponent<Host>();
@@ -33,7 +33,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void NestedRoutinesRunToTheEndBeforeTheOuterGoesOn()
+    public void Nested_routines_run_to_the_end_before_the_outer_goes_on()
     {
         using var t = new TestRuntime();
         var host = t.Add("h").AddComponent<Host>();
@@ -61,7 +61,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void WaitingOnAStartedRoutineHandleWorks()
+    public void Waiting_on_a_started_routine_handle_works()
     {
         using var t = new TestRuntime();
         var host = t.Add("h").AddComponent<Host>();
@@ -84,7 +84,7 @@ public class RoutineTests
     [InlineData(StopHow.StopAll)]
     [InlineData(StopHow.Deactivate)]
     [InlineData(StopHow.Destroy)]
-    public void RoutinesStopWithTheirOwner(StopHow how)
+    public void Routines_stop_with_their_owner(StopHow how)
     {
         using var t = new TestRuntime();
         var go = t.Add("h");
@@ -106,7 +106,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void DisablingTheComponentAloneKeepsItsRoutinesRunning()
+    public void Disabling_the_component_alone_keeps_its_routines_running()
     {
         using var t = new TestRuntime();
         var host = t.Add("h").AddComponent<Host>();
@@ -117,7 +117,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void AFailingRoutineIsLoggedAndStopped()
+    public void A_failing_routine_is_logged_and_stopped()
     {
         using var t = new TestRuntime();
         var host = t.Add("h").AddComponent<Host>();
@@ -140,7 +140,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void EndOfFrameWaitsResumeAfterLateUpdateOncePerFrame()
+    public void End_of_frame_waits_resume_after_late_update_once_per_frame()
     {
         using var t = new TestRuntime();
         var host = t.Add("h").AddComponent<LateLogger>();
@@ -183,7 +183,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void WaitingRoutinesAllocateNothingPerFrame()
+    public void Waiting_routines_allocate_nothing_per_frame()
     {
         using var t = new TestRuntime();
         var host = t.Add("h").AddComponent<Host>();

@@ -7,7 +7,7 @@ namespace TrayToss.Engine.Tests.Core;
 public class TransformAndCameraTests
 {
     [Fact]
-    public void WorldPositionGoesThroughParentScaleAndRotation()
+    public void World_position_goes_through_parent_scale_and_rotation()
     {
         using var t = new TestRuntime();
         var parent = t.Add("p");
@@ -24,7 +24,7 @@ public class TransformAndCameraTests
     }
 
     [Fact]
-    public void ReparentingCanKeepTheWorldPosition()
+    public void Reparenting_can_keep_the_world_position()
     {
         using var t = new TestRuntime();
         var a = t.Add("a");
@@ -47,7 +47,7 @@ public class TransformAndCameraTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void ScreenToWorldAndBackIsTheIdentity(float w, float h, float size, float sx, float sy)
+    public void Screen_to_world_and_back_is_the_identity(float w, float h, float size, float sx, float sy)
     {
         using var t = new TestRuntime();
         var camGo = t.Add("cam");
@@ -63,7 +63,7 @@ public class TransformAndCameraTests
     }
 
     [Fact]
-    public void TheCameraSeesTwiceItsSizeVertically()
+    public void The_camera_sees_twice_its_size_vertically()
     {
         using var t = new TestRuntime();
         var cam = t.Add("cam").AddComponent<Camera>();

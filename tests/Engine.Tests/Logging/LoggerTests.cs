@@ -18,7 +18,7 @@ public class LoggerTests
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
-    public void AFailingLogFileIsDroppedWithOneLineAndTheConsoleGoesOn(int room)
+    public void A_failing_log_file_is_dropped_with_one_line_and_the_console_goes_on(int room)
     {
         var file = new FullDisk(room);
         var console = new StringWriter();
@@ -36,7 +36,7 @@ public class LoggerTests
     }
 
     [Fact]
-    public void AClosedConsoleIsNoReasonToStop()
+    public void A_closed_console_is_no_reason_to_stop()
     {
         var console = new StringWriter();
         console.Dispose();
@@ -47,7 +47,7 @@ public class LoggerTests
     }
 
     [Fact]
-    public void APipeInPlaceOfTheLogFileDoesNotHoldUpTheStart()
+    public void A_pipe_in_place_of_the_log_file_does_not_hold_up_the_start()
     {
         if (OperatingSystem.IsWindows()) return;
         var dir = Path.Combine(Path.GetTempPath(), "traytoss-log-" + Guid.NewGuid().ToString("N"));

@@ -15,7 +15,7 @@ public class CrashDurabilityTests
     [Theory]
     [InlineData("plain")]
     [InlineData("secure")]
-    public void EveryAcknowledgedWriteSurvivesAKill(string mode)
+    public void Every_acknowledged_write_survives_a_kill(string mode)
     {
         using var dir = new StoreDir();
         var random = new Random();
@@ -38,7 +38,7 @@ public class CrashDurabilityTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)] // .NET's own file locking switched off in the second copy
-    public void ASecondCopyOnTheDirectoryExitsWithItsOwnCodeAndTheFirstWritesOn(bool dotnetLockingOff)
+    public void A_second_copy_on_the_directory_exits_with_its_own_code_and_the_first_writes_on(bool dotnetLockingOff)
     {
         using var dir = new StoreDir();
         var (first, acks, _) = StartChild("secure", dir.Path, 0);
@@ -75,7 +75,7 @@ public class CrashDurabilityTests
     }
 
     [Fact]
-    public void TwoCopiesStartedTogetherOnAFreshInstallLeaveOneKeyAndOneWholeStore()
+    public void Two_copies_started_together_on_a_fresh_install_leave_one_key_and_one_whole_store()
     {
         for (int pair = 0; pair < 5; pair++)
         {

@@ -38,7 +38,7 @@ public class DamagedFileTests
     }
 
     [Theory, MemberData(nameof(Damages))]
-    public void ADamagedMainFileFallsBackToTheBackupCopy(StoreKind kind, string damage)
+    public void A_damaged_main_file_falls_back_to_the_backup_copy(StoreKind kind, string damage)
     {
         using var dir = new StoreDir();
         WriteTwoGenerations(kind, dir);
@@ -61,7 +61,7 @@ public class DamagedFileTests
     }
 
     [Theory, MemberData(nameof(StoreBehaviourTests.Kinds), MemberType = typeof(StoreBehaviourTests))]
-    public void AMissingMainFileFallsBackToTheBackupCopy(StoreKind kind)
+    public void A_missing_main_file_falls_back_to_the_backup_copy(StoreKind kind)
     {
         using var dir = new StoreDir();
         WriteTwoGenerations(kind, dir);
@@ -74,7 +74,7 @@ public class DamagedFileTests
     }
 
     [Theory, MemberData(nameof(Damages))]
-    public void GarbageInBothFilesStartsEmpty(StoreKind kind, string damage)
+    public void Garbage_in_both_files_starts_empty(StoreKind kind, string damage)
     {
         using var dir = new StoreDir();
         WriteTwoGenerations(kind, dir);
@@ -94,7 +94,7 @@ public class DamagedFileTests
     }
 
     [Fact]
-    public void UnusableValuesInAPlainFileAreDroppedOneByOne()
+    public void Unusable_values_in_a_plain_file_are_dropped_one_by_one()
     {
         using var dir = new StoreDir();
         File.WriteAllText(dir.File(PlainPreferences.FileName), """

@@ -9,7 +9,7 @@ public class DataDirectoryTests
     [InlineData(DataDirectory.Platform.Linux, "relative/dir", "/home/p", "/home/p/.local/share/TrayToss")]
     [InlineData(DataDirectory.Platform.MacOS, "/xdg", "/Users/p", "/Users/p/Library/Application Support/TrayToss")]
     [InlineData(DataDirectory.Platform.Windows, null, null, "/appdata/local/TrayToss")]
-    public void EachPlatformHasItsPlaceForSaves(DataDirectory.Platform platform, string? xdg, string? home, string expected)
+    public void Each_platform_has_its_place_for_saves(DataDirectory.Platform platform, string? xdg, string? home, string expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
         string Folder(Environment.SpecialFolder f) => f == Environment.SpecialFolder.LocalApplicationData ? "/appdata/local" : "";
@@ -21,7 +21,7 @@ public class DataDirectoryTests
     [InlineData(null)]
     [InlineData("")]
     [InlineData("home/p")]
-    public void AMissingOrRelativeHomeIsRefusedRatherThanUsingTheCurrentDirectory(string? home)
+    public void A_missing_or_relative_home_is_refused_rather_than_using_the_current_directory(string? home)
     {
         var env = new Dictionary<string, string?> { ["HOME"] = home };
         foreach (var platform in new[] { DataDirectory.Platform.Linux, DataDirectory.Platform.MacOS })
@@ -44,7 +44,7 @@ public class DataDirectoryTests
     };
 
     [Theory, MemberData(nameof(UnusablePaths))]
-    public void AnUnusablePathIsRefusedInOneLine(string what, string said)
+    public void An_unusable_path_is_refused_in_one_line(string what, string said)
     {
         using var dir = new StoreDir();
         var file = dir.File("file");
@@ -69,7 +69,7 @@ public class DataDirectoryTests
     }
 
     [Fact]
-    public void ASecondGameOnTheDirectoryIsRefusedAndTouchesNothing()
+    public void A_second_game_on_the_directory_is_refused_and_touches_nothing()
     {
         using var dir = new StoreDir();
         var lines = new List<string>();
@@ -98,7 +98,7 @@ public class DataDirectoryTests
     }
 
     [Fact]
-    public void AStoreThatCannotBeReadReleasesTheDirectory()
+    public void A_store_that_cannot_be_read_releases_the_directory()
     {
         using var dir = new StoreDir();
         Directory.CreateDirectory(dir.File(SecurePreferences.KeyFileName));
@@ -111,7 +111,7 @@ public class DataDirectoryTests
     }
 
     [Fact]
-    public void TemporaryFilesOfEndedProcessesAreClearedAndOthersKept()
+    public void Temporary_files_of_ended_processes_are_cleared_and_others_kept()
     {
         using var dir = new StoreDir();
         File.WriteAllText(dir.File("prefs.json.123456.tmp"), "half");
@@ -124,7 +124,7 @@ public class DataDirectoryTests
     }
 
     [Fact]
-    public void TheGameNameNamesTheLogFile()
+    public void The_game_name_names_the_log_file()
     {
         using var dir = new StoreDir();
         using (new Runtime(new RuntimeOptions { DataDir = dir.Path, GameName = "Pancake", Console = TextWriter.Null })) Log.Info("hello");

@@ -28,7 +28,7 @@ public class SecureStoreTests
     }
 
     [Fact]
-    public void TheFileDoesNotShowTheValues()
+    public void The_file_does_not_show_the_values()
     {
         using var dir = new StoreDir();
         WriteProgress(dir);
@@ -44,7 +44,7 @@ public class SecureStoreTests
     [InlineData(0)]   // nonce
     [InlineData(12)]  // tag
     [InlineData(-1)]  // last byte of the ciphertext
-    public void AnEditedValueReadsAsItsDefaultAndTheOthersSurvive(int offset)
+    public void An_edited_value_reads_as_its_default_and_the_others_survive(int offset)
     {
         using var dir = new StoreDir();
         WriteProgress(dir);
@@ -65,7 +65,7 @@ public class SecureStoreTests
     }
 
     [Fact]
-    public void AFlippedByteAnywhereInTheFileNeverGivesAWrongValue()
+    public void A_flipped_byte_anywhere_in_the_file_never_gives_a_wrong_value()
     {
         using var dir = new StoreDir();
         WriteProgress(dir);
@@ -95,7 +95,7 @@ public class SecureStoreTests
     }
 
     [Fact]
-    public void AValueCopiedToAnotherKeyIsRejected()
+    public void A_value_copied_to_another_key_is_rejected()
     {
         using var dir = new StoreDir();
         WriteProgress(dir);
@@ -115,7 +115,7 @@ public class SecureStoreTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)] // a file written before the store named its key: no value opens
-    public void DataSealedUnderAnotherInstallationsKeyIsKeptAsideNotOverwritten(bool withKeyId)
+    public void Data_sealed_under_another_installations_key_is_kept_aside_not_overwritten(bool withKeyId)
     {
         using var mine = new StoreDir();
         using var theirs = new StoreDir();
@@ -147,7 +147,7 @@ public class SecureStoreTests
     }
 
     [Fact]
-    public void ValuesSealedForTheGameOpenAsTheyAlwaysDid()
+    public void Values_sealed_for_the_game_open_as_they_always_did()
     {
         // A value sealed by hand with the documented layout: changing the game's name or the seal would strand every save.
         using var dir = new StoreDir();
@@ -179,7 +179,7 @@ public class SecureStoreTests
     }
 
     [Theory, MemberData(nameof(UnreadableFiles))]
-    public void AFileThatCannotBeReadStopsTheStartAndChangesNothing(string file, string kind)
+    public void A_file_that_cannot_be_read_stops_the_start_and_changes_nothing(string file, string kind)
     {
         if (OperatingSystem.IsWindows()) return;
         using var dir = new StoreDir();
@@ -219,7 +219,7 @@ public class SecureStoreTests
     }
 
     [Fact]
-    public void CopiesSetAsideNeverReplaceAnEarlierOne()
+    public void Copies_set_aside_never_replace_an_earlier_one()
     {
         using var dir = new StoreDir();
         var keyPath = dir.File(SecurePreferences.KeyFileName);
@@ -240,7 +240,7 @@ public class SecureStoreTests
     }
 
     [Fact]
-    public void AKeyThatCannotBeSavedIsRetriedWithoutFloodingTheLog()
+    public void A_key_that_cannot_be_saved_is_retried_without_flooding_the_log()
     {
         using var dir = new StoreDir();
         var blocker = StoreFile.TempPathFor(dir.File(SecurePreferences.KeyFileName));
@@ -263,7 +263,7 @@ public class SecureStoreTests
     }
 
     [Fact]
-    public void TheKeyAndTheDataAreReadableByThePlayerOnly()
+    public void The_key_and_the_data_are_readable_by_the_player_only()
     {
         if (OperatingSystem.IsWindows()) return;
         using var dir = new StoreDir();
@@ -283,7 +283,7 @@ public class SecureStoreTests
     [InlineData("missing")]
     [InlineData("garbage")]
     [InlineData("one bit flipped")]
-    public void ALostKeyStartsAFreshStoreAndKeepsTheOldFiles(string damage)
+    public void A_lost_key_starts_a_fresh_store_and_keeps_the_old_files(string damage)
     {
         using var dir = new StoreDir();
         WriteProgress(dir);
@@ -312,7 +312,7 @@ public class SecureStoreTests
     }
 
     [Fact]
-    public void TextThatIsNotValidUnicodeIsStoredAsReplacementCharacters()
+    public void Text_that_is_not_valid_unicode_is_stored_as_replacement_characters()
     {
         using var dir = new StoreDir();
         using (var store = new SecurePreferences(dir.Path, dir.Log))

@@ -6,7 +6,7 @@ public class StoreBehaviourTests
     public static TheoryData<StoreKind> Kinds => new() { StoreKind.Plain, StoreKind.Secure };
 
     [Theory, MemberData(nameof(Kinds))]
-    public void AFreshStoreReadsDefaults(StoreKind kind)
+    public void A_fresh_store_reads_defaults(StoreKind kind)
     {
         using var dir = new StoreDir();
         using var store = AnyStore.Open(kind, dir);
@@ -19,7 +19,7 @@ public class StoreBehaviourTests
     }
 
     [Fact]
-    public void DefaultsOfTheTypedOperations()
+    public void Defaults_of_the_typed_operations()
     {
         using var dir = new StoreDir();
         using var plain = new PlainPreferences(dir.Path, dir.Log);
@@ -32,7 +32,7 @@ public class StoreBehaviourTests
     }
 
     [Theory, MemberData(nameof(Kinds))]
-    public void KeysAreExactAndCaseSensitive(StoreKind kind)
+    public void Keys_are_exact_and_case_sensitive(StoreKind kind)
     {
         using var dir = new StoreDir();
         using var store = AnyStore.Open(kind, dir);
@@ -47,7 +47,7 @@ public class StoreBehaviourTests
     }
 
     [Theory, MemberData(nameof(Kinds))]
-    public void ValuesAndTheirTypesSurviveARestart(StoreKind kind)
+    public void Values_and_their_types_survive_a_restart(StoreKind kind)
     {
         using var dir = new StoreDir();
         var written = new Dictionary<string, object>
@@ -77,7 +77,7 @@ public class StoreBehaviourTests
     }
 
     [Fact]
-    public void SecureBoolsSurviveARestart()
+    public void Secure_bools_survive_a_restart()
     {
         using var dir = new StoreDir();
         using (var store = new SecurePreferences(dir.Path, dir.Log))
@@ -97,7 +97,7 @@ public class StoreBehaviourTests
     }
 
     [Theory, MemberData(nameof(Kinds))]
-    public void ReadingAsAnotherTypeGivesTheDefaultAndWarnsOncePerKey(StoreKind kind)
+    public void Reading_as_another_type_gives_the_default_and_warns_once_per_key(StoreKind kind)
     {
         using var dir = new StoreDir();
         using var store = AnyStore.Open(kind, dir);
@@ -118,7 +118,7 @@ public class StoreBehaviourTests
     }
 
     [Theory, MemberData(nameof(Kinds))]
-    public void DeleteAllLeavesNothingAfterARestart(StoreKind kind)
+    public void Delete_all_leaves_nothing_after_a_restart(StoreKind kind)
     {
         using var dir = new StoreDir();
         using (var store = AnyStore.Open(kind, dir))
@@ -138,7 +138,7 @@ public class StoreBehaviourTests
     }
 
     [Theory, MemberData(nameof(Kinds))]
-    public void AThousandWritesInOneFrameAreOneCommit(StoreKind kind)
+    public void A_thousand_writes_in_one_frame_are_one_commit(StoreKind kind)
     {
         using var dir = new StoreDir();
         using var store = AnyStore.Open(kind, dir);
@@ -159,7 +159,7 @@ public class StoreBehaviourTests
     }
 
     [Fact]
-    public void SaveAndDisposeCommitAtOnce()
+    public void Save_and_dispose_commit_at_once()
     {
         using var dir = new StoreDir();
         var plain = new PlainPreferences(dir.Path, dir.Log);
@@ -183,7 +183,7 @@ public class StoreBehaviourTests
     }
 
     [Fact]
-    public void TheRuntimeCommitsBothStoresAtTheEndOfTheFrame()
+    public void The_runtime_commits_both_stores_at_the_end_of_the_frame()
     {
         using var dir = new StoreDir();
         using (var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path, LogFile = null, Console = TextWriter.Null }))
@@ -206,7 +206,7 @@ public class StoreBehaviourTests
     }
 
     [Fact]
-    public void ReadsAllocateNothing()
+    public void Reads_allocate_nothing()
     {
         using var dir = new StoreDir();
         using var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path, LogFile = null, Console = TextWriter.Null });
@@ -235,7 +235,7 @@ public class StoreBehaviourTests
     }
 
     [Theory, MemberData(nameof(Kinds))]
-    public void ADiskThatRefusesWritesKeepsTheValuesAndRetries(StoreKind kind)
+    public void A_disk_that_refuses_writes_keeps_the_values_and_retries(StoreKind kind)
     {
         using var dir = new StoreDir();
         using var store = AnyStore.Open(kind, dir);
@@ -263,7 +263,7 @@ public class StoreBehaviourTests
     };
 
     [Theory, MemberData(nameof(Blockers))]
-    public void AQuitAtAnyFrameOfAFailingDiskKeepsWhatTheDiskTook(StoreKind kind, string blocked)
+    public void A_quit_at_any_frame_of_a_failing_disk_keeps_what_the_disk_took(StoreKind kind, string blocked)
     {
         const int Frames = 6;
         for (int heal = 0; heal <= Frames; heal++)

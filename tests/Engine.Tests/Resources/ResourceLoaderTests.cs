@@ -20,7 +20,7 @@ public class ResourceLoaderTests : IDisposable
     }
 
     [Fact]
-    public void AssetsOfAFolderComeInOrdinalFileNameOrderAndBadOnesAreSkipped()
+    public void Assets_of_a_folder_come_in_ordinal_file_name_order_and_bad_ones_are_skipped()
     {
         var dir = Path.Combine(_root, "Heroes");
         Directory.CreateDirectory(dir);
@@ -41,7 +41,7 @@ public class ResourceLoaderTests : IDisposable
     }
 
     [Fact]
-    public void PicturesLoadOnceByPathWithTheirSize()
+    public void Pictures_load_once_by_path_with_their_size()
     {
         Directory.CreateDirectory(Path.Combine(_root, "ui"));
         // The smallest PNG header the headless backend reads: signature and IHDR with 3x5.

@@ -65,7 +65,7 @@ public sealed partial class BotRun : IDisposable
 public sealed class AutoplayQuitTests(BotRun run) : IClassFixture<BotRun>
 {
     [Fact]
-    public void TheBotEndsTheGameOnceTheGameOverScreenHasSettledAndEveryOutputIsWritten()
+    public void The_bot_ends_the_game_once_the_game_over_screen_has_settled_and_every_output_is_written()
     {
         Assert.Equal(GameApp.ExitOk, run.Exit);
         Assert.InRange(run.DoneFrame - run.OverFrame, Autoplay.SettleFrames, Autoplay.SettleFrames + 60);
@@ -82,7 +82,7 @@ public sealed class AutoplayQuitTests(BotRun run) : IClassFixture<BotRun>
     /// window), and by Escape, which leaves the game-over screen for the menu while the bot waits for it to settle.
     /// </summary>
     [Fact]
-    public void AQuitOrALeftScreenAtAnyFrameOfTheWaitStillEndsWellWithEveryOutput()
+    public void A_quit_or_a_left_screen_at_any_frame_of_the_wait_still_ends_well_with_every_output()
     {
         var frames = Enumerable.Range(run.OverFrame - 1, run.DoneFrame - run.OverFrame + 3).ToList();
         var problems = new ConcurrentBag<string>();
@@ -112,7 +112,7 @@ public sealed class AutoplayQuitTests(BotRun run) : IClassFixture<BotRun>
     }
 
     [Fact]
-    public void ABotThatCannotGoOnGivesUpAndTheGameStillQuitsWithItsOutputs()
+    public void A_bot_that_cannot_go_on_gives_up_and_the_game_still_quits_with_its_outputs()
     {
         // Escape during the run opens the pause window, which the bot does not know.
         var dir = Path.Combine(run.Dir, "stalled");

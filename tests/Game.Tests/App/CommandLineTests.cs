@@ -5,7 +5,7 @@ namespace TrayToss.Game.Tests.App;
 public class CommandLineTests
 {
     [Fact]
-    public void EveryOptionIsRead()
+    public void Every_option_is_read()
     {
         var cl = CommandLine.Parse(new[]
         {
@@ -28,7 +28,7 @@ public class CommandLineTests
     [InlineData("--log-level", "loud", "--log-level")]
     [InlineData("--data-dir", null, "--data-dir")]
     [InlineData("--fly", null, "--fly")]
-    public void BadArgumentsNameTheArgument(string arg, string? value, string named)
+    public void Bad_arguments_name_the_argument(string arg, string? value, string named)
     {
         var args = value == null ? new[] { arg } : new[] { arg, value };
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -37,7 +37,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void BadArgumentsExitWithCodeTwoAndOneLine()
+    public void Bad_arguments_exit_with_code_two_and_one_line()
     {
         var err = new StringWriter();
         int code = GameApp.Run(new[] { "--frames", "x" }, TextWriter.Null, err);
@@ -50,7 +50,7 @@ public class CommandLineTests
     [InlineData(null, null, "/home/p", "/home/p/.local/share/TrayToss")]
     [InlineData(null, "relative/dir", "/home/p", "/home/p/.local/share/TrayToss")]
     [InlineData("/my/data", "/xdg", "/home/p", "/my/data")]
-    public void TheDataDirectoryFollowsXdg(string? flag, string? xdg, string home, string expected)
+    public void The_data_directory_follows_xdg(string? flag, string? xdg, string home, string expected)
     {
         var cl = new CommandLine { DataDir = flag };
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };

@@ -27,7 +27,7 @@ public sealed class DataDirArgumentTests : IDisposable
     [InlineData("/proc/traytoss", "under /proc")]
     [InlineData("FILE", "is a file")]
     [InlineData("FILE/saves", "cannot be created")]
-    public void AnUnusableDataDirectoryExitsWithCodeTwoAndOneLine(string dir, string said)
+    public void An_unusable_data_directory_exits_with_code_two_and_one_line(string dir, string said)
     {
         var file = Path.Combine(_dir, "file");
         File.WriteAllText(file, "");
@@ -38,14 +38,14 @@ public sealed class DataDirArgumentTests : IDisposable
     }
 
     [Fact]
-    public void NoHomeAndNoDataDirExitsWithCodeTwoAndLeavesTheCurrentDirectoryAlone()
+    public void No_home_and_no_data_dir_exits_with_code_two_and_leaves_the_current_directory_alone()
     {
         var e = Assert.Throws<DataDirectoryException>(() => new CommandLine().ResolveDataDir(k => k == "HOME" ? "relative" : null));
         Assert.Contains("HOME", e.Message);
     }
 
     [Fact]
-    public void ASecondCopyExitsWithCodeThreeAndLeavesTheFirstsLogAlone()
+    public void A_second_copy_exits_with_code_three_and_leaves_the_firsts_log_alone()
     {
         using var first = DataDirectoryLock.Acquire(_dir, GameApp.GameName);
         File.WriteAllText(Path.Combine(_dir, "TrayToss.log"), "the first game's log\n");
@@ -59,7 +59,7 @@ public sealed class DataDirArgumentTests : IDisposable
     }
 
     [Fact]
-    public void ASaveThatCannotBeReadExitsWithCodeFourAndKeepsIt()
+    public void A_save_that_cannot_be_read_exits_with_code_four_and_keeps_it()
     {
         Directory.CreateDirectory(Path.Combine(_dir, SecurePreferences.KeyFileName));
 

@@ -22,7 +22,7 @@ public sealed class DisplayCheckTests
     [InlineData(null, "/tmp/wl", null, X11Answer.Opened, "", "cannot open display /tmp/wl: nothing listens at /tmp/wl")]
     [InlineData(null, "wayland-0", null, X11Answer.Opened, "", "XDG_RUNTIME_DIR is unset")]
     [InlineData(null, "wayland-0", "/run/user/1", X11Answer.Opened, "/run/user/1/wayland-0", "has no X11 display beside it (DISPLAY is unset)")]
-    public void TheWindowOpensOnlyOnADisplayThatAnswers(string? display, string? wayland, string? runtimeDir, X11Answer x11, string listening, string? problem)
+    public void The_window_opens_only_on_a_display_that_answers(string? display, string? wayland, string? runtimeDir, X11Answer x11, string listening, string? problem)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland, ["XDG_RUNTIME_DIR"] = runtimeDir };
         var asked = new List<string>();
@@ -35,7 +35,7 @@ public sealed class DisplayCheckTests
     }
 
     [Fact]
-    public void TheRealProbesTellANoServerAndAListeningSocket()
+    public void The_real_probes_tell_a_no_server_and_a_listening_socket()
     {
         Assert.NotEqual(X11Answer.Opened, DisplayCheck.OpenX11(":987", DisplayCheck.Patience));
 
@@ -49,7 +49,7 @@ public sealed class DisplayCheckTests
     }
 
     [Fact]
-    public void ADisplayThatHangsIsGivenUpOn()
+    public void A_display_that_hangs_is_given_up_on()
     {
         using var release = new ManualResetEventSlim();
         Assert.Equal(X11Answer.NoAnswer, DisplayCheck.WithPatience(() => { release.Wait(); return X11Answer.Opened; }, TimeSpan.Zero));
@@ -61,7 +61,7 @@ public sealed class DisplayCheckTests
     [Theory]
     [InlineData(":987", null, "TrayToss: cannot open display :987: ")]
     [InlineData(null, "wayland-987", "TrayToss: cannot open display wayland-987: nothing listens at ")]
-    public async Task TheGameSaysItCannotOpenTheDisplayAndExitsWithItsOwnCode(string? display, string? wayland, string start)
+    public async Task The_game_says_it_cannot_open_the_display_and_exits_with_its_own_code(string? display, string? wayland, string start)
     {
         using var temp = new TempDataDir("nodisplay");
         var dataDir = temp.File("data");

@@ -6,7 +6,7 @@ namespace TrayToss.Game.Tests.App;
 public class GameRunTests
 {
     [Fact]
-    public void AHeadlessRunExitsCleanlyWithoutLoadingTheNativeLibrary()
+    public void A_headless_run_exits_cleanly_without_loading_the_native_library()
     {
         using var dir = new TempDataDir("game");
         var dump = dir.File("scene.json");
@@ -18,7 +18,7 @@ public class GameRunTests
     }
 
     [Fact]
-    public void TwoGamesMadeOneAfterTheOtherShareNothing()
+    public void Two_games_made_one_after_the_other_share_nothing()
     {
         int calls = 0;
         using var firstDir = new TempDataDir("game");
@@ -40,7 +40,7 @@ public class GameRunTests
     }
 
     [Fact]
-    public void DumpPrefsPrintsBothStoresWithTypedValues()
+    public void Dump_prefs_prints_both_stores_with_typed_values()
     {
         using var dir = new TempDataDir("game");
         using (var rt = new Runtime(new RuntimeOptions { DataDir = dir.Path, LogFile = null }))

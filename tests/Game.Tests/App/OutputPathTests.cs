@@ -39,7 +39,7 @@ public sealed class OutputPathTests : IDisposable
     [InlineData("--dump-scene", "/proc/traytoss-scene.json", "cannot write /proc/traytoss-scene.json")]
     // The check leaves a new file's name free and an old file's contents alone, even when a later path fails.
     [InlineData("--screenshot", "{d}/new|--dump-scene|{d}/kept.json|--record-input|{d}/no/run.txt", "the folder {d}/no does not exist", "--record-input")]
-    public void UnusablePathsStopTheGameWithOneLineBeforeAnythingStarts(string option, string value, string problem, string? named = null)
+    public void Unusable_paths_stop_the_game_with_one_line_before_anything_starts(string option, string value, string problem, string? named = null)
     {
         var extra = value.Replace("{d}", _dir).Split('|');
         // No --headless: a path problem is found before the display is looked for.
@@ -57,7 +57,7 @@ public sealed class OutputPathTests : IDisposable
     }
 
     [Fact]
-    public void UsablePathsPass()
+    public void Usable_paths_pass()
     {
         var cl = new CommandLine
         {
@@ -73,7 +73,7 @@ public sealed class OutputPathTests : IDisposable
     }
 
     [Fact]
-    public void TheScreenshotIsAlwaysAPng()
+    public void The_screenshot_is_always_a_png()
     {
         Assert.Equal("shot.png", CommandLine.Parse(["--screenshot", "shot"]).Screenshot);
         Assert.Equal("shot.PNG", CommandLine.Parse(["--screenshot", "shot.PNG"]).Screenshot);
@@ -86,7 +86,7 @@ public sealed class OutputPathTests : IDisposable
     [Theory]
     [InlineData("--dump-scene", "--record-input")]
     [InlineData("--record-input", "--dump-scene")]
-    public void AnOutputThatFailsAtQuitCostsOneLineAndAnExitCodeButNotTheRun(string failing, string other)
+    public void An_output_that_fails_at_quit_costs_one_line_and_an_exit_code_but_not_the_run(string failing, string other)
     {
         var good = Path.Combine(_dir, "good.txt");
         var reference = Path.Combine(_dir, "reference");

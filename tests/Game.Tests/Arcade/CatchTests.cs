@@ -30,7 +30,7 @@ public sealed class CatchTests : IDisposable
     }
 
     [Fact]
-    public void ACatchSinksBothTraysAndTheItemGoesDownWithItsTray()
+    public void A_catch_sinks_both_trays_and_the_item_goes_down_with_its_tray()
     {
         var left = _f.Board.SpawnedTrays[0];
         var right = _f.Board.SpawnedTrays[1];
@@ -52,7 +52,7 @@ public sealed class CatchTests : IDisposable
     }
 
     [Fact]
-    public void ASecondItemAfterTheCatchIsNotCaught()
+    public void A_second_item_after_the_catch_is_not_caught()
     {
         ThrownOnto(_f.Board.SpawnedTrays[0]);
         _f.Step(2);
@@ -64,7 +64,7 @@ public sealed class CatchTests : IDisposable
     }
 
     [Fact]
-    public void TheNextLayoutCatchesAgain()
+    public void The_next_layout_catches_again()
     {
         ThrownOnto(_f.Board.SpawnedTrays[0]);
         _f.Step(2);
@@ -80,7 +80,7 @@ public sealed class CatchTests : IDisposable
     [InlineData("Throwable", false)] // tagged, but no Throwable on it
     [InlineData("Untagged", true)]   // a Throwable, but not tagged
     [InlineData("throwable", true)]  // the tag is exact
-    public void OnlyTaggedThrowablesAreCaught(string tag, bool withThrowable)
+    public void Only_tagged_throwables_are_caught(string tag, bool withThrowable)
     {
         var go = new GameObject("Other") { Tag = tag };
         go.AddComponent<Rigidbody2D>().GravityScale = 0;
@@ -95,7 +95,7 @@ public sealed class CatchTests : IDisposable
     }
 
     [Fact]
-    public void ThePointsShowInTheColumnHoldingTheItem()
+    public void The_points_show_in_the_column_holding_the_item()
     {
         var tray = _f.Board.SpawnedTrays[1]; // columns 3-5; its middle is over column 4
         ThrownOnto(tray);
@@ -116,14 +116,14 @@ public sealed class CatchTests : IDisposable
     }
 
     [Fact]
-    public void NoColumnShowsPointsWhenNoneHoldsTheItem()
+    public void No_column_shows_points_when_none_holds_the_item()
     {
         _f.Board.ShowPointsLabel(3, 2);
         Assert.DoesNotContain(_f.Board.SpawnedColumns, c => c.ShowingPoints);
     }
 
     [Fact]
-    public void TheSpecialModeLightsAndPutsOutEveryColumn()
+    public void The_special_mode_lights_and_puts_out_every_column()
     {
         PubSub.Publish(StartSpecialModeEvent.Empty);
         Assert.All(_f.Board.SpawnedColumns, c => Assert.True(c.FireParticles!.IsPlaying));
@@ -132,7 +132,7 @@ public sealed class CatchTests : IDisposable
     }
 
     [Fact]
-    public void LettersPopAboveTheirColumnAndShrinkAwayWhenCleared()
+    public void Letters_pop_above_their_column_and_shrink_away_when_cleared()
     {
         _f.Board.SpawnLetter(4, new Word.Letter { Character = 'P' });
         var letter = _f.Board.SpawnedLetters.Single();

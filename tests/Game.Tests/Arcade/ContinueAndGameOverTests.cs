@@ -31,7 +31,7 @@ public sealed class ContinueAndGameOverTests : IDisposable
     }
 
     [Fact]
-    public void AnUntouchedOfferCancelsAfterFiveSeconds()
+    public void An_untouched_offer_cancels_after_five_seconds()
     {
         ShowContinue();
         Seconds(4.9f);
@@ -41,7 +41,7 @@ public sealed class ContinueAndGameOverTests : IDisposable
     }
 
     [Fact]
-    public void ClosingCancelsOnceAndStopsTheCountdown()
+    public void Closing_cancels_once_and_stops_the_countdown()
     {
         var c = ShowContinue();
         Seconds(1);
@@ -51,7 +51,7 @@ public sealed class ContinueAndGameOverTests : IDisposable
     }
 
     [Fact]
-    public void WithAdsDisabledContinuingIsImmediateAndFree()
+    public void With_ads_disabled_continuing_is_immediate_and_free()
     {
         Game.AdsDisabled = true;
         var c = ShowContinue();
@@ -64,7 +64,7 @@ public sealed class ContinueAndGameOverTests : IDisposable
     [Theory]
     [InlineData(FakeAdapter.Outcome.Complete, 30)]
     [InlineData(FakeAdapter.Outcome.Fail, 0)]
-    public void AWatchedVideoContinuesAndGivesThirtyExperienceAndAFailedOneNothing(FakeAdapter.Outcome video, int experience)
+    public void A_watched_video_continues_and_gives_thirty_experience_and_a_failed_one_nothing(FakeAdapter.Outcome video, int experience)
     {
         FakeAdapter.Install(new FakeAdapter { Answer = video });
         var gains = new List<int>();
@@ -80,7 +80,7 @@ public sealed class ContinueAndGameOverTests : IDisposable
     }
 
     [Fact]
-    public void AVideoThatCannotShowUnmutesAndLeavesTheOfferWaiting()
+    public void A_video_that_cannot_show_unmutes_and_leaves_the_offer_waiting()
     {
         var c = ShowContinue();
         c.HandleContinue();
@@ -93,7 +93,7 @@ public sealed class ContinueAndGameOverTests : IDisposable
     [InlineData(7, 3, true)]
     [InlineData(7, 2, false)]
     [InlineData(6, 10, false)]
-    public void AnInterstitialIsAskedForFromTheSeventhRunWithThreePoints(int gamesPlayed, int points, bool asked)
+    public void An_interstitial_is_asked_for_from_the_seventh_run_with_three_points(int gamesPlayed, int points, bool asked)
     {
         for (int i = 0; i < gamesPlayed; i++) Statistics.ReportScore(0);
         var go = new GameObject("GameOver");
@@ -108,7 +108,7 @@ public sealed class ContinueAndGameOverTests : IDisposable
     }
 
     [Fact]
-    public void TheGameOverScreenShowsTheBestCountingTheRunThatJustEnded()
+    public void The_game_over_screen_shows_the_best_counting_the_run_that_just_ended()
     {
         var go = new GameObject("GameOver");
         var points = new GameObject("Points").AddComponent<UIText>();
@@ -130,14 +130,14 @@ public sealed class ContinueAndGameOverTests : IDisposable
     [Theory]
     [InlineData(120, "buy restaurant")]
     [InlineData(0, null)]
-    public void TheHomeHintSendsNewPlayersToBuyARestaurant(int gold, string? key)
+    public void The_home_hint_sends_new_players_to_buy_a_restaurant(int gold, string? key)
     {
         GoldSystem.GiveGold(gold);
         Assert.Equal(key, GameOverHome.HintKey());
     }
 
     [Fact]
-    public void TheMarkerIsOffWhileNothingWaits()
+    public void The_marker_is_off_while_nothing_waits()
     {
         var go = new GameObject("Marker");
         var image = go.AddComponent<Image>();

@@ -11,7 +11,7 @@ public sealed class MissTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void AThrowPastEveryTrayIsReportedOnce()
+    public void A_throw_past_every_tray_is_reported_once()
     {
         var item = _f.Ready(); // no trays on the board
         _f.Pull(new Vector2(-90, 120));
@@ -23,7 +23,7 @@ public sealed class MissTests : IDisposable
     }
 
     [Fact]
-    public void TouchingTheFloorTwiceIsReportedOnce()
+    public void Touching_the_floor_twice_is_reported_once()
     {
         var item = _f.Ready();
         _f.Throwing.Throw(new Vector2(0.0467f, 0), 3f);
@@ -39,7 +39,7 @@ public sealed class MissTests : IDisposable
     }
 
     [Fact]
-    public void ACaughtItemSinkingIntoTheFloorIsNotReported()
+    public void A_caught_item_sinking_into_the_floor_is_not_reported()
     {
         _f.Ready();
         _f.Board.RandomSource = new ScriptedRandom(10);
@@ -58,7 +58,7 @@ public sealed class MissTests : IDisposable
     }
 
     [Fact]
-    public void AnUntaggedObjectOnTheFloorIsIgnored()
+    public void An_untagged_object_on_the_floor_is_ignored()
     {
         var go = new GameObject("Crumb");
         go.AddComponent<Rigidbody2D>().GravityScale = 0;

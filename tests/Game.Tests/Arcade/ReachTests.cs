@@ -63,7 +63,7 @@ public sealed class ReachTests : IDisposable
     [InlineData(5)]
     [InlineData(6)]
     [InlineData(7)]
-    public void EveryColumnIsReachedBySomePull(int column)
+    public void Every_column_is_reached_by_some_pull(int column)
     {
         var item = _f.Ready();
         var board = _f.Board;
@@ -96,7 +96,7 @@ public sealed class ReachTests : IDisposable
     }
 
     [Fact]
-    public void TheFlightPathMatchesThePhysics()
+    public void The_flight_path_matches_the_physics()
     {
         var item = _f.Ready();
         var start = _f.World.Hand.Position;

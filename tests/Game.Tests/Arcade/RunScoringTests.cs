@@ -70,7 +70,7 @@ public sealed class RunScoringTests : IDisposable
     private string[] Visible => _master.FindVisibleCanvases().Select(c => c.CanvasName).ToArray();
 
     [Fact]
-    public void CatchesScoreMoreAsTheRunGoesOnAndPayGoldAndExperience()
+    public void Catches_score_more_as_the_run_goes_on_and_pay_gold_and_experience()
     {
         var expected = new[] { 1, 2, 3, 4, 6, 8, 10, 12, 14, 16, 19, 22, 25, 28, 31, 34, 37, 40, 44, 48, 52 };
         var seen = new List<int>();
@@ -85,7 +85,7 @@ public sealed class RunScoringTests : IDisposable
     }
 
     [Fact]
-    public void AnItemOnFireScoresThreeAndStillCountsAsACatch()
+    public void An_item_on_fire_scores_three_and_still_counts_as_a_catch()
     {
         Catch();
         Catch(onFire: true);
@@ -95,7 +95,7 @@ public sealed class RunScoringTests : IDisposable
     [Theory]
     [InlineData(2, 2, "GameOver")]
     [InlineData(3, 3, "Continue")]
-    public void AContinueIsOfferedFromThreePointsOnly(int catches, int points, string screen)
+    public void A_continue_is_offered_from_three_points_only(int catches, int points, string screen)
     {
         OwnARestaurant();
         for (int i = 0; i < catches; i++) Catch();
@@ -127,21 +127,21 @@ public sealed class RunScoringTests : IDisposable
     }
 
     [Fact]
-    public void FromFiftyPointsEveryEighthCatchGetsASingleTray()
+    public void From_fifty_points_every_eighth_catch_gets_a_single_tray()
     {
         // The 21st catch brings the run to 52 points.
         Assert.Equal(new[] { 21, 29, 37, 45 }, HardPatternCatches(48));
     }
 
     [Fact]
-    public void AfterAContinueTheSingleTrayComesEveryThirtiethCatch()
+    public void After_a_continue_the_single_tray_comes_every_thirtieth_catch()
     {
         OwnARestaurant();
         Assert.Equal(new[] { 21, 29, 59 }, HardPatternCatches(62, continueAfter: 22));
     }
 
     [Fact]
-    public void TheFiestasEndPutsOutTheItemInHand()
+    public void The_fiestas_end_puts_out_the_item_in_hand()
     {
         var inHand = _run.ThrowSystem!.SpawnedThrowables.Single(t => !t.IsDestroyed && !t.Threw);
         inHand.SetOnFire();
@@ -150,7 +150,7 @@ public sealed class RunScoringTests : IDisposable
     }
 
     [Fact]
-    public void WithoutARestaurantARunIsNeverContinued()
+    public void Without_a_restaurant_a_run_is_never_continued()
     {
         for (int i = 0; i < 4; i++) Catch();
         Game.AdsDisabled = true;
@@ -160,7 +160,7 @@ public sealed class RunScoringTests : IDisposable
     }
 
     [Fact]
-    public void WithARestaurantAndAdsDisabledOneContinueIsOfferedAndASecondMissEndsTheRun()
+    public void With_a_restaurant_and_ads_disabled_one_continue_is_offered_and_a_second_miss_ends_the_run()
     {
         OwnARestaurant();
         for (int i = 0; i < 4; i++) Catch();
@@ -179,7 +179,7 @@ public sealed class RunScoringTests : IDisposable
     }
 
     [Fact]
-    public void AMissOfABurningItemOnlyHandsANewOne()
+    public void A_miss_of_a_burning_item_only_hands_a_new_one()
     {
         Catch();
         int events = 0;

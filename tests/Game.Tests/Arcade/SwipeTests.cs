@@ -27,7 +27,7 @@ public sealed class SwipeTests : IDisposable
     [InlineData(100f, -100f, SwipeDirection.Right)] // a diagonal counts as sideways
     [InlineData(-100f, 100f, SwipeDirection.Left)]
     [InlineData(0f, 0f, SwipeDirection.None)]
-    public void EveryReleaseIsASwipe(float dx, float dy, SwipeDirection expected)
+    public void Every_release_is_a_swipe(float dx, float dy, SwipeDirection expected)
     {
         var from = new Vector2(270, 480);
         Frame(() => _f.Rt.Input.PointerPress(from));
@@ -38,7 +38,7 @@ public sealed class SwipeTests : IDisposable
     }
 
     [Fact]
-    public void AReleaseWithoutAPressIsNoSwipe()
+    public void A_release_without_a_press_is_no_swipe()
     {
         Frame(() => _f.Rt.Input.PointerRelease(new Vector2(10, 10)));
         Assert.Empty(_swipes);
@@ -50,6 +50,6 @@ public sealed class SwipeTests : IDisposable
     [InlineData(-0.5f, -0.86f, SwipeDirection.Left)]
     [InlineData(0.3f, -0.95f, SwipeDirection.Down)]
     [InlineData(0.3f, 0.3f, SwipeDirection.None)]
-    public void DirectionFromVectorPrefersSideways(float x, float y, SwipeDirection expected) =>
+    public void Direction_from_vector_prefers_sideways(float x, float y, SwipeDirection expected) =>
         Assert.Equal(expected, SwipeSystem.DirectionFromVector(new Vector2(x, y)));
 }

@@ -25,7 +25,7 @@ public sealed class ThrowInputTests : IDisposable
     [InlineData(0.5f, 6.5f)]
     [InlineData(1f, 10f)]
     [InlineData(1.5f, 10f)]
-    public void ForceGrowsWithThePullUpToTheFullDragLength(float ofFullDrag, float force)
+    public void Force_grows_with_the_pull_up_to_the_full_drag_length(float ofFullDrag, float force)
     {
         var item = _f.Ready();
         Assert.Equal(ArcadeBuilder.DragWorldScale, new ThrowSystem().DragWorldScale); // a bare component throws as the board does
@@ -46,7 +46,7 @@ public sealed class ThrowInputTests : IDisposable
     [InlineData(-100f, 100f, 0.70711f, 0.70711f, true)] // down-left: up and to the right, spinning
     [InlineData(100f, 100f, 0.0467f, 0.70711f, true)]  // down-right: clamped to nearly straight up
     [InlineData(-100f, 0f, 1f, 0f, false)]            // left: flat to the right
-    public void DirectionIsOppositeThePullAndAlwaysUpAndRight(float dx, float dy, float x, float y, bool spins)
+    public void Direction_is_opposite_the_pull_and_always_up_and_right(float dx, float dy, float x, float y, bool spins)
     {
         var item = _f.Ready();
         _f.Pull(new Vector2(dx, dy));
@@ -67,7 +67,7 @@ public sealed class ThrowInputTests : IDisposable
     [InlineData(0f, -149f, true)]
     [InlineData(300f, 200f, false)]
     [InlineData(-140f, 280f, true)]
-    public void AFingerTooFarRightOrAboveTheHandCancels(float dx, float dy, bool throws)
+    public void A_finger_too_far_right_or_above_the_hand_cancels(float dx, float dy, bool throws)
     {
         var item = _f.Ready();
         var hand = _f.HandOnScreen;
@@ -85,7 +85,7 @@ public sealed class ThrowInputTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstFrameThrowingIsPossibleSwallowsThePress()
+    public void The_first_frame_throwing_is_possible_swallows_the_press()
     {
         _f.Board.Spawn(ArcadeBuilder.Columns);
         _f.Throwing.SpawnThrowable();
@@ -102,7 +102,7 @@ public sealed class ThrowInputTests : IDisposable
     }
 
     [Fact]
-    public void ABlockedFrameBlocksTheNextPressAgain()
+    public void A_blocked_frame_blocks_the_next_press_again()
     {
         _f.Ready();
         bool allowed = false;
@@ -121,7 +121,7 @@ public sealed class ThrowInputTests : IDisposable
     }
 
     [Fact]
-    public void NothingLeftInTheHandMeansNoPull()
+    public void Nothing_left_in_the_hand_means_no_pull()
     {
         _f.Ready();
         _f.Pull(new Vector2(-60, 60));
@@ -135,7 +135,7 @@ public sealed class ThrowInputTests : IDisposable
     }
 
     [Fact]
-    public void APressOnTheInterfaceStartsNoPull()
+    public void A_press_on_the_interface_starts_no_pull()
     {
         _f.Ready();
         var ui = Ui.Stretch("UI", null);
@@ -155,7 +155,7 @@ public sealed class ThrowInputTests : IDisposable
     }
 
     [Fact]
-    public void AReleaseMissedWhileBlockedEndsThePullWithoutAThrow()
+    public void A_release_missed_while_blocked_ends_the_pull_without_a_throw()
     {
         var item = _f.Ready();
         bool allowed = true;
@@ -174,7 +174,7 @@ public sealed class ThrowInputTests : IDisposable
     }
 
     [Fact]
-    public void AThrowIsCountedAndReported()
+    public void A_throw_is_counted_and_reported()
     {
         int reported = 0;
         ArcadeHooks.ReportThrow = () => reported++;
@@ -190,7 +190,7 @@ public sealed class ThrowInputTests : IDisposable
     }
 
     [Fact]
-    public void TheAimDisplayFollowsThePull()
+    public void The_aim_display_follows_the_pull()
     {
         _f.Ready();
         var hand = _f.HandOnScreen;
@@ -210,7 +210,7 @@ public sealed class ThrowInputTests : IDisposable
     }
 
     [Fact]
-    public void SpawnFailuresAreLoggedAndGiveNothing()
+    public void Spawn_failures_are_logged_and_give_nothing()
     {
         _f.Throwing.ItemTemplate = () => new GameObject("Not food");
         Assert.Null(_f.Throwing.SpawnThrowable());
@@ -223,7 +223,7 @@ public sealed class ThrowInputTests : IDisposable
     }
 
     [Fact]
-    public void ANewItemWearsTheCurrentKitchensFood()
+    public void A_new_item_wears_the_current_kitchens_food()
     {
         var manager = _f.World.KitchenThemeManager;
         Assert.Null(KitchenThemeManager.Current);

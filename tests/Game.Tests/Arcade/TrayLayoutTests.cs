@@ -39,7 +39,7 @@ public sealed class TrayLayoutTests : IDisposable
     [InlineData(3, 50, 2, 1)]
     [InlineData(10, 5, 1, 1)]
     [InlineData(10, 95, 1, 1)]
-    public void PointsChooseTheTrayWidths(int points, int r, int left, int right)
+    public void Points_choose_the_tray_widths(int points, int r, int left, int right)
     {
         Assert.Equal(((int?)left, (int?)right), Layout(points, r));
         Assert.Equal(2, Board.SpawnedTrays.Count);
@@ -50,7 +50,7 @@ public sealed class TrayLayoutTests : IDisposable
     [InlineData(50, 1)]
     [InlineData(51, 0)]
     [InlineData(99, 0)]
-    public void TheHardPatternPlacesOneTrayAndClearsTheFlag(int r, int side)
+    public void The_hard_pattern_places_one_tray_and_clears_the_flag(int r, int side)
     {
         var theme = ArcadeFixture.Theme("lit", "UI/panel", "UI/badge");
         Board.OnKitchenThemeApplied(new ApplyKitchenThemeEvent(theme));
@@ -80,7 +80,7 @@ public sealed class TrayLayoutTests : IDisposable
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(10)]
-    public void TheHardPatternWaitsForAFreeLayout(int points)
+    public void The_hard_pattern_waits_for_a_free_layout(int points)
     {
         Layout(points, 30, hard: true);
         Assert.True(Board.ApplyHardPattern);
@@ -92,7 +92,7 @@ public sealed class TrayLayoutTests : IDisposable
     }
 
     [Fact]
-    public void RandomLayoutsStayOnTheBoardInOrder()
+    public void Random_layouts_stay_on_the_board_in_order()
     {
         int[] points = [0, 1, 2, 3, 4, 7, 10, 25, 60];
         for (int i = 0; i < 400; i++)
@@ -120,7 +120,7 @@ public sealed class TrayLayoutTests : IDisposable
     }
 
     [Fact]
-    public void TraysSitUnderTheirColumns()
+    public void Trays_sit_under_their_columns()
     {
         Layout(0, 10);
         foreach (var t in Board.SpawnedTrays)
@@ -137,7 +137,7 @@ public sealed class TrayLayoutTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAThemeLayoutsLeaveColumnPicturesAndHintsAlone()
+    public void Without_a_theme_layouts_leave_column_pictures_and_hints_alone()
     {
         var before = Board.SpawnedColumns.Select(c => c.SpriteRenderer!.Sprite).ToList();
         Layout(0, 10);
@@ -146,7 +146,7 @@ public sealed class TrayLayoutTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateListMissingAWidthLaysOutNothing()
+    public void A_template_list_missing_a_width_lays_out_nothing()
     {
         Board.TrayTemplates.RemoveAll(t => t.Width == 2);
         Board.SpawnTrays(0);
@@ -155,7 +155,7 @@ public sealed class TrayLayoutTests : IDisposable
     }
 
     [Fact]
-    public void ColumnsFillTheWidthToTheRightEdgeAndStandOnTheBottom()
+    public void Columns_fill_the_width_to_the_right_edge_and_stand_on_the_bottom()
     {
         var a = Board.Anchor;
         Assert.Equal(4.5f, a.X, 3);

@@ -6,7 +6,7 @@ namespace TrayToss.Game.Tests.Audio;
 public class AudioClipVariantsTests : RuntimeTest
 {
     [Fact]
-    public void NoClipsGiveNone()
+    public void No_clips_give_none()
     {
         Assert.Null(new AudioClipVariants().RandomClip);
         Assert.Null(new AudioClipVariants(Array.Empty<AudioClip>()).RandomClip);
@@ -15,7 +15,7 @@ public class AudioClipVariantsTests : RuntimeTest
     }
 
     [Fact]
-    public void EveryClipIsDrawnAboutEquallyOften()
+    public void Every_clip_is_drawn_about_equally_often()
     {
         var clips = new[] { new AudioClip("a"), new AudioClip("b"), new AudioClip("c") };
         var variants = new AudioClipVariants(clips);
@@ -26,7 +26,7 @@ public class AudioClipVariantsTests : RuntimeTest
     }
 
     [Fact]
-    public void TheDrawsShareTheGamesOneGenerator()
+    public void The_draws_share_the_games_one_generator()
     {
         var variants = new AudioClipVariants(new AudioClip("a"), new AudioClip("b"), new AudioClip("c"), new AudioClip("d"));
         var twin = new Random(Rt.Options.Seed);

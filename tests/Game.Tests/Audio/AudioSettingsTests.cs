@@ -17,7 +17,7 @@ public class AudioSettingsTests : AudioTest
     [Theory]
     [InlineData(PrefKeys.Secure.MuteMusic, AudioMixer.MusicVolume, AudioMixer.SfxVolume)]
     [InlineData(PrefKeys.Secure.MuteSfx, AudioMixer.SfxVolume, AudioMixer.MusicVolume)]
-    public void EachClickFlipsTheStoredSettingTheFaceAndTheMixerAtOnce(string key, string follows, string untouched)
+    public void Each_click_flips_the_stored_setting_the_face_and_the_mixer_at_once(string key, string follows, string untouched)
     {
         Add("mixer").AddComponent<AudioMixerController>();
         var s = Switch(key, out var on, out var off);
@@ -40,7 +40,7 @@ public class AudioSettingsTests : AudioTest
     }
 
     [Fact]
-    public void ASwitchShowsTheStoredSettingWhenEnabled()
+    public void A_switch_shows_the_stored_setting_when_enabled()
     {
         Rt.SecurePrefs.SetBool(PrefKeys.Secure.MuteSfx, true);
         var s = Switch(PrefKeys.Secure.MuteSfx, out var on, out var off);
@@ -54,7 +54,7 @@ public class AudioSettingsTests : AudioTest
     }
 
     [Fact]
-    public void ASwitchOnAKeyNeverWrittenReadsUnmutedAndCreatesTheKeyOnItsFirstClick()
+    public void A_switch_on_a_key_never_written_reads_unmuted_and_creates_the_key_on_its_first_click()
     {
         var s = Switch("MuteVoices", out var on, out _);
         Assert.True(on.ActiveSelf);
@@ -69,7 +69,7 @@ public class AudioSettingsTests : AudioTest
     }
 
     [Fact]
-    public void MutingTheMasterWhileMusicIsOffThenUnmutingLeavesMusicOff()
+    public void Muting_the_master_while_music_is_off_then_unmuting_leaves_music_off()
     {
         Rt.SecurePrefs.SetBool(PrefKeys.Secure.MuteMusic, true);
         Add("mixer").AddComponent<AudioMixerController>();
@@ -94,14 +94,14 @@ public class AudioSettingsTests : AudioTest
     [InlineData(-79.9f, false)]
     [InlineData(-80f, true)]
     [InlineData(-120f, true)]
-    public void MuteReadsTrueOnlyWhenTheMasterIsAtTheFloor(float masterDb, bool muted)
+    public void Mute_reads_true_only_when_the_master_is_at_the_floor(float masterDb, bool muted)
     {
         Mixer.SetFloat(AudioMixer.MasterVolume, masterDb);
         Assert.Equal(muted, AudioMixerController.Mute);
     }
 
     [Fact]
-    public void TheControllerAppliesTheStoredSettingsWhenEnabledAndAgainOnItsFirstFrame()
+    public void The_controller_applies_the_stored_settings_when_enabled_and_again_on_its_first_frame()
     {
         Rt.SecurePrefs.SetBool(PrefKeys.Secure.MuteSfx, true);
         var first = Add("mixer").AddComponent<AudioMixerController>();

@@ -23,7 +23,7 @@ public class MusicTests : AudioTest
     private NullAudio.Voice Voice(MenuMusicController c) => NullAudio.VoiceOf(c.AudioSource!.CurrentHandle!);
 
     [Fact]
-    public void PlayingTheSameTuneTwiceDoesNotRestartIt()
+    public void Playing_the_same_tune_twice_does_not_restart_it()
     {
         var c = Controller();
         c.PlayWorking();
@@ -37,7 +37,7 @@ public class MusicTests : AudioTest
     }
 
     [Fact]
-    public void SwitchingTunesStartsTheOtherFromItsBeginningAndLoopsIt()
+    public void Switching_tunes_starts_the_other_from_its_beginning_and_loops_it()
     {
         var c = Controller();
         c.PlayMenuMusic();
@@ -53,7 +53,7 @@ public class MusicTests : AudioTest
     }
 
     [Fact]
-    public void ATuneThatEndedIsStartedAgain()
+    public void A_tune_that_ended_is_started_again()
     {
         var c = Controller();
         c.PlayMenuMusic();
@@ -67,7 +67,7 @@ public class MusicTests : AudioTest
     }
 
     [Fact]
-    public void DuringARunTheStreetsCallsChangeNothing()
+    public void During_a_run_the_streets_calls_change_nothing()
     {
         var c = Controller();
         c.PlayMenuMusic();
@@ -90,7 +90,7 @@ public class MusicTests : AudioTest
     }
 
     [Fact]
-    public void StopPlayingSilencesThePlayer()
+    public void Stop_playing_silences_the_player()
     {
         var c = Controller();
         c.PlayWorking();
@@ -100,7 +100,7 @@ public class MusicTests : AudioTest
     }
 
     [Fact]
-    public void InstanceIsTheFirstActiveControllerAndIsKept()
+    public void Instance_is_the_first_active_controller_and_is_kept()
     {
         Assert.Null(MenuMusicController.Instance);
         Controller("hidden", active: false);
@@ -113,7 +113,7 @@ public class MusicTests : AudioTest
     }
 
     [Fact]
-    public void AControllerWithoutAPlayerLogsAndPlaysNothing()
+    public void A_controller_without_a_player_logs_and_plays_nothing()
     {
         var c = Add("bare").AddComponent<MenuMusicController>();
         c.MenuMusic = _menu;

@@ -47,7 +47,7 @@ public class BootstrapTests : RuntimeTest
     }
 
     [Fact]
-    public void InitOnLoadRunsOnceInTreeOrderOnTheFirstFrameSkippingIgnoredRoots()
+    public void Init_on_load_runs_once_in_tree_order_on_the_first_frame_skipping_ignored_roots()
     {
         var a = Node("a");
         Node("a/inactive", a, active: false);
@@ -68,7 +68,7 @@ public class BootstrapTests : RuntimeTest
     }
 
     [Fact]
-    public void ASecondGameLogsAndStaysOut()
+    public void A_second_game_logs_and_stays_out()
     {
         using var session = new TrayToss.TestKit.HeadlessGame(what: "bootstrap");
         var rt = session.Runtime;
@@ -85,7 +85,7 @@ public class BootstrapTests : RuntimeTest
     [Theory]
     [InlineData(false, "Gameplay")]
     [InlineData(true, "Menu")]
-    public void TheFirstScreenDependsOnThePlayTutorial(bool tutorialDone, string expected)
+    public void The_first_screen_depends_on_the_play_tutorial(bool tutorialDone, string expected)
     {
         TutorialPlay.PlayTutorialDone = tutorialDone;
         var (master, root) = MasterWith("Menu", "Gameplay", "Tutorial Play");
@@ -96,7 +96,7 @@ public class BootstrapTests : RuntimeTest
     }
 
     [Fact]
-    public void RestartProgressErasesBothStoresAndShowsTheFirstRunScreen()
+    public void Restart_progress_erases_both_stores_and_shows_the_first_run_screen()
     {
         var (master, root) = MasterWith("Menu", "Gameplay", "Tutorial Play");
         var (overlay, overlayRoot) = MasterWith("Settings");

@@ -25,7 +25,7 @@ public class SceneHelpersTests : RuntimeTest
     }
 
     [Fact]
-    public void OnlyTheTopBackButtonReactsOncePerPress()
+    public void Only_the_top_back_button_reacts_once_per_press()
     {
         var log = new List<string>();
         var a = Add("a").AddComponent<AndroidBackButton>();
@@ -41,7 +41,7 @@ public class SceneHelpersTests : RuntimeTest
     }
 
     [Fact]
-    public void ClosingAnOlderWindowFirstKeepsTheBackKeyWorking()
+    public void Closing_an_older_window_first_keeps_the_back_key_working()
     {
         var log = new List<string>();
         var a = Add("a").AddComponent<AndroidBackButton>();
@@ -57,14 +57,14 @@ public class SceneHelpersTests : RuntimeTest
     }
 
     [Fact]
-    public void TheBackKeyWithNoButtonDoesNothing()
+    public void The_back_key_with_no_button_does_nothing()
     {
         PressBack();
         Assert.Equal(0, AndroidBackButton.CurrentLayerGlobal);
     }
 
     [Fact]
-    public void ShowViewSwitchesNamedViews()
+    public void Show_view_switches_named_views()
     {
         var holder = new GameObject("views");
         var manager = holder.AddComponent<SceneViewManager>();
@@ -99,7 +99,7 @@ public class SceneHelpersTests : RuntimeTest
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void TheFirstMatchingAspectRuleSizesTheCamera(float w, float h, float size, float x)
+    public void The_first_matching_aspect_rule_sizes_the_camera(float w, float h, float size, float x)
     {
         var cam = Add("cam").AddComponent<Camera>();
         var sizingGo = new GameObject("sizing");
@@ -122,7 +122,7 @@ public class SceneHelpersTests : RuntimeTest
     }
 
     [Fact]
-    public void ConditionalObjectsFollowTheAdsFlag()
+    public void Conditional_objects_follow_the_ads_flag()
     {
         var withAds = Add("with-ads");
         var withoutAds = Add("without-ads");
@@ -140,7 +140,7 @@ public class SceneHelpersTests : RuntimeTest
     }
 
     [Fact]
-    public void PausedFollowsThePauseMarkersOwnFlag()
+    public void Paused_follows_the_pause_markers_own_flag()
     {
         Assert.False(PauseInfo.Paused);
         var parent = Add("window");

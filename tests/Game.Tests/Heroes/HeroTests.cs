@@ -5,7 +5,7 @@ namespace TrayToss.Game.Tests.Heroes;
 public class HeroTests : HeroesFixture
 {
     [Fact]
-    public void UnlockingABoughtHeroAnnouncesItAndSendsTheFourParametersToBothSinks()
+    public void Unlocking_a_bought_hero_announces_it_and_sends_the_four_parameters_to_both_sinks()
     {
         WriteThreeHeroes();
         Initialize();
@@ -33,7 +33,7 @@ public class HeroTests : HeroesFixture
     }
 
     [Fact]
-    public void UnlockingAgainRepeatsTheAnnouncementsAndLockingAnnouncesNothing()
+    public void Unlocking_again_repeats_the_announcements_and_locking_announces_nothing()
     {
         WriteThreeHeroes();
         Initialize();
@@ -53,7 +53,7 @@ public class HeroTests : HeroesFixture
     }
 
     [Fact]
-    public void TheFlagIsReadFromTheStoreAtEveryAccess()
+    public void The_flag_is_read_from_the_store_at_every_access()
     {
         WriteThreeHeroes();
         Initialize();
@@ -64,7 +64,7 @@ public class HeroTests : HeroesFixture
     }
 
     [Fact]
-    public void AHeroAndARestaurantOfTheSameNameShareOneFlag()
+    public void A_hero_and_a_restaurant_of_the_same_name_share_one_flag()
     {
         WriteHero("0-pizzeria", new { HeroName = "Pizzeria", SkinName = "pizza" });
         Initialize();
@@ -77,7 +77,7 @@ public class HeroTests : HeroesFixture
     }
 
     [Fact]
-    public void ARenamedHeroIsLockedAgain()
+    public void A_renamed_hero_is_locked_again()
     {
         WriteHero("0-lucia", new { HeroName = "Lucia", SkinName = "lucia" });
         Initialize();
@@ -90,7 +90,7 @@ public class HeroTests : HeroesFixture
     }
 
     [Fact]
-    public void AnAssetThatLeavesFieldsOutGetsTheDefaults()
+    public void An_asset_that_leaves_fields_out_gets_the_defaults()
     {
         WriteHero("0-plain", new { });
         Initialize();
@@ -101,7 +101,7 @@ public class HeroTests : HeroesFixture
     }
 
     [Fact]
-    public void TheKitchenPictureIsLoadedAndAMissingOneIsLoggedAndLeftOut()
+    public void The_kitchen_picture_is_loaded_and_a_missing_one_is_logged_and_left_out()
     {
         var png = Path.Combine(Root, "Gameplay", "Kitchens", "lucia.png");
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
@@ -122,7 +122,7 @@ public class HeroTests : HeroesFixture
     }
 
     [Fact]
-    public void BadAssetsAreLoggedAndMadeSafe()
+    public void Bad_assets_are_logged_and_made_safe()
     {
         WriteHero("0-chef", new { HeroName = "Chef", SkinName = "chef" });
         WriteHero("1-twin", new { HeroName = "Twin", SkinName = "chef" });       // same skin: the selection would be ambiguous

@@ -5,7 +5,7 @@ namespace TrayToss.Game.Tests.Heroes;
 public class HeroesSystemTests : HeroesFixture
 {
     [Fact]
-    public void TheFirstStartSelectsTheChefAndUnlocksOnlyTheFreeHeroesWithoutAnalytics()
+    public void The_first_start_selects_the_chef_and_unlocks_only_the_free_heroes_without_analytics()
     {
         WriteThreeHeroes();
 
@@ -23,7 +23,7 @@ public class HeroesSystemTests : HeroesFixture
     }
 
     [Fact]
-    public void AReturningPlayerKeepsTheSelectionAndAFreeHeroAddedSinceStaysLocked()
+    public void A_returning_player_keeps_the_selection_and_a_free_hero_added_since_stays_locked()
     {
         WriteThreeHeroes();
         Initialize();
@@ -41,7 +41,7 @@ public class HeroesSystemTests : HeroesFixture
     }
 
     [Fact]
-    public void AfterAFullResetTheNextStartIsAFirstStartAgain()
+    public void After_a_full_reset_the_next_start_is_a_first_start_again()
     {
         WriteThreeHeroes();
         Initialize();
@@ -58,7 +58,7 @@ public class HeroesSystemTests : HeroesFixture
     [InlineData("Chef")]   // the stored selection is a skin name, matched exactly
     [InlineData("nobody")]
     [InlineData("")]
-    public void ASelectionNoHeroHasGivesNoneAndLogsTheError(string stored)
+    public void A_selection_no_hero_has_gives_none_and_logs_the_error(string stored)
     {
         WriteThreeHeroes();
         Initialize();
@@ -69,7 +69,7 @@ public class HeroesSystemTests : HeroesFixture
     }
 
     [Fact]
-    public void TheFirstHeroWithTheSkinIsTheSelectedOne()
+    public void The_first_hero_with_the_skin_is_the_selected_one()
     {
         WriteThreeHeroes();
         Initialize();
@@ -79,7 +79,7 @@ public class HeroesSystemTests : HeroesFixture
     }
 
     [Fact]
-    public void AnEmptyFolderHasNoSelectedHeroAndCountsAsAllUnlocked()
+    public void An_empty_folder_has_no_selected_hero_and_counts_as_all_unlocked()
     {
         Initialize();
 
@@ -91,7 +91,7 @@ public class HeroesSystemTests : HeroesFixture
     }
 
     [Fact]
-    public void UnlockAllGrantsEachLockedHerosExperienceOnce()
+    public void Unlock_all_grants_each_locked_heros_experience_once()
     {
         WriteThreeHeroes();
         Initialize();
@@ -112,7 +112,7 @@ public class HeroesSystemTests : HeroesFixture
     }
 
     [Fact]
-    public void UnlockingTheLastHeroReportsTheAllHeroesAchievementWithFewerThanThirtyHeroes()
+    public void Unlocking_the_last_hero_reports_the_all_heroes_achievement_with_fewer_than_thirty_heroes()
     {
         WriteThreeHeroes();
         Initialize();
@@ -125,7 +125,7 @@ public class HeroesSystemTests : HeroesFixture
     }
 
     [Fact]
-    public void HeroAchievementsFollowTheNumberOfUnlockedHeroes()
+    public void Hero_achievements_follow_the_number_of_unlocked_heroes()
     {
         for (int i = 0; i < 6; i++) WriteHero($"{i}-h", new { HeroName = "H" + i, SkinName = "s" + i });
         Initialize();

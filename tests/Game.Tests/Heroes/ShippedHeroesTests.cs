@@ -10,7 +10,7 @@ public class ShippedHeroesTests : RuntimeTest
     public ShippedHeroesTests() => HeroesSystem.Initialize();
 
     [Fact]
-    public void SixHeroesWithTheChefFirstAndFreeAndTheOthersPricedInShopOrder()
+    public void Six_heroes_with_the_chef_first_and_free_and_the_others_priced_in_shop_order()
     {
         var heroes = HeroesSystem.Heroes;
         Assert.Equal(new[] { "chef", "lucia", "kenji", "amara", "bruno", "mei" }, heroes.Select(h => h.SkinName));
@@ -30,11 +30,11 @@ public class ShippedHeroesTests : RuntimeTest
     }
 
     [Fact]
-    public void EveryKitchenIsNamedAfterItsSkin() =>
+    public void Every_kitchen_is_named_after_its_skin() =>
         Assert.All(HeroesSystem.Heroes, h => Assert.Equal("Gameplay/Kitchens/" + h.SkinName, h.KitchenSpritePath));
 
     [Fact]
-    public void NoRestaurantSharesAHerosUnlockFlag()
+    public void No_restaurant_shares_a_heros_unlock_flag()
     {
         var heroNames = HeroesSystem.Heroes.Select(h => h.HeroName).ToHashSet(StringComparer.Ordinal);
         var restaurants = Directory.Exists(Path.Combine(Rt.Resources.Root, "Restaurants"))
@@ -44,7 +44,7 @@ public class ShippedHeroesTests : RuntimeTest
     }
 
     [Fact]
-    public void TheGameLoadsTheHeroesWhenItStarts()
+    public void The_game_loads_the_heroes_when_it_starts()
     {
         using var session = new HeadlessGame(what: "heroes");
         var scene = session.Runtime.Scenes.CreateScene("Main");

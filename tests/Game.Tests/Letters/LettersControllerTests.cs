@@ -24,7 +24,7 @@ public sealed class LettersControllerTests : IDisposable
     }
 
     [Fact]
-    public void TheWordsAreFoodWordsOfFourToEightCapitalsWithBothPictures()
+    public void The_words_are_food_words_of_four_to_eight_capitals_with_both_pictures()
     {
         var rig = Rig();
         Assert.True(rig.Controller.Words.Count >= 10);
@@ -42,7 +42,7 @@ public sealed class LettersControllerTests : IDisposable
     }
 
     [Fact]
-    public void ClearingTheCollectedLettersClearsEveryKeptFlagUpToTheLast()
+    public void Clearing_the_collected_letters_clears_every_kept_flag_up_to_the_last()
     {
         Rig();
         for (int i = 0; i < LettersController.MaxWordLength; i++) LettersController.SetLetterCollected(i);
@@ -51,7 +51,7 @@ public sealed class LettersControllerTests : IDisposable
     }
 
     [Fact]
-    public void FirstLaunchHasNoWordUntilARunStartsThenOneIsSetSavedAndAnnounced()
+    public void First_launch_has_no_word_until_a_run_starts_then_one_is_set_saved_and_announced()
     {
         var rig = Rig();
         rig.Step();
@@ -80,7 +80,7 @@ public sealed class LettersControllerTests : IDisposable
     [InlineData(new[] { 0, 2 }, "AO", false)]
     [InlineData(new int[0], "TACO", false)]
     [InlineData(new[] { 0, 1, 2, 3 }, "", true)] // closed during the special mode
-    public void SavedLettersComeBackAtTheFirstFrame(int[] collected, string remaining, bool startsMode)
+    public void Saved_letters_come_back_at_the_first_frame(int[] collected, string remaining, bool startsMode)
     {
         var rig = Rig(beforeBuild: () => LettersRig.Save("TACO", collected));
 
@@ -99,7 +99,7 @@ public sealed class LettersControllerTests : IDisposable
     }
 
     [Fact]
-    public void ASavedWordThatNoLongerExistsIsIgnoredUntilTheNextRun()
+    public void A_saved_word_that_no_longer_exists_is_ignored_until_the_next_run()
     {
         var rig = Rig(beforeBuild: () => LettersRig.Save("LASAGNE", 0));
         rig.Step();
@@ -110,7 +110,7 @@ public sealed class LettersControllerTests : IDisposable
     }
 
     [Fact]
-    public void TheWordAndItsFlagsSurviveARestartEvenWithARepeatedCharacter()
+    public void The_word_and_its_flags_survive_a_restart_even_with_a_repeated_character()
     {
         var first = Rig();
         first.Step();
@@ -131,7 +131,7 @@ public sealed class LettersControllerTests : IDisposable
     }
 
     [Fact]
-    public void CollectingALetterFillsItAnnouncesAnotherAndTheLastStartsTheMode()
+    public void Collecting_a_letter_fills_it_announces_another_and_the_last_starts_the_mode()
     {
         var rig = Rig();
         PubSub.Publish(GameStartEvent.Empty);
@@ -162,7 +162,7 @@ public sealed class LettersControllerTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TheEndOfTheSpecialModeDrawsANewWordButAFailureOutsideItKeepsTheWordInProgress(bool completed)
+    public void The_end_of_the_special_mode_draws_a_new_word_but_a_failure_outside_it_keeps_the_word_in_progress(bool completed)
     {
         var rig = Rig();
         PubSub.Publish(GameStartEvent.Empty);
@@ -193,7 +193,7 @@ public sealed class LettersControllerTests : IDisposable
     }
 
     [Fact]
-    public void TheSameWordDrawnAgainAfterTheModeStillStartsOver()
+    public void The_same_word_drawn_again_after_the_mode_still_starts_over()
     {
         var rig = Rig();
         PubSub.Publish(GameStartEvent.Empty);
@@ -211,7 +211,7 @@ public sealed class LettersControllerTests : IDisposable
     }
 
     [Fact]
-    public void TheRunControllerHearsACollectedLetterBeforeTheNextOneIsAnnounced()
+    public void The_run_controller_hears_a_collected_letter_before_the_next_one_is_announced()
     {
         var rig = Rig(withRun: true);
         var names = rig.Root.Transform.Children.Select(c => c.GameObject.Name).ToList();

@@ -34,7 +34,7 @@ public sealed class WorldLetterTests : IDisposable
     }
 
     [Fact]
-    public void TheBoardPlacesOurLetterShowingItsPictures()
+    public void The_board_places_our_letter_showing_its_pictures()
     {
         var letter = LetterObject.GetComponent<WorldLetter>();
         Assert.NotNull(letter);
@@ -45,7 +45,7 @@ public sealed class WorldLetterTests : IDisposable
     }
 
     [Fact]
-    public void TouchedByTwoItemsItCountsOnceAndStopsNeither()
+    public void Touched_by_two_items_it_counts_once_and_stops_neither()
     {
         var go = LetterObject;
         var first = ThrowThroughLetter();
@@ -64,7 +64,7 @@ public sealed class WorldLetterTests : IDisposable
     }
 
     [Fact]
-    public void SomethingOtherThanAThrownItemDoesNotCollectIt()
+    public void Something_other_than_a_thrown_item_does_not_collect_it()
     {
         var other = new GameObject("Crumb");
         other.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Dynamic;

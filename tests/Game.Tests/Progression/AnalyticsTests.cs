@@ -5,7 +5,7 @@ namespace TrayToss.Game.Tests.Progression;
 public class AnalyticsTests : ProgressionFixture
 {
     [Fact]
-    public void BothSinksGetEveryEventWithTheSameNameAndParameters()
+    public void Both_sinks_get_every_event_with_the_same_name_and_parameters()
     {
         _ = Rt;
         Analytics.Send("restaurant_claim", new Dictionary<string, object?> { ["id"] = "Pizzeria", ["money"] = 120, ["doubled"] = true });
@@ -28,7 +28,7 @@ public class AnalyticsTests : ProgressionFixture
     }
 
     [Fact]
-    public void ASinkThatCannotWriteLogsAndTheOtherStillGetsTheEvent()
+    public void A_sink_that_cannot_write_logs_and_the_other_still_gets_the_event()
     {
         _ = Rt;
         // A folder where the analytics file should be: every append to it fails.

@@ -5,7 +5,7 @@ namespace TrayToss.Game.Tests.Progression;
 public class GoldSystemTests : ProgressionFixture
 {
     [Fact]
-    public void GiveGoldStoresThenAnnouncesTheNewBalanceWhateverTheSign()
+    public void Give_gold_stores_then_announces_the_new_balance_whatever_the_sign()
     {
         int seenBySubscriber = -1;
         _ = Rt;
@@ -26,7 +26,7 @@ public class GoldSystemTests : ProgressionFixture
     [InlineData(100, 1, true, 99)]
     [InlineData(0, 1, false, 0)]
     [InlineData(0, 0, true, 0)]
-    public void TakeGoldPaysWhenTheBalanceCoversItAndOtherwiseChangesNothing(int balance, int amount, bool paid, int after)
+    public void Take_gold_pays_when_the_balance_covers_it_and_otherwise_changes_nothing(int balance, int amount, bool paid, int after)
     {
         _ = Rt;
         SecurePrefs.SetInt(PrefKeys.Secure.Gold, balance);
@@ -38,7 +38,7 @@ public class GoldSystemTests : ProgressionFixture
     }
 
     [Fact]
-    public void AHugeGainStopsAtTheTopInsteadOfTurningTheBalanceNegative()
+    public void A_huge_gain_stops_at_the_top_instead_of_turning_the_balance_negative()
     {
         _ = Rt;
         SecurePrefs.SetInt(PrefKeys.Secure.Gold, int.MaxValue - 5);

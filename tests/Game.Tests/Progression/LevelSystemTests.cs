@@ -5,7 +5,7 @@ namespace TrayToss.Game.Tests.Progression;
 public class LevelSystemTests : ProgressionFixture
 {
     [Fact]
-    public void AFreshInstallStartsAtLevelOneAndTheFirstReadStoresIt()
+    public void A_fresh_install_starts_at_level_one_and_the_first_read_stores_it()
     {
         _ = Rt;
         Assert.Equal(0, GoldSystem.Gold);
@@ -32,7 +32,7 @@ public class LevelSystemTests : ProgressionFixture
 
     [Theory]
     [MemberData(nameof(GainOrders))]
-    public void SixtyExperienceFromLevelOnePaysThreeThresholdsInTheGainsOwnOrder(string gain, string[] expected)
+    public void Sixty_experience_from_level_one_pays_three_thresholds_in_the_gains_own_order(string gain, string[] expected)
     {
         _ = Rt;
         if (gain == nameof(LevelSystem.GiveExp)) LevelSystem.GiveExp(60);
@@ -45,7 +45,7 @@ public class LevelSystemTests : ProgressionFixture
     }
 
     [Fact]
-    public void ALevelUpIsAnnouncedOnlyOnceTheNewLevelAndTheRemainderAreStored()
+    public void A_level_up_is_announced_only_once_the_new_level_and_the_remainder_are_stored()
     {
         _ = Rt;
         var seen = new List<(int Event, int Level, int Experience)>();
@@ -75,7 +75,7 @@ public class LevelSystemTests : ProgressionFixture
     // A stored level of 0 or less costs what level 0 does.
     [InlineData(0, 1, 1, 0)]
     [InlineData(-3, 1, -2, 0)]
-    public void EachLevelCostsItsThreshold(int level, int gain, int endLevel, int endExperience)
+    public void Each_level_costs_its_threshold(int level, int gain, int endLevel, int endExperience)
     {
         SetProgress(level, 0);
 
@@ -87,7 +87,7 @@ public class LevelSystemTests : ProgressionFixture
     }
 
     [Fact]
-    public void TryToLevelUpConvertsExperienceThatIsAlreadyStored()
+    public void Try_to_level_up_converts_experience_that_is_already_stored()
     {
         SetProgress(2, 7);
         LevelSystem.TryToLevelUp();
@@ -97,7 +97,7 @@ public class LevelSystemTests : ProgressionFixture
     }
 
     [Fact]
-    public void ForceLevelUpRaisesOneLevelAndStartsTheExperienceAgain()
+    public void Force_level_up_raises_one_level_and_starts_the_experience_again()
     {
         SetProgress(3, 30);
 

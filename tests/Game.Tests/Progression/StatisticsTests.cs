@@ -7,7 +7,7 @@ public class StatisticsTests : ProgressionFixture
     private static string ThrowGoal(int threshold) => Achievements.Throws.Single(g => g.Threshold == threshold).Id;
 
     [Fact]
-    public void ThrowAchievementsAreReportedFromTheirThresholdOnAtEveryThrowLowestFirst()
+    public void Throw_achievements_are_reported_from_their_threshold_on_at_every_throw_lowest_first()
     {
         _ = Rt;
         var reportedAt = new Dictionary<int, List<string>>();
@@ -27,7 +27,7 @@ public class StatisticsTests : ProgressionFixture
     }
 
     [Fact]
-    public void AContinuedRunReportsTwiceAndKeepsTheBestScore()
+    public void A_continued_run_reports_twice_and_keeps_the_best_score()
     {
         _ = Rt;
         Statistics.ReportScore(12);
@@ -41,7 +41,7 @@ public class StatisticsTests : ProgressionFixture
     }
 
     [Fact]
-    public void AJumpOfLevelsReportsEveryLevelAndItsAchievementsFromTheirLevelOn()
+    public void A_jump_of_levels_reports_every_level_and_its_achievements_from_their_level_on()
     {
         SetProgress(4, 0);
         int level5 = 0, level10 = 0;
@@ -62,7 +62,7 @@ public class StatisticsTests : ProgressionFixture
     }
 
     [Fact]
-    public void DiscosAreCountedWithTheirTwoAchievements()
+    public void Discos_are_counted_with_their_two_achievements()
     {
         _ = Rt;
         for (int i = 0; i < 10; i++) Statistics.ReportDiscoStarted();
@@ -73,7 +73,7 @@ public class StatisticsTests : ProgressionFixture
     }
 
     [Fact]
-    public void CountersLiveInTheirOwnKeys()
+    public void Counters_live_in_their_own_keys()
     {
         _ = Rt;
         Statistics.BestScore = 1;
@@ -86,7 +86,7 @@ public class StatisticsTests : ProgressionFixture
     }
 
     [Fact]
-    public void WithoutGameServicesReportsGoNowhereAndEachRuntimeStartsWithoutThem()
+    public void Without_game_services_reports_go_nowhere_and_each_runtime_starts_without_them()
     {
         _ = Rt;
         Statistics.GameCenter = null!;

@@ -96,7 +96,7 @@ public sealed partial class AutoplayRunTests(AutoplayRun run) : IClassFixture<Au
     private static partial Regex FiestaEnd();
 
     [Fact]
-    public void EveryCatchScoresByTheTableOfCatchesMadeBeforeItOrThreeWhenBurning()
+    public void Every_catch_scores_by_the_table_of_catches_made_before_it_or_three_when_burning()
     {
         Assert.Equal(GameApp.ExitOk, run.PlayedExit);
         var catches = RunFiles.Catches(run.PlayedLog);
@@ -110,7 +110,7 @@ public sealed partial class AutoplayRunTests(AutoplayRun run) : IClassFixture<Au
     }
 
     [Fact]
-    public void EachLetterIsPlacedTwoToFourCatchesAfterTheLastAndTakenByOneThrow()
+    public void Each_letter_is_placed_two_to_four_catches_after_the_last_and_taken_by_one_throw()
     {
         var (word, _, left, length) = Words(run.PlayedLog)[0];
         Assert.Equal(length, left);
@@ -134,7 +134,7 @@ public sealed partial class AutoplayRunTests(AutoplayRun run) : IClassFixture<Au
     }
 
     [Fact]
-    public void TheFiestaBurnsForEightSecondsPlusThreePerCatchOfPlayAndDrawsANewWord()
+    public void The_fiesta_burns_for_eight_seconds_plus_three_per_catch_of_play_and_draws_a_new_word()
     {
         int start = At("Autoplay: fiesta started");
         int end = At("Autoplay: fiesta ended", start);
@@ -169,7 +169,7 @@ public sealed partial class AutoplayRunTests(AutoplayRun run) : IClassFixture<Au
     }
 
     [Fact]
-    public void TheMissEndsTheRunOnGameOverWithTheBestScoreSaved()
+    public void The_miss_ends_the_run_on_game_over_with_the_best_score_saved()
     {
         int points = RunFiles.Catches(run.PlayedLog)[^1].Points;
         Assert.Contains(run.PlayedLog, l => l.Contains($"Autoplay: the run ended on GameOver after 30 catches with {points} points"));
@@ -185,7 +185,7 @@ public sealed partial class AutoplayRunTests(AutoplayRun run) : IClassFixture<Au
     }
 
     [Fact]
-    public void TheRecordingReplaysTheSameRunWithoutTheBot()
+    public void The_recording_replays_the_same_run_without_the_bot()
     {
         Assert.Equal(GameApp.ExitOk, run.ReplayedExit);
         var lines = File.ReadAllLines(run.Recording);
@@ -198,7 +198,7 @@ public sealed partial class AutoplayRunTests(AutoplayRun run) : IClassFixture<Au
     }
 
     [Fact]
-    public void AWordLeftHalfwayComesBackWithItsLettersAfterARestart()
+    public void A_word_left_halfway_comes_back_with_its_letters_after_a_restart()
     {
         var (_, word, _, length) = Words(run.PlayedLog)[^1];
         Assert.Equal(word, run.PlayedStore.GetProperty("LettersController_Word").GetString());

@@ -24,7 +24,7 @@ public sealed class InputRecorderTests
     };
 
     [Fact]
-    public void ReplayingTheRecordedLinesRebuildsEveryFramesInput()
+    public void Replaying_the_recorded_lines_rebuilds_every_frames_input()
     {
         var recorder = new InputRecorder();
         var live = new InputState();
@@ -54,7 +54,7 @@ public sealed class InputRecorderTests
     [InlineData("--autoplay", "-1")]
     [InlineData("--autoplay", "x")]
     [InlineData("--record-input", null)]
-    public void BadValuesOfTheNewOptionsAreUsageErrors(string option, string? value)
+    public void Bad_values_of_the_new_options_are_usage_errors(string option, string? value)
     {
         var err = new StringWriter();
         string[] args = value == null ? ["--headless", option] : ["--headless", option, value];
@@ -63,7 +63,7 @@ public sealed class InputRecorderTests
     }
 
     [Fact]
-    public void ARecordingThatCannotBeWrittenAtQuitIsLoggedAndTheRunStillEnds()
+    public void A_recording_that_cannot_be_written_at_quit_is_logged_and_the_run_still_ends()
     {
         using var dir = new TempDataDir("norec");
         // /dev/full opens for writing and then refuses every byte: the start-up check passes, the write at quit fails.

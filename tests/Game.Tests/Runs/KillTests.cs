@@ -17,7 +17,7 @@ public sealed class KillTests : IDisposable
     private static int PointsOfCatchAfter(int catches) => catches < 4 ? 1 : catches < 10 ? 2 : catches < 18 ? 3 : 4;
 
     [Fact]
-    public void AKilledRunKeepsTheGoldOfTheCatchesItLoggedAndNothingIsDamaged()
+    public void A_killed_run_keeps_the_gold_of_the_catches_it_logged_and_nothing_is_damaged()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "TrayToss.dll");
         Assert.True(File.Exists(dll), $"the game is not built beside the tests: {dll}");

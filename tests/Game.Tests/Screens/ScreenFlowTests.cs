@@ -52,7 +52,7 @@ public sealed class ScreenFlowTests : IDisposable
     private string[] Overlay => GameKit.Visible(_game.Overlay);
 
     [Fact]
-    public void AFreshStartOpensTheGameplayAndLaterStartsOpenTheMenu()
+    public void A_fresh_start_opens_the_gameplay_and_later_starts_open_the_menu()
     {
         Assert.Equal(new[] { "Gameplay" }, Main);
         Assert.True(Rt.Find("Arcade")!.ActiveInHierarchy);
@@ -74,7 +74,7 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
-    public void TheBackKeyClosesTheTopWindowAndAsksBeforeQuittingFromTheMenu()
+    public void The_back_key_closes_the_top_window_and_asks_before_quitting_from_the_menu()
     {
         GoHome();
         Click("UI/Menu/Settings");
@@ -95,7 +95,7 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
-    public void TheSettingsSwitchesAndLanguageArrowsChangeWhatIsStored()
+    public void The_settings_switches_and_language_arrows_change_what_is_stored()
     {
         GoHome();
         Click("UI/Menu/Settings");
@@ -111,7 +111,7 @@ public sealed class ScreenFlowTests : IDisposable
     }
 
     [Fact]
-    public void ResettingProgressAfterConfirmingErasesItAndShowsTheIntro()
+    public void Resetting_progress_after_confirming_erases_it_and_shows_the_intro()
     {
         TutorialPlay.PlayTutorialDone = true;
         SecurePrefs.SetInt(PrefKeys.Secure.Gold, 99);
@@ -139,7 +139,7 @@ public sealed class ScreenFlowTests : IDisposable
     [InlineData(540, 1170, true)]
     // A short landscape window has the pop-up level with the timer itself; the ball only has to be in sight.
     [InlineData(1280, 720, false)]
-    public void TheFiestaSwapsTheWordStripForTheTimerAndHangsTheDiscoBallInSight(int width, int height, bool clearOfPopup)
+    public void The_fiesta_swaps_the_word_strip_for_the_timer_and_hangs_the_disco_ball_in_sight(int width, int height, bool clearOfPopup)
     {
         Start(width, height);
         Click("UI/Gameplay/Intro/Panel/Ok");

@@ -12,7 +12,7 @@ public sealed class WindowRaceTests
     private const int Settle = 90;
 
     [Fact]
-    public void TheBackKeyAtAnyFrameOfTheSettingsWindowOpeningClosesIt()
+    public void The_back_key_at_any_frame_of_the_settings_window_opening_closes_it()
     {
         using var game = GameKit.OnMenu();
         var settings = GameKit.Canvas(game.Overlay, GameScreens.Settings);
@@ -51,7 +51,7 @@ public sealed class WindowRaceTests
     }
 
     [Fact]
-    public void TheBackKeyDuringATapInTheSettingsWindowClosesItAndTheTapIsDropped()
+    public void The_back_key_during_a_tap_in_the_settings_window_closes_it_and_the_tap_is_dropped()
     {
         using var game = GameKit.OnMenu();
         var settings = GameKit.Canvas(game.Overlay, GameScreens.Settings);
@@ -87,7 +87,7 @@ public sealed class WindowRaceTests
     }
 
     [Fact]
-    public void TheBackKeyDuringTheSqueezeOfTheQuitButtonCancelsTheQuit()
+    public void The_back_key_during_the_squeeze_of_the_quit_button_cancels_the_quit()
     {
         using var game = GameKit.OnMenu();
         var quit = GameKit.Canvas(game.Overlay, GameScreens.Quit);
@@ -113,7 +113,7 @@ public sealed class WindowRaceTests
     }
 
     [Fact]
-    public void HomeFromThePauseWindowOpenedAtAnyFrameOfTheRunScreenOpeningGoesHome()
+    public void Home_from_the_pause_window_opened_at_any_frame_of_the_run_screen_opening_goes_home()
     {
         using var game = GameKit.OnMenu();
         var gameplay = GameKit.Canvas(game.Main, GameScreens.Gameplay);

@@ -27,14 +27,14 @@ public sealed class WindowShapeTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void EveryScreenFitsTheWindowAndNothingCoversAButton(int width, int height)
+    public void Every_screen_fits_the_window_and_nothing_covers_a_button(int width, int height)
     {
         using var game = new ShapeGame(new Vector2(width, height));
         game.PlayEveryScreen(resize: null);
     }
 
     [Fact]
-    public void ResizingBetweenScreensAndMidRunKeepsEverythingInside()
+    public void Resizing_between_screens_and_mid_run_keeps_everything_inside()
     {
         using var game = new ShapeGame(new Vector2(540, 960));
         var shapes = new Queue<Vector2>(new Vector2[] { new(1920, 800), new(500, 1200), new(1280, 720), new(720, 720), new(540, 1170) });
@@ -42,7 +42,7 @@ public sealed class WindowShapeTests
     }
 
     [Fact]
-    public void AResizeOnEveryFrameOfTheMenusEntranceLeavesItLaidOutForTheLastShape()
+    public void A_resize_on_every_frame_of_the_menus_entrance_leaves_it_laid_out_for_the_last_shape()
     {
         using var game = new ShapeGame(new Vector2(540, 960));
         game.ReachGameOver();
@@ -61,7 +61,7 @@ public sealed class WindowShapeTests
     }
 
     [Fact]
-    public void AResizeOnEveryFrameOfARunKeepsTheCameraAndTheBoardFramed()
+    public void A_resize_on_every_frame_of_a_run_keeps_the_camera_and_the_board_framed()
     {
         using var game = new ShapeGame(new Vector2(540, 960));
         game.StepUntil(() => game.Rt.Find("UI/Gameplay/Intro") is { ActiveInHierarchy: true }, "the first-run intro");

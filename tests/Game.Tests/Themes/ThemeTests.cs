@@ -37,7 +37,7 @@ public sealed class ThemesDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void TheFolderLoadsInFileOrderAndBadFilesAreSkipped()
+    public void The_folder_loads_in_file_order_and_bad_files_are_skipped()
     {
         Assert.Equal(new[] { "Theme", "Theme", "diner" }, ThemesDatabase.Themes.Select(t => t.ThemeName));
         Assert.Contains(_log, l => l.Contains("d_unknown.json"));
@@ -45,7 +45,7 @@ public sealed class ThemesDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void LoadAllOfTypeTakesTheExactTypeOnly()
+    public void Load_all_of_type_takes_the_exact_type_only()
     {
         var plain = ThemesDatabase.LoadAllOfType(typeof(Theme));
         Assert.Single(plain);
@@ -63,7 +63,7 @@ public sealed class ThemesDatabaseTests : IDisposable
     [InlineData("theme", null)]
     [InlineData("Diner", null)]
     [InlineData("", null)]
-    public void GetThemeMatchesTheNameExactly(string name, string? file)
+    public void Get_theme_matches_the_name_exactly(string name, string? file)
     {
         var found = ThemesDatabase.GetTheme(name);
         if (file == null) Assert.Null(found);
@@ -71,7 +71,7 @@ public sealed class ThemesDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void TheTypedLookUpAlsoWantsTheExactType()
+    public void The_typed_look_up_also_wants_the_exact_type()
     {
         Assert.Same(ThemesDatabase.Themes[1], ThemesDatabase.GetTheme<RestaurantInsideTheme>("Theme"));
         Assert.Same(ThemesDatabase.Themes[0], ThemesDatabase.GetTheme<Theme>("Theme"));
@@ -79,7 +79,7 @@ public sealed class ThemesDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void MissingPicturesAndSkinsReadAsNone()
+    public void Missing_pictures_and_skins_read_as_none()
     {
         var inside = ThemesDatabase.GetTheme<RestaurantInsideTheme>("Theme")!;
         Assert.Null(inside.RandomFood);
@@ -90,7 +90,7 @@ public sealed class ThemesDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void ASecondInitializeChangesNothing()
+    public void A_second_initialize_changes_nothing()
     {
         var before = ThemesDatabase.Themes;
         ThemesDatabase.Initialize();
@@ -106,7 +106,7 @@ public sealed class ShippedThemesTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void ThreeKitchensNameTheirPicturesByTheSharedPaths()
+    public void Three_kitchens_name_their_pictures_by_the_shared_paths()
     {
         ThemesDatabase.Initialize();
         var kitchens = ThemesDatabase.LoadAllOfType<RestaurantInsideTheme>();
@@ -139,7 +139,7 @@ public sealed class KitchenThemeManagerTests : IDisposable
         Manager.Transform.Children.Select(c => c.GameObject).Where(g => !g.IsDestroyed).ToList();
 
     [Fact]
-    public void TenEnablesBuildTenKitchensAndKeepOne()
+    public void Ten_enables_build_ten_kitchens_and_keep_one()
     {
         ThemesDatabase.Initialize();
         Manager.InitOnLoad();
@@ -160,7 +160,7 @@ public sealed class KitchenThemeManagerTests : IDisposable
     }
 
     [Fact]
-    public void BeforeStartUpOrWithoutKitchensNothingIsBuilt()
+    public void Before_start_up_or_without_kitchens_nothing_is_built()
     {
         Manager.SpawnRandomKitchen(); // the themes were never loaded
         ThemesDatabase.InitializeWith(new Theme[] { new() });
@@ -173,7 +173,7 @@ public sealed class KitchenThemeManagerTests : IDisposable
     }
 
     [Fact]
-    public void MissingPicturesAreLoggedAndTheRunGoesOn()
+    public void Missing_pictures_are_logged_and_the_run_goes_on()
     {
         // A kitchen whose pictures are not drawn yet.
         ThemesDatabase.InitializeWith(new[] { ArcadeFixture.Theme("bare", "Gameplay/Themes/bare/column_light", "Gameplay/Themes/bare/column_dark", "Gameplay/Themes/bare/food_0") });
@@ -191,7 +191,7 @@ public sealed class KitchenThemeManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheBoardRecoloursItsColumnsOnTheAnnouncement()
+    public void The_board_recolours_its_columns_on_the_announcement()
     {
         var theme = ArcadeFixture.Theme("lit", "UI/panel", "UI/badge");
         ThemesDatabase.InitializeWith(new[] { theme });

@@ -26,7 +26,7 @@ public sealed class AdFacadeFallbackTests : IDisposable
     }
 
     [Fact]
-    public void ARewardedVideoThatCannotShowFailsOnceAndSaysWhy()
+    public void A_rewarded_video_that_cannot_show_fails_once_and_says_why()
     {
         int completed = 0, failed = 0;
         Assert.False(VantroAdsManager.HasRewardedVideo());
@@ -37,7 +37,7 @@ public sealed class AdFacadeFallbackTests : IDisposable
     }
 
     [Fact]
-    public void InterstitialsArePacedUnderGameoverFromTheSixtiethSecond()
+    public void Interstitials_are_paced_under_gameover_from_the_sixtieth_second()
     {
         int failed = 0;
         Assert.False(VantroAdsManager.ShowInterstitial(null, () => failed++, "anywhere"));
@@ -54,7 +54,7 @@ public sealed class AdFacadeFallbackTests : IDisposable
     }
 
     [Fact]
-    public void PacingKeepsItsMinuteAfterAMonthOfPlay()
+    public void Pacing_keeps_its_minute_after_a_month_of_play()
     {
         _rt.Time.StartAt(30 * 86_400);
         Assert.True(VantroAdsManager.CanShowInterstitial(VantroAdsManager.FallbackLocation)); // the first minute is long past
@@ -66,7 +66,7 @@ public sealed class AdFacadeFallbackTests : IDisposable
     }
 
     [Fact]
-    public void ANetworkNameIsRegisteredOnce()
+    public void A_network_name_is_registered_once()
     {
         VantroAdsManager.SetIdForAd("applovin", typeof(string));
         VantroAdsManager.SetIdForAd("applovin", typeof(int));
@@ -75,7 +75,7 @@ public sealed class AdFacadeFallbackTests : IDisposable
     }
 
     [Fact]
-    public void MetadataReadsAsAbsentBeforeAnyConfiguration()
+    public void Metadata_reads_as_absent_before_any_configuration()
     {
         Assert.False(global::vantro.Vantro.HasMetadataKey("interstitial_delay"));
         Assert.Null(global::vantro.Vantro.GetMetadataValueRaw("interstitial_delay"));
