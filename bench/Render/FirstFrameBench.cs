@@ -23,11 +23,7 @@ public static class FirstFrameBench
     /// <summary>The child process: open a window, present one frame, print the time, close.</summary>
     public static int ChildMain(string mode)
     {
-        if (!DesktopHost.DisplayAvailable())
-        {
-            Console.Error.WriteLine("No display");
-            return 2;
-        }
+        // The parent has checked the display; a guard here would be time the bare program does not spend.
         switch (mode)
         {
             case EngineMode:

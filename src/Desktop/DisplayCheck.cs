@@ -20,8 +20,28 @@ public static partial class DisplayCheck
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        return Problem(Environment.GetEnvironmentVariable, d => OpenX11(d, Patience), ConnectUnix);
+        // Asked again by the host when it opens the window: a display that answered a moment ago is not asked twice.
+        lock (Gate)
+        {
+            if (_checked) return _problem;
+            _problem = Problem(Environment.GetEnvironmentVariable, OpenX11, ConnectUnix);
+            _checked = true;
+            return _problem;
+        }
     }
+
+    private static readonly object Gate = new();
+    private static bool _checked;
+    private static string? _problem;
+
+    /// <summary>
+    /// A local display (":0", "unix:0") answers or refuses at once through its socket, so it is opened on the calling
+    /// thread; only a display over the network, which can hang in connect, is given a thread and <see cref="Patience"/>.
+    /// </summary>
+    public static X11Answer OpenX11(string display) =>
+        IsLocal(display) ? TryOpenX11(display, threaded: false) : WithPatience(() => TryOpenX11(display, threaded: true), Patience);
+
+    public static bool IsLocal(string display) => display.StartsWith(':') || display.StartsWith("unix:", StringComparison.Ordinal);
 
     /// <summary>The decision, with the environment and the two probes passed in.</summary>
     public static string? Problem(Func<string, string?> env, Func<string, X11Answer> openX11, Func<string, bool> connectUnix)
@@ -53,7 +73,7 @@ public static partial class DisplayCheck
     }
 
     /// <summary>Opens and closes the X display <paramref name="display"/>, giving up after <paramref name="patience"/>.</summary>
-    public static X11Answer OpenX11(string display, TimeSpan patience) => WithPatience(() => TryOpenX11(display), patience);
+    public static X11Answer OpenX11(string display, TimeSpan patience) => WithPatience(() => TryOpenX11(display, threaded: true), patience);
 
     /// <summary><paramref name="probe"/> on its own thread, or <see cref="X11Answer.NoAnswer"/> when it takes longer than <paramref name="patience"/>.</summary>
     public static X11Answer WithPatience(Func<X11Answer> probe, TimeSpan patience)
@@ -63,12 +83,12 @@ public static partial class DisplayCheck
         return task.Wait(patience) ? task.Result : X11Answer.NoAnswer;
     }
 
-    private static X11Answer TryOpenX11(string display)
+    private static X11Answer TryOpenX11(string display, bool threaded)
     {
         try
         {
-            // The probe runs on a thread of its own and GLFW calls Xlib later from the main one: Xlib must know first.
-            XInitThreads();
+            // A probe on a thread of its own, with GLFW calling Xlib later from the main one: Xlib must know first.
+            if (threaded) XInitThreads();
             var handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero) return X11Answer.Refused;
             XCloseDisplay(handle);

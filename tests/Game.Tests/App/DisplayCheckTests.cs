@@ -48,6 +48,17 @@ public sealed class DisplayCheckTests
         Assert.True(DisplayCheck.ConnectUnix(path));
     }
 
+    /// <summary>Only a display reached over the network may hang in connect, so only it gets a thread and a time limit.</summary>
+    [Theory]
+    [InlineData(":0", true)]
+    [InlineData(":99.1", true)]
+    [InlineData("unix:0", true)]
+    [InlineData("localhost:0", false)]
+    [InlineData("far.example:10.0", false)]
+    [InlineData("[::1]:0", false)]
+    public void Only_a_display_over_the_network_is_probed_with_patience(string display, bool local) =>
+        Assert.Equal(local, DisplayCheck.IsLocal(display));
+
     [Fact]
     public void A_display_that_hangs_is_given_up_on()
     {
