@@ -38,6 +38,7 @@ public sealed class DesktopHost : IHost
         // AlwaysRunWindow: a minimised window would otherwise block the loop inside raylib.
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Rl.InitWindow(width, height, title);
+        DisplayCheck.ReleaseProbe();
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         if (iconPath != null) SetIcon(iconPath);
         Rl.SetWindowMinSize(160, 240);

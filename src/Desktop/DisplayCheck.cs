@@ -91,7 +91,10 @@ public static partial class DisplayCheck
             if (threaded) XInitThreads();
             var handle = XOpenDisplay(display);
             if (handle == IntPtr.Zero) return X11Answer.Refused;
-            XCloseDisplay(handle);
+            // Held open until the window is up: an X server left without clients resets itself, and the
+            // window's own connection would wait for that (about 30 ms under Xvfb).
+            var earlier = Interlocked.Exchange(ref _probe, handle);
+            if (earlier != IntPtr.Zero) XCloseDisplay(earlier);
             return X11Answer.Opened;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -101,6 +104,15 @@ public static partial class DisplayCheck
     }
 
     /// <summary>True when something accepts a connection on the unix socket at <paramref name="path"/>.</summary>
+    private static IntPtr _probe;
+
+    /// <summary>Closes the probe's connection to the display; the host calls it once its window is open.</summary>
+    public static void ReleaseProbe()
+    {
+        var handle = Interlocked.Exchange(ref _probe, IntPtr.Zero);
+        if (handle != IntPtr.Zero) XCloseDisplay(handle);
+    }
+
     public static bool ConnectUnix(string path)
     {
         try
