@@ -63,6 +63,36 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         return new Texture(path, tex.Width, tex.Height, tex);
     }
 
+    /// <summary>Decoded, shrunk once (raylib's resize filters with alpha weighting) and uploaded at the smaller size.</summary>
+    public Texture LoadTexture(string path, int texelWidth, int texelHeight)
+    {
+        if (!File.Exists(path)) return LoadTexture(path);
+        var image = Rl.LoadImage(path);
+        if (!Rl.IsImageValid(image)) return LoadTexture(path);
+        int w = image.Width, h = image.Height;
+        Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        if (texelWidth < w || texelHeight < h) Rl.ImageResize(ref image, Math.Clamp(texelWidth, 1, w), Math.Clamp(texelHeight, 1, h));
+        var tex = Rl.LoadTextureFromImage(image);
+        Rl.UnloadImage(image);
+        if (tex.Id == 0)
+        {
+            Log.Error($"Picture does not load: {path}");
+            return new Texture(path, 1, 1);
+        }
+        Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+        _textures.Add(tex);
+        return new Texture(path, w, h, tex.Width, tex.Height, tex);
+    }
+
+    public Vector2 DisplaySize
+    {
+        get
+        {
+            int monitor = Rl.GetCurrentMonitor();
+            return new Vector2(Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        }
+    }
+
     /// <summary>Loads a font with exactly the given code points (raylib would otherwise take ASCII only).</summary>
     public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints)
     {
@@ -95,6 +125,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
         if (texture.Handle is not RlTexture tex) return;
+        // Sources are in the picture's own pixels; a shrunk picture has fewer texels.
+        if (tex.Width != texture.Width || tex.Height != texture.Height)
+        {
+            float sx = (float)tex.Width / texture.Width, sy = (float)tex.Height / texture.Height;
+            source = new RectF(source.X * sx, source.Y * sy, source.Width * sx, source.Height * sy);
+        }
         Rl.DrawTexturePro(tex, new RlRect(source.X, source.Y, source.Width, source.Height),
             new RlRect(dest.X, dest.Y, dest.Width, dest.Height), origin, rotationDegrees, ToRl(tint));
     }

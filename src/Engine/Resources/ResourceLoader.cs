@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 
 namespace TrayToss.Engine;
@@ -18,6 +19,7 @@ public sealed class ResourceLoader
 
     private readonly Runtime _runtime;
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private long _texels;
     private readonly Dictionary<(string, int), (Font Font, HashSet<int> Codepoints)> _fonts = new();
 
     /// <summary>The size fonts are rasterised at unless asked otherwise: big, so scaled-up text stays crisp.</summary>
@@ -59,14 +61,59 @@ public sealed class ResourceLoader
         return result;
     }
 
-    /// <summary>A picture by path relative to the root, with or without ".png"; loaded once and kept.</summary>
+    /// <summary>
+    /// The screen the pictures are drawn for. A picture at least this large in both directions is full-screen art:
+    /// it is drawn at the screen's height, so it is kept at no more texels than the largest screen is tall.
+    /// </summary>
+    public Vector2 ReferenceScreen { get; set; } = new(1080, 1920);
+
+    /// <summary>The largest the window can be: the display it is on (headless: the virtual screen), or the window when larger.</summary>
+    public Vector2 LargestScreen => Vector2.Max(_runtime.Graphics.DisplaySize, _runtime.ScreenSize);
+
+    /// <summary>Pictures in memory, and their texels (four bytes each).</summary>
+    public int PicturesLoaded => _textures.Count;
+    public long TexelsLoaded => _texels;
+
+    /// <summary>
+    /// The texels a picture of <paramref name="width"/> × <paramref name="height"/> is kept at: full-screen art
+    /// (at least <paramref name="reference"/> both ways) shrinks to the height of <paramref name="largestScreen"/>,
+    /// proportions kept; everything else, and a screen as tall as the picture or taller, keeps every texel.
+    /// </summary>
+    public static (int Width, int Height) TexelSize(int width, int height, Vector2 reference, Vector2 largestScreen)
+    {
+        if (width < reference.X || height < reference.Y || !(largestScreen.Y >= 1) || largestScreen.Y >= height) return (width, height);
+        double scale = largestScreen.Y / height;
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    /// <summary>A picture by path relative to the root, with or without ".png"; loaded once and kept (at the size <see cref="TexelSize"/> gives).</summary>
     public Texture LoadTexture(string path)
     {
-        if (_textures.TryGetValue(path, out var t)) return t;
+        var key = Key(path);
+        if (_textures.TryGetValue(key, out var t)) return t;
         var full = Resolve(path, ".png");
-        t = _runtime.Graphics.LoadTexture(full);
-        _textures[path] = t;
+        var (w, h) = NullGraphics.PngSize(full);
+        var (tw, th) = TexelSize(w, h, ReferenceScreen, LargestScreen);
+        t = tw < w || th < h ? _runtime.Graphics.LoadTexture(full, tw, th) : _runtime.Graphics.LoadTexture(full);
+        _textures[key] = t;
+        _texels += t.Texels;
+        if (t.TexelWidth != t.Width) Log.Debug($"Picture {key}: {t.Width}x{t.Height} kept at {t.TexelWidth}x{t.TexelHeight}");
         return t;
+    }
+
+    /// <summary>True when the picture is in memory (under any of its spellings).</summary>
+    public bool IsLoaded(string path) => _textures.ContainsKey(Key(path));
+
+    /// <summary>One line for the log: how many pictures, how many texels and the bytes they take.</summary>
+    public string PicturesSummary() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Pictures: {PicturesLoaded} loaded, {_texels / 1e6:0.0} M texels ({_texels * 4 / 1e6:0.0} MB)");
+
+    // "UI/panel", "UI/panel.png" and "UI\panel" are one picture: without this a preload and a later look-up load it twice.
+    private static string Key(string path)
+    {
+        var key = path.Replace('\\', '/');
+        return key.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? key[..^4] : key;
     }
 
     /// <summary>

@@ -137,13 +137,13 @@ public static class HeroesSystem
                 hero.Exp = 0;
             }
             if (string.IsNullOrWhiteSpace(hero.SkeletonData)) hero.SkeletonData = null;
-            hero.KitchenSprite = LoadKitchen(runtime, hero);
+            hero.KitchenPicture = CheckedKitchenPath(runtime, hero);
             heroes.Add(hero);
         }
         return heroes.ToArray();
     }
 
-    private static Sprite? LoadKitchen(Runtime runtime, Hero hero)
+    private static string? CheckedKitchenPath(Runtime runtime, Hero hero)
     {
         var path = hero.KitchenSpritePath;
         if (string.IsNullOrWhiteSpace(path))
@@ -163,6 +163,6 @@ public static class HeroesSystem
             Log.Warning($"{hero}: kitchen picture not found: {path}");
             return null;
         }
-        return Art.Sprite(path);
+        return path;
     }
 }
