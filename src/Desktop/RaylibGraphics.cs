@@ -63,17 +63,41 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         return new Texture(path, tex.Width, tex.Height, tex);
     }
 
-    /// <summary>Decoded, shrunk once (raylib's resize filters with alpha weighting) and uploaded at the smaller size.</summary>
-    public Texture LoadTexture(string path, int texelWidth, int texelHeight)
+    private sealed record Decoded(int Width, int Height, int TexelWidth, int TexelHeight, byte[] Pixels);
+
+    /// <summary>Decoded by raylib, shrunk once by <see cref="PictureScaler"/> and uploaded at the smaller size.</summary>
+    public Texture LoadTexture(string path, int texelWidth, int texelHeight) =>
+        DecodeTexture(path, texelWidth, texelHeight) is { } decoded ? UploadTexture(path, decoded) : LoadTexture(path);
+
+    /// <summary>Only decoding and shrinking (no GL), so any thread may do it.</summary>
+    public object? DecodeTexture(string path, int texelWidth, int texelHeight)
     {
-        if (!File.Exists(path)) return LoadTexture(path);
+        if (!File.Exists(path)) return null;
         var image = Rl.LoadImage(path);
-        if (!Rl.IsImageValid(image)) return LoadTexture(path);
-        int w = image.Width, h = image.Height;
-        Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        if (texelWidth < w || texelHeight < h) Rl.ImageResize(ref image, Math.Clamp(texelWidth, 1, w), Math.Clamp(texelHeight, 1, h));
-        var tex = Rl.LoadTextureFromImage(image);
-        Rl.UnloadImage(image);
+        if (!Rl.IsImageValid(image)) return null;
+        try
+        {
+            Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height;
+            int tw = Math.Clamp(texelWidth, 1, w), th = Math.Clamp(texelHeight, 1, h);
+            var pixels = new byte[tw * th * 4];
+            var source = new ReadOnlySpan<byte>(image.Data, w * h * 4);
+            if (tw == w && th == h) source.CopyTo(pixels);
+            else PictureScaler.Downscale(source, w, h, pixels, tw, th);
+            return new Decoded(w, h, tw, th, pixels);
+        }
+        finally { Rl.UnloadImage(image); }
+    }
+
+    public Texture UploadTexture(string path, object decoded)
+    {
+        if (decoded is not Decoded d) return LoadTexture(path);
+        RlTexture tex;
+        fixed (byte* data = d.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = d.TexelWidth, Height = d.TexelHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            tex = Rl.LoadTextureFromImage(image);
+        }
         if (tex.Id == 0)
         {
             Log.Error($"Picture does not load: {path}");
@@ -81,7 +105,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         }
         Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
         _textures.Add(tex);
-        return new Texture(path, w, h, tex.Width, tex.Height, tex);
+        return new Texture(path, d.Width, d.Height, tex.Width, tex.Height, tex);
     }
 
     public Vector2 DisplaySize

@@ -58,6 +58,14 @@ public interface IGraphicsBackend
     /// so source rectangles stay in the file's pixels. A backend that cannot shrink loads the whole picture.
     /// </summary>
     Texture LoadTexture(string path, int texelWidth, int texelHeight) => LoadTexture(path);
+    /// <summary>
+    /// The first half of that load, safe on any thread: the picture decoded and shrunk, ready for
+    /// <see cref="UploadTexture"/> on the drawing thread. Null when this backend cannot split the work (or the file
+    /// does not decode): the picture then loads whole when it is asked for.
+    /// </summary>
+    object? DecodeTexture(string path, int texelWidth, int texelHeight) => null;
+    /// <summary>The second half, on the drawing thread: a picture <see cref="DecodeTexture"/> returned, made a texture.</summary>
+    Texture UploadTexture(string path, object decoded) => LoadTexture(path);
     /// <summary>The size of the display the window is on, the largest the window can grow to; zero when unknown.</summary>
     Vector2 DisplaySize => Vector2.Zero;
     Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints);
@@ -104,6 +112,18 @@ public sealed class NullGraphics : IGraphicsBackend
         var (w, h) = PngSize(path);
         return new Texture(path, w, h, Math.Clamp(texelWidth, 1, w), Math.Clamp(texelHeight, 1, h));
     }
+
+    /// <summary>Counted, so tests can see that a picture decoded ahead is not decoded again.</summary>
+    public int Decodes => _decodes;
+    private int _decodes;
+
+    public object? DecodeTexture(string path, int texelWidth, int texelHeight)
+    {
+        Interlocked.Increment(ref _decodes);
+        return LoadTexture(path, texelWidth, texelHeight);
+    }
+
+    public Texture UploadTexture(string path, object decoded) => decoded as Texture ?? LoadTexture(path);
 
     public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints) => new(path, baseSize);
 

@@ -19,7 +19,9 @@ public sealed class ResourceLoader
 
     private readonly Runtime _runtime;
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<object?>> _decoding = new(StringComparer.Ordinal);
     private long _texels;
+    private long _uploadFrame = long.MinValue;
     private readonly Dictionary<(string, int), (Font Font, HashSet<int> Codepoints)> _fonts = new();
 
     /// <summary>The size fonts are rasterised at unless asked otherwise: big, so scaled-up text stays crisp.</summary>
@@ -91,14 +93,75 @@ public sealed class ResourceLoader
     {
         var key = Key(path);
         if (_textures.TryGetValue(key, out var t)) return t;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var full = Resolve(path, ".png");
         var (w, h) = NullGraphics.PngSize(full);
         var (tw, th) = TexelSize(w, h, ReferenceScreen, LargestScreen);
-        t = tw < w || th < h ? _runtime.Graphics.LoadTexture(full, tw, th) : _runtime.Graphics.LoadTexture(full);
+        object? decoded = null;
+        if (_decoding.Remove(key, out var pending))
+        {
+            // Asked for before the decode ahead came back: wait for it rather than decode a second time.
+            try { decoded = pending.GetAwaiter().GetResult(); }
+            catch (Exception e) { Log.Warning($"Picture {key}: decoding ahead failed ({e.Message}); loading it now"); }
+        }
+        t = decoded != null ? _runtime.Graphics.UploadTexture(full, decoded)
+            : tw < w || th < h ? _runtime.Graphics.LoadTexture(full, tw, th) : _runtime.Graphics.LoadTexture(full);
+        Keep(key, t, started);
+        return t;
+    }
+
+    /// <summary>
+    /// Starts decoding a picture on a worker thread, so that asking for it later costs only the upload: for a
+    /// picture that will be shown soon (the chosen hero's kitchen). Nothing happens for one loaded or on its way,
+    /// or one whose file is missing.
+    /// </summary>
+    public void Prefetch(string path)
+    {
+        var key = Key(path);
+        if (_textures.ContainsKey(key) || _decoding.ContainsKey(key)) return;
+        var full = Resolve(path, ".png");
+        if (!File.Exists(full)) return;
+        var (w, h) = NullGraphics.PngSize(full);
+        var (tw, th) = TexelSize(w, h, ReferenceScreen, LargestScreen);
+        var graphics = _runtime.Graphics;
+        var task = Task.Run(() => graphics.DecodeTexture(full, tw, th));
+        _decoding[key] = task;
+        task.ContinueWith(_ => _runtime.MainThread.Post(() => FinishPrefetch(key, task), "picture decoded ahead"), TaskScheduler.Default);
+    }
+
+    /// <summary>Pictures being decoded ahead, not yet in memory.</summary>
+    public int Prefetching => _decoding.Count;
+
+    private void FinishPrefetch(string key, Task<object?> task)
+    {
+        // Already taken by a load that could not wait, or the runtime went on without it.
+        if (!_decoding.TryGetValue(key, out var pending) || pending != task) return;
+        // One upload a frame: pictures decoded together must not add up to one long frame.
+        if (_uploadFrame == _runtime.Time.FrameCount)
+        {
+            _runtime.MainThread.Post(() => FinishPrefetch(key, task), "picture decoded ahead");
+            return;
+        }
+        _uploadFrame = _runtime.Time.FrameCount;
+        _decoding.Remove(key);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (task.IsCompletedSuccessfully && task.Result is { } decoded)
+            Keep(key, _runtime.Graphics.UploadTexture(Resolve(key, ".png"), decoded), started);
+        else if (task.Exception is { } e)
+            Log.Warning($"Picture {key}: decoding ahead failed ({e.GetBaseException().Message}); it loads when it is shown");
+    }
+
+    private void Keep(string key, Texture t, long started)
+    {
         _textures[key] = t;
         _texels += t.Texels;
-        if (t.TexelWidth != t.Width) Log.Debug($"Picture {key}: {t.Width}x{t.Height} kept at {t.TexelWidth}x{t.TexelHeight}");
-        return t;
+        if (_runtime.Logger.Level <= LogLevel.Debug)
+        {
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            Log.Debug(t.TexelWidth != t.Width
+                ? $"Picture {key}: {t.Width}x{t.Height} kept at {t.TexelWidth}x{t.TexelHeight} ({ms:0.0} ms on this thread)"
+                : $"Picture {key}: {t.Width}x{t.Height} ({ms:0.0} ms on this thread)");
+        }
     }
 
     /// <summary>True when the picture is in memory (under any of its spellings).</summary>
