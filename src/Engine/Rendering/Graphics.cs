@@ -103,24 +103,31 @@ public sealed class NullGraphics : IGraphicsBackend
 
     public Texture LoadTexture(string path)
     {
+        Interlocked.Increment(ref _decodes);
         var (w, h) = PngSize(path);
         return new Texture(path, w, h);
     }
 
     public Texture LoadTexture(string path, int texelWidth, int texelHeight)
     {
-        var (w, h) = PngSize(path);
-        return new Texture(path, w, h, Math.Clamp(texelWidth, 1, w), Math.Clamp(texelHeight, 1, h));
+        Interlocked.Increment(ref _decodes);
+        return Shrunk(path, texelWidth, texelHeight);
     }
 
-    /// <summary>Counted, so tests can see that a picture decoded ahead is not decoded again.</summary>
-    public int Decodes => _decodes;
+    /// <summary>Pictures read from their files (on any thread), so tests can see that none is read twice.</summary>
+    public int Decodes => Volatile.Read(ref _decodes);
     private int _decodes;
 
     public object? DecodeTexture(string path, int texelWidth, int texelHeight)
     {
         Interlocked.Increment(ref _decodes);
-        return LoadTexture(path, texelWidth, texelHeight);
+        return Shrunk(path, texelWidth, texelHeight);
+    }
+
+    private static Texture Shrunk(string path, int texelWidth, int texelHeight)
+    {
+        var (w, h) = PngSize(path);
+        return new Texture(path, w, h, Math.Clamp(texelWidth, 1, w), Math.Clamp(texelHeight, 1, h));
     }
 
     public Texture UploadTexture(string path, object decoded) => decoded as Texture ?? LoadTexture(path);

@@ -19,7 +19,13 @@ public sealed class ResourceLoader
 
     private readonly Runtime _runtime;
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<object?>> _decoding = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Pending> _decoding = new(StringComparer.Ordinal);
+
+    /// <summary>A decode on its way; its result is posted to the main thread before the task completes.</summary>
+    private sealed class Pending
+    {
+        public Task<object?> Task = null!;
+    }
     private long _texels;
     private long _uploadFrame = long.MinValue;
     private readonly Dictionary<(string, int), (Font Font, HashSet<int> Codepoints)> _fonts = new();
@@ -101,8 +107,7 @@ public sealed class ResourceLoader
         if (_decoding.Remove(key, out var pending))
         {
             // Asked for before the decode ahead came back: wait for it rather than decode a second time.
-            try { decoded = pending.GetAwaiter().GetResult(); }
-            catch (Exception e) { Log.Warning($"Picture {key}: decoding ahead failed ({e.Message}); loading it now"); }
+            decoded = pending.Task.GetAwaiter().GetResult();
         }
         t = decoded != null ? _runtime.Graphics.UploadTexture(full, decoded)
             : tw < w || th < h ? _runtime.Graphics.LoadTexture(full, tw, th) : _runtime.Graphics.LoadTexture(full);
@@ -124,31 +129,41 @@ public sealed class ResourceLoader
         var (w, h) = NullGraphics.PngSize(full);
         var (tw, th) = TexelSize(w, h, ReferenceScreen, LargestScreen);
         var graphics = _runtime.Graphics;
-        var task = Task.Run(() => graphics.DecodeTexture(full, tw, th));
-        _decoding[key] = task;
-        task.ContinueWith(_ => _runtime.MainThread.Post(() => FinishPrefetch(key, task), "picture decoded ahead"), TaskScheduler.Default);
+        var queue = _runtime.MainThread;
+        var pending = new Pending();
+        pending.Task = Task.Run(() =>
+        {
+            object? decoded = null;
+            string? error = null;
+            try { decoded = graphics.DecodeTexture(full, tw, th); }
+            catch (Exception e) { error = e.Message; }
+            queue.Post(() => FinishPrefetch(key, pending, decoded, error), "picture decoded ahead");
+            return decoded;
+        });
+        _decoding[key] = pending;
     }
 
     /// <summary>Pictures being decoded ahead, not yet in memory.</summary>
     public int Prefetching => _decoding.Count;
 
-    private void FinishPrefetch(string key, Task<object?> task)
+    /// <summary>Completes when every decode started so far is done and its picture waits on the main-thread queue.</summary>
+    public Task WhenDecoded() => Task.WhenAll(_decoding.Values.Select(p => p.Task));
+
+    private void FinishPrefetch(string key, Pending pending, object? decoded, string? error)
     {
-        // Already taken by a load that could not wait, or the runtime went on without it.
-        if (!_decoding.TryGetValue(key, out var pending) || pending != task) return;
+        // Already taken by a load that could not wait.
+        if (!_decoding.TryGetValue(key, out var current) || current != pending) return;
         // One upload a frame: pictures decoded together must not add up to one long frame.
         if (_uploadFrame == _runtime.Time.FrameCount)
         {
-            _runtime.MainThread.Post(() => FinishPrefetch(key, task), "picture decoded ahead");
+            _runtime.MainThread.Post(() => FinishPrefetch(key, pending, decoded, error), "picture decoded ahead");
             return;
         }
         _uploadFrame = _runtime.Time.FrameCount;
         _decoding.Remove(key);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (task.IsCompletedSuccessfully && task.Result is { } decoded)
-            Keep(key, _runtime.Graphics.UploadTexture(Resolve(key, ".png"), decoded), started);
-        else if (task.Exception is { } e)
-            Log.Warning($"Picture {key}: decoding ahead failed ({e.GetBaseException().Message}); it loads when it is shown");
+        if (decoded != null) Keep(key, _runtime.Graphics.UploadTexture(Resolve(key, ".png"), decoded), started);
+        else if (error != null) Log.Warning($"Picture {key}: decoding ahead failed ({error}); it loads when it is shown");
     }
 
     private void Keep(string key, Texture t, long started)
