@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using TrayToss.Engine;
 using DrawMode = Raylib_cs.DrawMode;
@@ -63,7 +64,45 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         return new Texture(path, tex.Width, tex.Height, tex);
     }
 
-    private sealed record Decoded(int Width, int Height, int TexelWidth, int TexelHeight, byte[] Pixels);
+    /// <summary>Shrunk pixels off the managed heap, freed as soon as they are uploaded (or when dropped unused).</summary>
+    private sealed class Decoded : IDisposable
+    {
+        public Decoded(int width, int height, int texelWidth, int texelHeight)
+        {
+            (Width, Height, TexelWidth, TexelHeight) = (width, height, texelWidth, texelHeight);
+            Pixels = (byte*)NativeMemory.Alloc((nuint)texelWidth * (nuint)texelHeight * 4);
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+        public int TexelWidth { get; }
+        public int TexelHeight { get; }
+        public byte* Pixels { get; private set; }
+        public Span<byte> Span => new(Pixels, TexelWidth * TexelHeight * 4);
+
+        public void Dispose()
+        {
+            if (Pixels != null) NativeMemory.Free(Pixels);
+            Pixels = null;
+            GC.SuppressFinalize(this);
+        }
+
+        ~Decoded() => Dispose();
+    }
+
+    // Pictures are decoded into big short-lived blocks; glibc's default then raises its mmap threshold and keeps every
+    // freed block in the heap. A fixed threshold gives them back to the system at once.
+    static RaylibGraphics()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try { _ = MallOpt(-3 /* M_MMAP_THRESHOLD */, 1 << 20); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int param, int value);
 
     /// <summary>Decoded by raylib, shrunk once by <see cref="PictureScaler"/> and uploaded at the smaller size.</summary>
     public Texture LoadTexture(string path, int texelWidth, int texelHeight) =>
@@ -80,11 +119,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
             int w = image.Width, h = image.Height;
             int tw = Math.Clamp(texelWidth, 1, w), th = Math.Clamp(texelHeight, 1, h);
-            var pixels = new byte[tw * th * 4];
+            var decoded = new Decoded(w, h, tw, th);
             var source = new ReadOnlySpan<byte>(image.Data, w * h * 4);
-            if (tw == w && th == h) source.CopyTo(pixels);
-            else PictureScaler.Downscale(source, w, h, pixels, tw, th);
-            return new Decoded(w, h, tw, th, pixels);
+            if (tw == w && th == h) source.CopyTo(decoded.Span);
+            else PictureScaler.Downscale(source, w, h, decoded.Span, tw, th);
+            return decoded;
         }
         finally { Rl.UnloadImage(image); }
     }
@@ -93,9 +132,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         if (decoded is not Decoded d) return LoadTexture(path);
         RlTexture tex;
-        fixed (byte* data = d.Pixels)
+        using (d)
         {
-            var image = new Raylib_cs.Image { Data = data, Width = d.TexelWidth, Height = d.TexelHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = d.Pixels, Width = d.TexelWidth, Height = d.TexelHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             tex = Rl.LoadTextureFromImage(image);
         }
         if (tex.Id == 0)

@@ -28,6 +28,7 @@ public sealed class ResourceLoader
     }
     private long _texels;
     private long _uploadFrame = long.MinValue;
+    private Task<object?> _decodeChain = Task.FromResult<object?>(null);
     private readonly Dictionary<(string, int), (Font Font, HashSet<int> Codepoints)> _fonts = new();
 
     /// <summary>The size fonts are rasterised at unless asked otherwise: big, so scaled-up text stays crisp.</summary>
@@ -131,7 +132,9 @@ public sealed class ResourceLoader
         var graphics = _runtime.Graphics;
         var queue = _runtime.MainThread;
         var pending = new Pending();
-        pending.Task = Task.Run(() =>
+        // One decode at a time, in order: each holds a whole picture's pixels while it shrinks them, and decodes side
+        // by side would add up (and leave the native heap that much larger for good).
+        pending.Task = _decodeChain = _decodeChain.ContinueWith(_ =>
         {
             object? decoded = null;
             string? error = null;
@@ -139,7 +142,7 @@ public sealed class ResourceLoader
             catch (Exception e) { error = e.Message; }
             queue.Post(() => FinishPrefetch(key, pending, decoded, error), "picture decoded ahead");
             return decoded;
-        });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         _decoding[key] = pending;
     }
 
@@ -260,11 +263,15 @@ public sealed class ResourceLoader
         return File.Exists(wav) ? wav : Resolve(path, ".ogg");
     }
 
-    /// <summary>Loads what a path names ahead of use (pictures; anything else only checks it exists).</summary>
+    /// <summary>
+    /// Readies what a path names ahead of use: a picture starts decoding on a worker (see <see cref="Prefetch"/>), so
+    /// several decode at once and the drawing thread only uploads them; anything else only checks it exists.
+    /// </summary>
     public void Preload(string path)
     {
-        if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || !Path.HasExtension(path)) LoadTexture(path);
-        else if (!File.Exists(Path.Combine(Root, path))) Log.Warning($"Preload: missing resource {path}");
+        bool picture = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || !Path.HasExtension(path);
+        if (!File.Exists(picture ? Resolve(path, ".png") : Path.Combine(Root, path))) Log.Warning($"Preload: missing resource {path}");
+        else if (picture) Prefetch(path);
     }
 
     public string Resolve(string path, string defaultExtension)
