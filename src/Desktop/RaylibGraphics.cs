@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using TrayToss.Engine;
 using DrawMode = Raylib_cs.DrawMode;
@@ -63,6 +64,98 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         return new Texture(path, tex.Width, tex.Height, tex);
     }
 
+    /// <summary>Shrunk pixels off the managed heap, freed as soon as they are uploaded (or when dropped unused).</summary>
+    private sealed class Decoded : IDisposable
+    {
+        public Decoded(int width, int height, int texelWidth, int texelHeight)
+        {
+            (Width, Height, TexelWidth, TexelHeight) = (width, height, texelWidth, texelHeight);
+            Pixels = (byte*)NativeMemory.Alloc((nuint)texelWidth * (nuint)texelHeight * 4);
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+        public int TexelWidth { get; }
+        public int TexelHeight { get; }
+        public byte* Pixels { get; private set; }
+        public Span<byte> Span => new(Pixels, TexelWidth * TexelHeight * 4);
+
+        public void Dispose()
+        {
+            if (Pixels != null) NativeMemory.Free(Pixels);
+            Pixels = null;
+            GC.SuppressFinalize(this);
+        }
+
+        ~Decoded() => Dispose();
+    }
+
+    // Pictures are decoded into big short-lived blocks; glibc's default then raises its mmap threshold and keeps every
+    // freed block in the heap. A fixed threshold gives them back to the system at once.
+    static RaylibGraphics()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try { _ = MallOpt(-3 /* M_MMAP_THRESHOLD */, 1 << 20); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int param, int value);
+
+    /// <summary>Decoded by raylib, shrunk once by <see cref="PictureScaler"/> and uploaded at the smaller size.</summary>
+    public Texture LoadTexture(string path, int texelWidth, int texelHeight) =>
+        DecodeTexture(path, texelWidth, texelHeight) is { } decoded ? UploadTexture(path, decoded) : LoadTexture(path);
+
+    /// <summary>Only decoding and shrinking (no GL), so any thread may do it.</summary>
+    public object? DecodeTexture(string path, int texelWidth, int texelHeight)
+    {
+        if (!File.Exists(path)) return null;
+        var image = Rl.LoadImage(path);
+        if (!Rl.IsImageValid(image)) return null;
+        try
+        {
+            Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height;
+            int tw = Math.Clamp(texelWidth, 1, w), th = Math.Clamp(texelHeight, 1, h);
+            var decoded = new Decoded(w, h, tw, th);
+            var source = new ReadOnlySpan<byte>(image.Data, w * h * 4);
+            if (tw == w && th == h) source.CopyTo(decoded.Span);
+            else PictureScaler.Downscale(source, w, h, decoded.Span, tw, th);
+            return decoded;
+        }
+        finally { Rl.UnloadImage(image); }
+    }
+
+    public Texture UploadTexture(string path, object decoded)
+    {
+        if (decoded is not Decoded d) return LoadTexture(path);
+        RlTexture tex;
+        using (d)
+        {
+            var image = new Raylib_cs.Image { Data = d.Pixels, Width = d.TexelWidth, Height = d.TexelHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            tex = Rl.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0)
+        {
+            Log.Error($"Picture does not load: {path}");
+            return new Texture(path, 1, 1);
+        }
+        Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+        _textures.Add(tex);
+        return new Texture(path, d.Width, d.Height, tex.Width, tex.Height, tex);
+    }
+
+    public Vector2 DisplaySize
+    {
+        get
+        {
+            int monitor = Rl.GetCurrentMonitor();
+            return new Vector2(Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+        }
+    }
+
     /// <summary>Loads a font with exactly the given code points (raylib would otherwise take ASCII only).</summary>
     public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints)
     {
@@ -95,6 +188,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
         if (texture.Handle is not RlTexture tex) return;
+        // Sources are in the picture's own pixels; a shrunk picture has fewer texels.
+        if (tex.Width != texture.Width || tex.Height != texture.Height)
+        {
+            float sx = (float)tex.Width / texture.Width, sy = (float)tex.Height / texture.Height;
+            source = new RectF(source.X * sx, source.Y * sy, source.Width * sx, source.Height * sy);
+        }
         Rl.DrawTexturePro(tex, new RlRect(source.X, source.Y, source.Width, source.Height),
             new RlRect(dest.X, dest.Y, dest.Width, dest.Height), origin, rotationDegrees, ToRl(tint));
     }

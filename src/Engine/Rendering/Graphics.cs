@@ -7,16 +7,26 @@ namespace TrayToss.Engine;
 public sealed class Texture
 {
     public Texture(string path, int width, int height, object? handle = null)
+        : this(path, width, height, width, height, handle) { }
+
+    /// <param name="width">The picture's own size, which sprites and layouts measure in.</param>
+    /// <param name="texelWidth">What is in memory: smaller when the picture was shrunk to the size it is drawn at.</param>
+    public Texture(string path, int width, int height, int texelWidth, int texelHeight, object? handle = null)
     {
         Path = path;
         Width = width;
         Height = height;
+        TexelWidth = texelWidth;
+        TexelHeight = texelHeight;
         Handle = handle;
     }
 
     public string Path { get; }
     public int Width { get; }
     public int Height { get; }
+    public int TexelWidth { get; }
+    public int TexelHeight { get; }
+    public long Texels => (long)TexelWidth * TexelHeight;
     /// <summary>The backend's own object (a GPU texture on the desktop, nothing headless).</summary>
     public object? Handle { get; internal set; }
 }
@@ -42,6 +52,22 @@ public interface IGraphicsBackend
     /// <summary>False headless: nothing is drawn and no native library is touched.</summary>
     bool DrawsAnything { get; }
     Texture LoadTexture(string path);
+    /// <summary>
+    /// A picture shrunk once, with a good filter, to <paramref name="texelWidth"/> × <paramref name="texelHeight"/>
+    /// texels; the texture keeps the file's size as its <see cref="Texture.Width"/> and <see cref="Texture.Height"/>,
+    /// so source rectangles stay in the file's pixels. A backend that cannot shrink loads the whole picture.
+    /// </summary>
+    Texture LoadTexture(string path, int texelWidth, int texelHeight) => LoadTexture(path);
+    /// <summary>
+    /// The first half of that load, safe on any thread: the picture decoded and shrunk, ready for
+    /// <see cref="UploadTexture"/> on the drawing thread. Null when this backend cannot split the work (or the file
+    /// does not decode): the picture then loads whole when it is asked for.
+    /// </summary>
+    object? DecodeTexture(string path, int texelWidth, int texelHeight) => null;
+    /// <summary>The second half, on the drawing thread: a picture <see cref="DecodeTexture"/> returned, made a texture.</summary>
+    Texture UploadTexture(string path, object decoded) => LoadTexture(path);
+    /// <summary>The size of the display the window is on, the largest the window can grow to; zero when unknown.</summary>
+    Vector2 DisplaySize => Vector2.Zero;
     Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints);
     void BeginDraw(Color clear);
     /// <summary>
@@ -77,9 +103,34 @@ public sealed class NullGraphics : IGraphicsBackend
 
     public Texture LoadTexture(string path)
     {
+        Interlocked.Increment(ref _decodes);
         var (w, h) = PngSize(path);
         return new Texture(path, w, h);
     }
+
+    public Texture LoadTexture(string path, int texelWidth, int texelHeight)
+    {
+        Interlocked.Increment(ref _decodes);
+        return Shrunk(path, texelWidth, texelHeight);
+    }
+
+    /// <summary>Pictures read from their files (on any thread), so tests can see that none is read twice.</summary>
+    public int Decodes => Volatile.Read(ref _decodes);
+    private int _decodes;
+
+    public object? DecodeTexture(string path, int texelWidth, int texelHeight)
+    {
+        Interlocked.Increment(ref _decodes);
+        return Shrunk(path, texelWidth, texelHeight);
+    }
+
+    private static Texture Shrunk(string path, int texelWidth, int texelHeight)
+    {
+        var (w, h) = PngSize(path);
+        return new Texture(path, w, h, Math.Clamp(texelWidth, 1, w), Math.Clamp(texelHeight, 1, h));
+    }
+
+    public Texture UploadTexture(string path, object decoded) => decoded as Texture ?? LoadTexture(path);
 
     public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints) => new(path, baseSize);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 
 namespace TrayToss.Engine;
@@ -18,6 +19,16 @@ public sealed class ResourceLoader
 
     private readonly Runtime _runtime;
     private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Pending> _decoding = new(StringComparer.Ordinal);
+
+    /// <summary>A decode on its way; its result is posted to the main thread before the task completes.</summary>
+    private sealed class Pending
+    {
+        public Task<object?> Task = null!;
+    }
+    private long _texels;
+    private long _uploadFrame = long.MinValue;
+    private Task<object?> _decodeChain = Task.FromResult<object?>(null);
     private readonly Dictionary<(string, int), (Font Font, HashSet<int> Codepoints)> _fonts = new();
 
     /// <summary>The size fonts are rasterised at unless asked otherwise: big, so scaled-up text stays crisp.</summary>
@@ -59,14 +70,131 @@ public sealed class ResourceLoader
         return result;
     }
 
-    /// <summary>A picture by path relative to the root, with or without ".png"; loaded once and kept.</summary>
+    /// <summary>
+    /// The screen the pictures are drawn for. A picture at least this large in both directions is full-screen art:
+    /// it is drawn at the screen's height, so it is kept at no more texels than the largest screen is tall.
+    /// </summary>
+    public Vector2 ReferenceScreen { get; set; } = new(1080, 1920);
+
+    /// <summary>The largest the window can be: the display it is on (headless: the virtual screen), or the window when larger.</summary>
+    public Vector2 LargestScreen => Vector2.Max(_runtime.Graphics.DisplaySize, _runtime.ScreenSize);
+
+    /// <summary>Pictures in memory, and their texels (four bytes each).</summary>
+    public int PicturesLoaded => _textures.Count;
+    public long TexelsLoaded => _texels;
+
+    /// <summary>
+    /// The texels a picture of <paramref name="width"/> × <paramref name="height"/> is kept at: full-screen art
+    /// (at least <paramref name="reference"/> both ways) shrinks to the height of <paramref name="largestScreen"/>,
+    /// proportions kept; everything else, and a screen as tall as the picture or taller, keeps every texel.
+    /// </summary>
+    public static (int Width, int Height) TexelSize(int width, int height, Vector2 reference, Vector2 largestScreen)
+    {
+        if (width < reference.X || height < reference.Y || !(largestScreen.Y >= 1) || largestScreen.Y >= height) return (width, height);
+        double scale = largestScreen.Y / height;
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    /// <summary>A picture by path relative to the root, with or without ".png"; loaded once and kept (at the size <see cref="TexelSize"/> gives).</summary>
     public Texture LoadTexture(string path)
     {
-        if (_textures.TryGetValue(path, out var t)) return t;
+        var key = Key(path);
+        if (_textures.TryGetValue(key, out var t)) return t;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var full = Resolve(path, ".png");
-        t = _runtime.Graphics.LoadTexture(full);
-        _textures[path] = t;
+        var (w, h) = NullGraphics.PngSize(full);
+        var (tw, th) = TexelSize(w, h, ReferenceScreen, LargestScreen);
+        object? decoded = null;
+        if (_decoding.Remove(key, out var pending))
+        {
+            // Asked for before the decode ahead came back: wait for it rather than decode a second time.
+            decoded = pending.Task.GetAwaiter().GetResult();
+        }
+        t = decoded != null ? _runtime.Graphics.UploadTexture(full, decoded)
+            : tw < w || th < h ? _runtime.Graphics.LoadTexture(full, tw, th) : _runtime.Graphics.LoadTexture(full);
+        Keep(key, t, started);
         return t;
+    }
+
+    /// <summary>
+    /// Starts decoding a picture on a worker thread, so that asking for it later costs only the upload: for a
+    /// picture that will be shown soon (the chosen hero's kitchen). Nothing happens for one loaded or on its way,
+    /// or one whose file is missing.
+    /// </summary>
+    public void Prefetch(string path)
+    {
+        var key = Key(path);
+        if (_textures.ContainsKey(key) || _decoding.ContainsKey(key)) return;
+        var full = Resolve(path, ".png");
+        if (!File.Exists(full)) return;
+        var (w, h) = NullGraphics.PngSize(full);
+        var (tw, th) = TexelSize(w, h, ReferenceScreen, LargestScreen);
+        var graphics = _runtime.Graphics;
+        var queue = _runtime.MainThread;
+        var pending = new Pending();
+        // One decode at a time, in order: each holds a whole picture's pixels while it shrinks them, and decodes side
+        // by side would add up (and leave the native heap that much larger for good).
+        pending.Task = _decodeChain = _decodeChain.ContinueWith(_ =>
+        {
+            object? decoded = null;
+            string? error = null;
+            try { decoded = graphics.DecodeTexture(full, tw, th); }
+            catch (Exception e) { error = e.Message; }
+            queue.Post(() => FinishPrefetch(key, pending, decoded, error), "picture decoded ahead");
+            return decoded;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _decoding[key] = pending;
+    }
+
+    /// <summary>Pictures being decoded ahead, not yet in memory.</summary>
+    public int Prefetching => _decoding.Count;
+
+    /// <summary>Completes when every decode started so far is done and its picture waits on the main-thread queue.</summary>
+    public Task WhenDecoded() => Task.WhenAll(_decoding.Values.Select(p => p.Task));
+
+    private void FinishPrefetch(string key, Pending pending, object? decoded, string? error)
+    {
+        // Already taken by a load that could not wait.
+        if (!_decoding.TryGetValue(key, out var current) || current != pending) return;
+        // One upload a frame: pictures decoded together must not add up to one long frame.
+        if (_uploadFrame == _runtime.Time.FrameCount)
+        {
+            _runtime.MainThread.Post(() => FinishPrefetch(key, pending, decoded, error), "picture decoded ahead");
+            return;
+        }
+        _uploadFrame = _runtime.Time.FrameCount;
+        _decoding.Remove(key);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (decoded != null) Keep(key, _runtime.Graphics.UploadTexture(Resolve(key, ".png"), decoded), started);
+        else if (error != null) Log.Warning($"Picture {key}: decoding ahead failed ({error}); it loads when it is shown");
+    }
+
+    private void Keep(string key, Texture t, long started)
+    {
+        _textures[key] = t;
+        _texels += t.Texels;
+        if (_runtime.Logger.Level <= LogLevel.Debug)
+        {
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            Log.Debug(t.TexelWidth != t.Width
+                ? $"Picture {key}: {t.Width}x{t.Height} kept at {t.TexelWidth}x{t.TexelHeight} ({ms:0.0} ms on this thread)"
+                : $"Picture {key}: {t.Width}x{t.Height} ({ms:0.0} ms on this thread)");
+        }
+    }
+
+    /// <summary>True when the picture is in memory (under any of its spellings).</summary>
+    public bool IsLoaded(string path) => _textures.ContainsKey(Key(path));
+
+    /// <summary>One line for the log: how many pictures, how many texels and the bytes they take.</summary>
+    public string PicturesSummary() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Pictures: {PicturesLoaded} loaded, {_texels / 1e6:0.0} M texels ({_texels * 4 / 1e6:0.0} MB)");
+
+    // "UI/panel", "UI/panel.png" and "UI\panel" are one picture: without this a preload and a later look-up load it twice.
+    private static string Key(string path)
+    {
+        var key = path.Replace('\\', '/');
+        return key.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? key[..^4] : key;
     }
 
     /// <summary>
@@ -135,11 +263,15 @@ public sealed class ResourceLoader
         return File.Exists(wav) ? wav : Resolve(path, ".ogg");
     }
 
-    /// <summary>Loads what a path names ahead of use (pictures; anything else only checks it exists).</summary>
+    /// <summary>
+    /// Readies what a path names ahead of use: a picture starts decoding on a worker (see <see cref="Prefetch"/>), so
+    /// several decode at once and the drawing thread only uploads them; anything else only checks it exists.
+    /// </summary>
     public void Preload(string path)
     {
-        if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || !Path.HasExtension(path)) LoadTexture(path);
-        else if (!File.Exists(Path.Combine(Root, path))) Log.Warning($"Preload: missing resource {path}");
+        bool picture = path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || !Path.HasExtension(path);
+        if (!File.Exists(picture ? Resolve(path, ".png") : Path.Combine(Root, path))) Log.Warning($"Preload: missing resource {path}");
+        else if (picture) Prefetch(path);
     }
 
     public string Resolve(string path, string defaultExtension)

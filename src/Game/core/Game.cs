@@ -62,6 +62,7 @@ public sealed class Game : Component
         if (Instance != this) return;
         InitializeObjectsOnLoad();
         MasterCanvas?.Show(TutorialPlay.PlayTutorialDone ? "Menu" : "Gameplay");
+        Log.Info(Runtime.Resources.PicturesSummary());
     }
 
     protected override void Update()

@@ -39,8 +39,14 @@ public partial class Hero
     [JsonPropertyName("KitchenSprite")]
     public string? KitchenSpritePath;
 
-    /// <summary>Kitchen background while this hero is selected; none when the picture is missing.</summary>
-    [JsonIgnore] public Sprite? KitchenSprite;
+    /// <summary>The kitchen picture's path once the loader found it inside the resources; none otherwise.</summary>
+    [JsonIgnore] internal string? KitchenPicture;
+
+    /// <summary>
+    /// Kitchen background while this hero is selected; none when the picture is missing. Loaded on first use, so only
+    /// the kitchens that are shown take memory.
+    /// </summary>
+    [JsonIgnore] public Sprite? KitchenSprite => KitchenPicture == null ? null : Art.Sprite(KitchenPicture);
 
     /// <summary>Read from the store on every access, so a change made anywhere is seen at once.</summary>
     [JsonIgnore]

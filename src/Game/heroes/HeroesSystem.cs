@@ -25,7 +25,22 @@ public static class HeroesSystem
     public static string SelectedHeroSkinName
     {
         get => SecurePrefs.GetString(PrefKeys.Secure.SelectedHero);
-        set => SecurePrefs.SetString(PrefKeys.Secure.SelectedHero, value ?? "");
+        set
+        {
+            SecurePrefs.SetString(PrefKeys.Secure.SelectedHero, value ?? "");
+            PrefetchKitchen(value);
+        }
+    }
+
+    // Only the chosen hero's kitchen is in memory; it is decoded ahead so the run that shows it starts without a hitch.
+    private static void PrefetchKitchen(string? skin)
+    {
+        foreach (var hero in _state.Value.Heroes)
+        {
+            if (!string.Equals(hero.SkinName, skin, StringComparison.Ordinal)) continue;
+            Art.Prefetch(hero.KitchenPicture);
+            return;
+        }
     }
 
     /// <summary>The first hero whose skin is the stored selection (exact match); none, with an error in the log, when no hero has it.</summary>
@@ -80,6 +95,7 @@ public static class HeroesSystem
         if (state.Heroes.Length == 0) Log.Error($"No heroes in the resource folder \"{HeroesFolder}\"");
 
         if (!SecurePrefs.HasKey(PrefKeys.Secure.SelectedHero)) SelectFirstStartHeroes();
+        else PrefetchKitchen(SelectedHeroSkinName);
     }
 
     /// <summary>
@@ -137,13 +153,13 @@ public static class HeroesSystem
                 hero.Exp = 0;
             }
             if (string.IsNullOrWhiteSpace(hero.SkeletonData)) hero.SkeletonData = null;
-            hero.KitchenSprite = LoadKitchen(runtime, hero);
+            hero.KitchenPicture = CheckedKitchenPath(runtime, hero);
             heroes.Add(hero);
         }
         return heroes.ToArray();
     }
 
-    private static Sprite? LoadKitchen(Runtime runtime, Hero hero)
+    private static string? CheckedKitchenPath(Runtime runtime, Hero hero)
     {
         var path = hero.KitchenSpritePath;
         if (string.IsNullOrWhiteSpace(path))
@@ -163,6 +179,6 @@ public static class HeroesSystem
             Log.Warning($"{hero}: kitchen picture not found: {path}");
             return null;
         }
-        return Art.Sprite(path);
+        return path;
     }
 }

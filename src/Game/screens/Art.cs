@@ -72,6 +72,19 @@ public static class Art
         return Sprite(relative);
     }
 
+    /// <summary>
+    /// Starts decoding a picture and its side picture on a worker thread, so showing them later costs no more than a
+    /// frame: for pictures that are shown next (the chosen hero's kitchen). Loaded or missing pictures are left alone.
+    /// </summary>
+    public static void Prefetch(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        var resources = Runtime.Current.Resources;
+        if (!State.Value.Sprites.ContainsKey(path)) resources.Prefetch(path);
+        var side = path + SideSuffix;
+        if (!State.Value.Sprites.ContainsKey(side)) resources.Prefetch(side);
+    }
+
     /// <summary>A world size of the given height with the picture's proportions (square when there is no picture).</summary>
     public static Vector2 SizeForHeight(Sprite? sprite, float height)
     {

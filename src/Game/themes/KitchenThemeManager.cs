@@ -24,7 +24,12 @@ public sealed class KitchenThemeManager : Component, IInitOnLoad
     /// <summary>The scenery clone of the current theme, if one was built.</summary>
     public GameObject? SpawnedKitchen => _spawnedKitchen;
 
-    public void InitOnLoad() => _insideThemes = ThemesDatabase.LoadAllOfType<RestaurantInsideTheme>();
+    public void InitOnLoad()
+    {
+        _insideThemes = ThemesDatabase.LoadAllOfType<RestaurantInsideTheme>();
+        // Any of them may be drawn for the next run: decoded ahead, the run starts without a hitch.
+        foreach (var theme in _insideThemes) Art.Prefetch(theme.KitchenSceneryPath);
+    }
 
     protected override void OnEnable()
     {

@@ -135,6 +135,13 @@ public sealed class KitchenThemeManagerTests : IDisposable
 
     private KitchenThemeManager Manager => _f.World.KitchenThemeManager;
 
+    // A frame after the decodes on their way are done: a busy machine may be slow to run them.
+    private void StepAfterDecodes()
+    {
+        Assert.True(_f.Rt.Resources.WhenDecoded().Wait(TimeSpan.FromSeconds(30)), "a decode did not finish");
+        _f.Step();
+    }
+
     private List<GameObject> LiveSceneries() =>
         Manager.Transform.Children.Select(c => c.GameObject).Where(g => !g.IsDestroyed).ToList();
 
@@ -157,6 +164,22 @@ public sealed class KitchenThemeManagerTests : IDisposable
         Assert.Same(Manager.SpawnedKitchen, LiveSceneries()[0]);
         Assert.Equal("Scenery " + _applied[^1].ThemeName, LiveSceneries()[0].Name);
         Assert.True(_applied.Select(t => t.ThemeName).Distinct().Count() > 1, "consecutive runs vary");
+    }
+
+    [Fact]
+    public void Every_kitchens_scenery_is_decoded_ahead_so_the_run_that_shows_one_loads_nothing_for_it()
+    {
+        ThemesDatabase.Initialize();
+        Manager.InitOnLoad();
+        for (int i = 0; i < 1000 && _f.Rt.Resources.Prefetching > 0; i++) StepAfterDecodes();
+
+        var kitchens = ThemesDatabase.LoadAllOfType<RestaurantInsideTheme>();
+        Assert.All(kitchens, k => Assert.True(_f.Rt.Resources.IsLoaded(k.KitchenSceneryPath!) && _f.Rt.Resources.IsLoaded(k.KitchenSceneryPath + Art.SideSuffix), k.ThemeName));
+        Manager.GameObject.SetActive(false);
+        Manager.GameObject.SetActive(true);
+        _f.Step();
+        var shown = Manager.SpawnedKitchen!.GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        Assert.Same(_f.Rt.Resources.LoadTexture(KitchenThemeManager.Current!.KitchenSceneryPath!), shown);
     }
 
     [Fact]

@@ -1,0 +1,96 @@
+namespace TrayToss.Engine;
+
+/// <summary>
+/// Shrinks RGBA8 pictures by area averaging: every target texel is the mean of the source area it covers, weighted
+/// by alpha, so a transparent texel's colour never bleeds into its neighbours and flat colour stays exactly flat.
+/// No sharpening filter, so no halos at hard edges.
+/// </summary>
+public static class PictureScaler
+{
+    /// <summary>
+    /// Writes <paramref name="source"/> (<paramref name="width"/> × <paramref name="height"/>, 4 bytes a texel, rows
+    /// top first) shrunk to <paramref name="targetWidth"/> × <paramref name="targetHeight"/> into <paramref name="target"/>.
+    /// </summary>
+    /// <exception cref="ArgumentException">A target larger than the source, or buffers of the wrong size.</exception>
+    public static void Downscale(ReadOnlySpan<byte> source, int width, int height, Span<byte> target, int targetWidth, int targetHeight)
+    {
+        if (width <= 0 || height <= 0 || targetWidth <= 0 || targetHeight <= 0 || targetWidth > width || targetHeight > height)
+            throw new ArgumentException($"cannot shrink {width}x{height} to {targetWidth}x{targetHeight}");
+        if (source.Length < (long)width * height * 4 || target.Length < (long)targetWidth * targetHeight * 4)
+            throw new ArgumentException("buffer too small for the picture");
+
+        var columns = Spans(width, targetWidth);
+        var rows = Spans(height, targetHeight);
+        // Premultiplied sums of one target row: colour times alpha, and alpha, each times the area's weight.
+        var row = new double[targetWidth * 4];
+        var line = new double[targetWidth * 4];
+        for (int ty = 0; ty < targetHeight; ty++)
+        {
+            Array.Clear(row);
+            foreach (var (sy, wy) in rows[ty])
+            {
+                Horizontal(source.Slice(sy * width * 4, width * 4), columns, line);
+                for (int i = 0; i < row.Length; i++) row[i] += line[i] * wy;
+            }
+            var dst = target.Slice(ty * targetWidth * 4, targetWidth * 4);
+            for (int tx = 0; tx < targetWidth; tx++)
+            {
+                int i = tx * 4;
+                double a = row[i + 3];
+                if (a <= 0)
+                {
+                    dst[i] = dst[i + 1] = dst[i + 2] = dst[i + 3] = 0;
+                    continue;
+                }
+                dst[i] = ToByte(row[i] / a);
+                dst[i + 1] = ToByte(row[i + 1] / a);
+                dst[i + 2] = ToByte(row[i + 2] / a);
+                dst[i + 3] = ToByte(a);
+            }
+        }
+    }
+
+    private static void Horizontal(ReadOnlySpan<byte> src, (int, double)[][] columns, double[] line)
+    {
+        for (int tx = 0; tx < columns.Length; tx++)
+        {
+            double r = 0, g = 0, b = 0, a = 0;
+            foreach (var (sx, w) in columns[tx])
+            {
+                int i = sx * 4;
+                double wa = src[i + 3] * w;
+                r += src[i] * wa;
+                g += src[i + 1] * wa;
+                b += src[i + 2] * wa;
+                a += wa;
+            }
+            int o = tx * 4;
+            line[o] = r;
+            line[o + 1] = g;
+            line[o + 2] = b;
+            line[o + 3] = a;
+        }
+    }
+
+    /// <summary>For every target texel, the source texels it covers and the share of each (the shares add up to one).</summary>
+    private static (int, double)[][] Spans(int size, int targetSize)
+    {
+        var spans = new (int, double)[targetSize][];
+        double step = (double)size / targetSize;
+        var list = new List<(int, double)>();
+        for (int t = 0; t < targetSize; t++)
+        {
+            double start = t * step, end = Math.Min(size, (t + 1) * step);
+            list.Clear();
+            for (int s = (int)Math.Floor(start); s < end && s < size; s++)
+            {
+                double cover = Math.Min(end, s + 1) - Math.Max(start, s);
+                if (cover > 1e-9) list.Add((s, cover / step));
+            }
+            spans[t] = list.ToArray();
+        }
+        return spans;
+    }
+
+    private static byte ToByte(double v) => (byte)Math.Clamp((int)Math.Round(v), 0, 255);
+}
