@@ -8,22 +8,37 @@ public static class MainScene
 {
     public const string Name = "Main";
 
-    /// <summary>Pictures the scene needs, loaded while the loading bar runs.</summary>
+    /// <summary>
+    /// Pictures the scene needs, loaded while the loading bar runs. The names are the pictures' own, without ".png",
+    /// as every screen asks for them: a name spelled otherwise would load the same picture a second time.
+    /// </summary>
     public static readonly string[] Preload =
     {
-        "Backgrounds/menu.png", "Backgrounds/menu_side.png", "UI/logo.png", "UI/panel.png", "UI/ribbon.png",
-        "UI/button_green.png", "UI/button_orange.png", "UI/button_red.png",
-        "UI/button_round_green.png", "UI/button_round_orange.png", "UI/button_round_red.png", "UI/button_round_blue.png",
-        "UI/toggle_on.png", "UI/toggle_off.png", "UI/inline_icons.png",
-        "UI/Icons/icon_settings.png", "UI/Icons/icon_music_on.png", "UI/Icons/icon_music_off.png",
-        "UI/Icons/icon_sound_on.png", "UI/Icons/icon_sound_off.png", "UI/Icons/icon_arrow_left.png",
-        "UI/Icons/icon_arrow_right.png", "UI/Icons/icon_close.png", "UI/Icons/icon_home.png",
-        "UI/Icons/icon_play.png", "UI/Icons/icon_restart.png", "UI/Icons/icon_question.png",
+        "Backgrounds/menu", "Backgrounds/menu_side", "UI/logo", "UI/panel", "UI/ribbon",
+        "UI/button_green", "UI/button_orange", "UI/button_red",
+        "UI/button_round_green", "UI/button_round_orange", "UI/button_round_red", "UI/button_round_blue",
+        "UI/toggle_on", "UI/toggle_off", "UI/inline_icons",
+        "UI/Icons/icon_settings", "UI/Icons/icon_music_on", "UI/Icons/icon_music_off",
+        "UI/Icons/icon_sound_on", "UI/Icons/icon_sound_off", "UI/Icons/icon_arrow_left",
+        "UI/Icons/icon_arrow_right", "UI/Icons/icon_close", "UI/Icons/icon_home",
+        "UI/Icons/icon_play", "UI/Icons/icon_restart", "UI/Icons/icon_question",
     };
 
-    public static void Register(Runtime runtime) => runtime.Scenes.Register(Name, Build, Preload);
+    public static void Register(Runtime runtime) =>
+        runtime.Scenes.Register(new SceneDefinition(Name, Build, Preload) { Steps = BuildSteps });
 
+    /// <summary>The whole scene at once.</summary>
     public static void Build(Scene scene)
+    {
+        foreach (var _ in BuildSteps(scene)) { }
+    }
+
+    /// <summary>
+    /// Builds the scene a piece at a time (each screen is one), yielding the fraction done after each, so that the
+    /// loading bar keeps moving. Nothing wakes before the scene is loaded, so the order of the pieces is free; the
+    /// roots go in last, in the order the game's start-up relies on.
+    /// </summary>
+    public static IEnumerable<float> BuildSteps(Scene scene)
     {
         var cameraGo = new GameObject("Main Camera");
         cameraGo.Transform.LocalPosition = new Vector3(0, 0, -10);
@@ -53,15 +68,25 @@ public static class MainScene
         game.MasterCanvasRef = main;
         game.OverlayMasterCanvasRef = overlay;
 
-        Screens.BuildMenu(main, overlay);
-        ArcadeScreens.BuildGameplay(main, overlay);
-        TutorialScreens.BuildTutorialPlay(main);
-        ArcadeScreens.BuildContinue(main);
-        ArcadeScreens.BuildGameOver(main);
-        ArcadeScreens.BuildPause(main, overlay);
-        Screens.BuildSettings(overlay);
-        Screens.BuildConfirmRestart(overlay);
-        Screens.BuildQuit(overlay);
+        var screens = new Action[]
+        {
+            () => Screens.BuildMenu(main, overlay),
+            () => ArcadeScreens.BuildGameplay(main, overlay),
+            () => TutorialScreens.BuildTutorialPlay(main),
+            () => ArcadeScreens.BuildContinue(main),
+            () => ArcadeScreens.BuildGameOver(main),
+            () => ArcadeScreens.BuildPause(main, overlay),
+            () => Screens.BuildSettings(overlay),
+            () => Screens.BuildConfirmRestart(overlay),
+            () => Screens.BuildQuit(overlay),
+        };
+        float pieces = screens.Length + 1;
+        yield return 1 / pieces;
+        for (int i = 0; i < screens.Length; i++)
+        {
+            screens[i]();
+            yield return (i + 2) / pieces;
+        }
 
         scene.Add(cameraGo);
         scene.Add(gameGo);
