@@ -22,6 +22,11 @@ public static class MainScene
         "UI/Icons/icon_sound_on", "UI/Icons/icon_sound_off", "UI/Icons/icon_arrow_left",
         "UI/Icons/icon_arrow_right", "UI/Icons/icon_close", "UI/Icons/icon_home",
         "UI/Icons/icon_play", "UI/Icons/icon_restart", "UI/Icons/icon_question",
+        // The arcade world is made as the scene wakes; its pictures that do not depend on the chef come first.
+        "UI/pill", "Gameplay/Tutorial/hand", "Gameplay/Aim/arrow", "Gameplay/Aim/dot", "Gameplay/Board/floor",
+        "Gameplay/Effects/fire_0", "Gameplay/Effects/fire_1", "Gameplay/Effects/fire_2", "Gameplay/Effects/fire_3",
+        "Gameplay/Effects/spark", "Gameplay/Effects/smoke", "Gameplay/Fiesta/disco_ball", "Gameplay/Fiesta/disco_glints",
+        "Gameplay/Fiesta/overlay", "Gameplay/Fiesta/timer_frame",
     };
 
     public static void Register(Runtime runtime) =>
@@ -80,6 +85,16 @@ public static class MainScene
             () => Screens.BuildConfirmRestart(overlay),
             () => Screens.BuildQuit(overlay),
         };
+        // The data readers' first use is slow (tens of milliseconds each); paid here, during the wait, it is not
+        // paid again in the frame the scene wakes, where the game's start-up reads the same folders.
+        var resources = Runtime.Current.Resources;
+        var readers = new Action[]
+        {
+            () => resources.LoadAll<LocalizationData>(LocalizationSystem.LocalizationFolder),
+            () => resources.LoadAll<Hero>(HeroesSystem.HeroesFolder),
+            () => resources.LoadAll<Theme>(ThemesDatabase.Folder),
+        };
+        screens = screens.Concat(readers).ToArray();
         float pieces = screens.Length + 1;
         yield return 1 / pieces;
         for (int i = 0; i < screens.Length; i++)
