@@ -40,6 +40,7 @@ public sealed class StartupClock
     private Runtime? _runtime;
     private long _bootTimestamp, _lastFrameTimestamp;
     private TimeSpan _processAge;
+    private bool _switched;
 
     /// <summary>Raised once, on the frame the first screen comes to rest.</summary>
     public event Action<StartupClock>? Ready;
@@ -55,6 +56,10 @@ public sealed class StartupClock
     public int Frames { get; private set; }
     /// <summary>The longest time between two frames' ends on the way, drawing and presenting included.</summary>
     public TimeSpan LongestFrame { get; private set; }
+    /// <summary>The longest frame while the loading screen was up, before the frame the main scene woke in.</summary>
+    public TimeSpan LongestFrameBeforeSwitch { get; private set; }
+    /// <summary>The frame the main scene woke in (its game object came up).</summary>
+    public TimeSpan SwitchFrame { get; private set; }
 
     internal void Begin(Runtime runtime)
     {
@@ -72,7 +77,17 @@ public sealed class StartupClock
         var frame = Stopwatch.GetElapsedTime(_lastFrameTimestamp, now);
         _lastFrameTimestamp = now;
         Frames++;
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Start-up frame {0}: {1:F1} ms", Frames, frame.TotalMilliseconds));
         if (frame > LongestFrame) LongestFrame = frame;
+        if (Game.Instance == null)
+        {
+            if (frame > LongestFrameBeforeSwitch) LongestFrameBeforeSwitch = frame;
+        }
+        else if (!_switched)
+        {
+            _switched = true;
+            SwitchFrame = frame;
+        }
         if (FirstScreenAtRest() is not string screen) return;
 
         IsReady = true;
@@ -80,8 +95,10 @@ public sealed class StartupClock
         SinceBoot = Stopwatch.GetElapsedTime(_bootTimestamp, now);
         SinceProcessStart = _processAge + SinceBoot;
         _runtime!.FrameEnded -= OnFrameEnded;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} ready {1:F2} s after start ({2:F2} s after boot), longest loading frame {3:F0} ms over {4} frames",
-            screen, SinceProcessStart.TotalSeconds, SinceBoot.TotalSeconds, LongestFrame.TotalMilliseconds, Frames));
+        Log.Info(string.Format(CultureInfo.InvariantCulture,
+            "{0} ready {1:F2} s after start ({2:F2} s after boot), longest loading frame {3:F0} ms over {4} frames (the loading screen's {5:F0} ms, the switch {6:F0} ms)",
+            screen, SinceProcessStart.TotalSeconds, SinceBoot.TotalSeconds, LongestFrame.TotalMilliseconds, Frames,
+            LongestFrameBeforeSwitch.TotalMilliseconds, SwitchFrame.TotalMilliseconds));
         Ready?.Invoke(this);
     }
 

@@ -88,9 +88,11 @@ public static class MainScene
         // The data readers' first use is slow (tens of milliseconds each); paid here, during the wait, it is not
         // paid again in the frame the scene wakes, where the game's start-up reads the same folders.
         var resources = Runtime.Current.Resources;
+        List<LocalizationData>? tables = null;
         var readers = new Action[]
         {
-            () => resources.LoadAll<LocalizationData>(LocalizationSystem.LocalizationFolder),
+            () => tables = resources.LoadAll<LocalizationData>(LocalizationSystem.LocalizationFolder),
+            () => WarmFonts(resources, tables),
             () => resources.LoadAll<Hero>(HeroesSystem.HeroesFolder),
             () => resources.LoadAll<Theme>(ThemesDatabase.Folder),
         };
@@ -107,6 +109,30 @@ public static class MainScene
         scene.Add(gameGo);
         scene.Add(mainRoot);
         scene.Add(overlayRoot);
+    }
+
+    /// <summary>
+    /// Rasterises the languages' fonts with every letter of every table, as the game's start-up asks for them: the
+    /// loader keeps them, and the start-up finds them ready. Should it ask for a letter more, the loader adds it.
+    /// </summary>
+    private static void WarmFonts(ResourceLoader resources, List<LocalizationData>? tables)
+    {
+        if (tables == null) return;
+        var letters = new HashSet<int>();
+        ResourceLoader.AddCodepoints(LocalizationSystem.GameSymbols, letters);
+        foreach (var table in tables)
+            foreach (var element in table.Elements ?? new List<LocalizationData.LocalizedElement>())
+            {
+                if (element == null) continue;
+                ResourceLoader.AddCodepoints(element.Key, letters);
+                ResourceLoader.AddCodepoints(element.Value, letters);
+            }
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var table in tables)
+            foreach (var path in new[] { table.LocalizedFontPath, table.LocalizedRichFontPath })
+                if (!string.IsNullOrWhiteSpace(path) && !Path.IsPathRooted(path) && File.Exists(resources.Resolve(path, ".ttf")))
+                    paths.Add(path);
+        foreach (var path in paths) resources.LoadFont(path, LocalizationSystem.FontBaseSize, letters);
     }
 
     /// <summary>

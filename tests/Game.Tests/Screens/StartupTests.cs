@@ -93,7 +93,7 @@ public class StartupTests
     }
 
     [Fact]
-    public void The_loading_loads_each_picture_once()
+    public void The_start_loads_each_picture_and_rasterises_each_font_once()
     {
         using var dir = new TempDataDir("startup-pictures");
         var log = new List<string>();
@@ -107,8 +107,11 @@ public class StartupTests
         for (int i = 0; i < 300 && !clock.IsReady; i++) runtime.Step(1f / 60);
         Assert.True(clock.IsReady, "the menu came to rest");
 
-        var twice = graphics.Loads.GroupBy(Path.GetFullPath).Where(g => g.Count() > 1).Select(g => Path.GetFileName(g.Key)).ToList();
-        Assert.Empty(twice);
+        static List<string> Twice(List<string> loads) =>
+            loads.GroupBy(Path.GetFullPath).Where(g => g.Count() > 1).Select(g => Path.GetFileName(g.Key)).ToList();
+        Assert.Empty(Twice(graphics.Loads));
+        Assert.NotEmpty(graphics.Fonts);
+        Assert.Empty(Twice(graphics.Fonts));
     }
 
     [Fact]
@@ -168,7 +171,13 @@ public class StartupTests
             return _inner.LoadTexture(path);
         }
 
-        public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints) => _inner.LoadFont(path, baseSize, codepoints);
+        public List<string> Fonts { get; } = new();
+
+        public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints)
+        {
+            Fonts.Add(path);
+            return _inner.LoadFont(path, baseSize, codepoints);
+        }
         public void BeginDraw(Color clear) => _inner.BeginDraw(clear);
         public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) =>
             _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint);
