@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using TrayToss.Engine;
 
 namespace TrayToss.Game;
@@ -5,6 +7,8 @@ namespace TrayToss.Game;
 /// <summary>Registers the game's scenes and loads the first one.</summary>
 public static class Boot
 {
+    private static readonly RuntimeLocal<StartupClock> Clocks = new(() => new StartupClock());
+
     public static void RegisterScenes(Runtime runtime)
     {
         LoadingScene.Register(runtime);
@@ -12,5 +16,123 @@ public static class Boot
     }
 
     /// <summary>The loading scene first; it loads the main scene with its bar.</summary>
-    public static void Start(Runtime runtime) => runtime.Scenes.Load(LoadingScene.Name);
+    public static void Start(Runtime runtime)
+    {
+        runtime.MakeCurrent();
+        Clocks.Value.Begin(runtime);
+        runtime.Scenes.Load(LoadingScene.Name);
+    }
+
+    /// <summary>This session's start-up: how long the first screen took to come to rest, and the frames until then.</summary>
+    public static StartupClock Startup(Runtime runtime)
+    {
+        runtime.MakeCurrent();
+        return Clocks.Value;
+    }
+}
+
+/// <summary>
+/// Times a session's start: from the process's start (and from the boot) to the moment the first screen is
+/// interactive, every element of it at rest, and the longest frame on the way there.
+/// </summary>
+public sealed class StartupClock
+{
+    private Runtime? _runtime;
+    private long _bootTimestamp, _lastFrameTimestamp;
+    private TimeSpan _processAge;
+    private bool _switched;
+
+    /// <summary>Raised once, on the frame the first screen comes to rest.</summary>
+    public event Action<StartupClock>? Ready;
+
+    public bool IsReady { get; private set; }
+    /// <summary>The screen that came to rest ("Menu" for a returning player).</summary>
+    public string? Screen { get; private set; }
+    /// <summary>Process start to the resting first screen; zero until then.</summary>
+    public TimeSpan SinceProcessStart { get; private set; }
+    /// <summary>Boot to the resting first screen; zero until then.</summary>
+    public TimeSpan SinceBoot { get; private set; }
+    /// <summary>Frames stepped from the boot to the resting first screen.</summary>
+    public int Frames { get; private set; }
+    /// <summary>The longest time between two frames' ends on the way, drawing and presenting included.</summary>
+    public TimeSpan LongestFrame { get; private set; }
+    /// <summary>The longest frame while the loading screen was up, before the frame the main scene woke in.</summary>
+    public TimeSpan LongestFrameBeforeSwitch { get; private set; }
+    /// <summary>The frame the main scene woke in (its game object came up).</summary>
+    public TimeSpan SwitchFrame { get; private set; }
+
+    internal void Begin(Runtime runtime)
+    {
+        if (_runtime != null) return;
+        _runtime = runtime;
+        _bootTimestamp = Stopwatch.GetTimestamp();
+        _lastFrameTimestamp = _bootTimestamp;
+        _processAge = ProcessAge();
+        runtime.FrameEnded += OnFrameEnded;
+    }
+
+    private void OnFrameEnded()
+    {
+        long now = Stopwatch.GetTimestamp();
+        var frame = Stopwatch.GetElapsedTime(_lastFrameTimestamp, now);
+        _lastFrameTimestamp = now;
+        Frames++;
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Start-up frame {0}: {1:F1} ms", Frames, frame.TotalMilliseconds));
+        if (frame > LongestFrame) LongestFrame = frame;
+        if (Game.Instance == null)
+        {
+            if (frame > LongestFrameBeforeSwitch) LongestFrameBeforeSwitch = frame;
+        }
+        else if (!_switched)
+        {
+            _switched = true;
+            SwitchFrame = frame;
+        }
+        if (FirstScreenAtRest() is not string screen) return;
+
+        IsReady = true;
+        Screen = screen;
+        SinceBoot = Stopwatch.GetElapsedTime(_bootTimestamp, now);
+        SinceProcessStart = _processAge + SinceBoot;
+        _runtime!.FrameEnded -= OnFrameEnded;
+        Log.Info(string.Format(CultureInfo.InvariantCulture,
+            "{0} ready {1:F2} s after start ({2:F2} s after boot), longest loading frame {3:F0} ms over {4} frames (the loading screen's {5:F0} ms, the switch {6:F0} ms)",
+            screen, SinceProcessStart.TotalSeconds, SinceBoot.TotalSeconds, LongestFrame.TotalMilliseconds, Frames,
+            LongestFrameBeforeSwitch.TotalMilliseconds, SwitchFrame.TotalMilliseconds));
+        Ready?.Invoke(this);
+    }
+
+    /// <summary>The name of the first screen once it and its attached canvases are up with every element idle.</summary>
+    private static string? FirstScreenAtRest()
+    {
+        var master = Game.Instance is { Started: true } ? Game.MasterCanvas : null;
+        if (master == null) return null;
+        var visible = master.FindVisibleCanvases();
+        if (visible.Count == 0) return null;
+        foreach (var canvas in visible)
+        {
+            if (!AtRest(canvas)) return null;
+            foreach (var attached in canvas.AttachedCanvases)
+                if (attached != null && !AtRest(attached)) return null;
+        }
+        return visible[0].CanvasName;
+    }
+
+    private static bool AtRest(UICanvas canvas) =>
+        canvas.GameObject.ActiveInHierarchy && canvas.Elements.Count > 0 && canvas.CheckAllElementsReachedDesiredState(UIElement.State.Idle);
+
+    private static TimeSpan ProcessAge()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            var age = DateTime.Now - self.StartTime;
+            return age > TimeSpan.Zero ? age : TimeSpan.Zero;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // Without the process's start the figure counts from the boot.
+            return TimeSpan.Zero;
+        }
+    }
 }

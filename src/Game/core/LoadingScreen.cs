@@ -4,22 +4,41 @@ using TrayToss.Engine;
 
 namespace TrayToss.Game;
 
-/// <summary>The loading scene's bar: loads "Main" asynchronously and shows its progress.</summary>
+/// <summary>
+/// The loading scene's bar: loads "Main" asynchronously and shows its progress. The load starts at once and runs
+/// through the fixed wait; the main scene replaces this one only once the wait is over.
+/// </summary>
 public sealed class LoadingScreen : Component
 {
     public const string MainScene = "Main";
 
+    /// <summary>The fixed time the loading screen stays up, at the least.</summary>
+    public const float WaitSeconds = 0.5f;
+
+    /// <summary>How fast the bar may fill, in bars a second: a load that leaps shows as a quick glide.</summary>
+    public const float FillSpeed = 4f;
+
     public Image? ProgressFill;
 
-    protected override void Start() => StartRoutine(Load());
+    /// <summary>The load under way; null before the screen starts.</summary>
+    public SceneLoad? Load { get; private set; }
 
-    private IEnumerator Load()
+    /// <summary>What the bar shows, 0 to 1; it follows the load and never goes back.</summary>
+    public float Shown { get; private set; }
+
+    protected override void Start() => StartRoutine(Loading());
+
+    private IEnumerator Loading()
     {
-        yield return Wait.Seconds(0.5f);
         var load = Runtime.Scenes.LoadAsync(MainScene);
+        load.AllowSceneActivation = false;
+        Load = load;
+        double allowAt = Runtime.Time.Time + WaitSeconds;
         while (!load.IsDone)
         {
-            if (ProgressFill != null) ProgressFill.FillAmount = load.Progress;
+            if (Runtime.Time.Time >= allowAt) load.AllowSceneActivation = true;
+            Shown = Math.Min(load.Progress, Shown + FillSpeed * Runtime.Time.UnscaledDeltaTime);
+            if (ProgressFill != null) ProgressFill.FillAmount = Shown;
             Log.Debug(load.Progress.ToString(CultureInfo.InvariantCulture) + " progress");
             yield return null;
         }

@@ -9,7 +9,7 @@ public static class LoadingScene
     public const string Name = "Loading";
 
     public static void Register(Runtime runtime) =>
-        runtime.Scenes.Register(Name, Build, new[] { "Backgrounds/loading.png", "UI/logo.png", "UI/bar_bg.png", "UI/bar_fill.png" });
+        runtime.Scenes.Register(Name, Build, new[] { "Backgrounds/loading", "UI/logo", "UI/bar_bg", "UI/bar_fill" });
 
     public static void Build(Scene scene)
     {

@@ -1,0 +1,192 @@
+using System.Numerics;
+using TrayToss.Engine;
+using TrayToss.TestKit;
+using GameScreens = TrayToss.Game.Screens;
+
+namespace TrayToss.Game.Tests.Screens;
+
+/// <summary>The loading screen, the main scene built behind it, and the first screen coming to rest.</summary>
+public class StartupTests
+{
+    private const int WaitFrames = 30; // the loading screen's fixed half second at 60 frames a second
+
+    private static HeadlessGame Returning(TempDataDir? dir = null, bool freshPlayer = false) =>
+        GameKit.Boot(dir: dir, beforeStart: freshPlayer ? null : () => TutorialPlay.PlayTutorialDone = true);
+
+    /// <summary>One frame of the start: what the bar showed, how far the load was, and whether the main scene was up.</summary>
+    private readonly record struct Sample(float Bar, float Progress, bool MainUp);
+
+    private static List<Sample> StepToRest(HeadlessGame game, StartupClock clock, Action? eachFrame = null)
+    {
+        var samples = new List<Sample>();
+        game.StepUntil(() =>
+        {
+            var screen = game.Runtime.FindObjectOfType<LoadingScreen>();
+            samples.Add(new Sample(screen?.Shown ?? 1f, screen == null ? 1f : screen.Load?.Progress ?? 0f, Game.Instance != null));
+            eachFrame?.Invoke();
+            return clock.IsReady;
+        }, 300, "the first screen at rest");
+        return samples;
+    }
+
+    [Fact]
+    public void The_main_scene_is_built_during_the_wait_and_switches_in_as_it_ends_behind_a_bar_that_only_rises()
+    {
+        using var game = Returning();
+        var clock = Boot.Startup(game.Runtime);
+        var samples = StepToRest(game, clock);
+
+        int switched = samples.FindIndex(s => s.MainUp);
+        Assert.InRange(switched, WaitFrames, WaitFrames + 3); // not before the wait is over, and not long after it
+        var loading = samples.Take(switched).ToList();
+        Assert.Equal(loading.Select(s => s.Bar).OrderBy(b => b), loading.Select(s => s.Bar));
+        Assert.Equal(loading.Select(s => s.Progress).OrderBy(p => p), loading.Select(s => s.Progress));
+        Assert.True(loading[^1].Bar > 0.9f, $"the bar stood at {loading[^1].Bar} when the main scene came");
+        // The bar glides: no frame fills more than a tenth of it.
+        Assert.All(loading.Zip(loading.Skip(1)), p => Assert.True(p.Second.Bar - p.First.Bar <= 0.1f, $"{p.First.Bar} to {p.Second.Bar}"));
+
+        Assert.Equal(GameScreens.Menu, clock.Screen);
+        Assert.Contains(game.Log, l => l.StartsWith("[info] Menu ready ", StringComparison.Ordinal) && l.Contains("longest loading frame"));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void Built_a_piece_a_frame_the_main_scene_takes_a_frame_for_each_screen()
+    {
+        using var game = Returning();
+        game.Runtime.Scenes.FrameBudget = TimeSpan.Zero;
+        game.StepUntil(() => game.Runtime.FindObjectOfType<LoadingScreen>()?.Load != null, 5);
+        var load = game.Runtime.FindObjectOfType<LoadingScreen>()!.Load!;
+        int frames = game.StepUntil(() => load.IsReadyToActivate, 120, "the main scene built");
+        Assert.True(frames >= MainScene.Preload.Length + 10, $"built in {frames} frames");
+        game.StepUntil(() => load.IsDone, 60);
+        Assert.NotNull(Game.Instance);
+    }
+
+    [Theory]
+    [InlineData(false, GameScreens.Menu)]
+    [InlineData(true, GameScreens.Gameplay)]
+    public void When_the_first_screen_rests_every_screen_and_the_pictures_it_shows_are_there(bool freshPlayer, string first)
+    {
+        using var game = Returning(freshPlayer: freshPlayer);
+        var clock = Boot.Startup(game.Runtime);
+        StepToRest(game, clock);
+
+        Assert.Equal(first, clock.Screen);
+        Assert.Equal(new[] { first }, GameKit.Visible(game.Main));
+        var names = game.Main.Canvases.Concat(game.Overlay.Canvases).Select(c => c.CanvasName).ToHashSet();
+        foreach (var name in new[]
+                 {
+                     GameScreens.Menu, GameScreens.Gameplay, GameScreens.TutorialPlayScreen, GameScreens.Settings,
+                     GameScreens.ConfirmRestart, GameScreens.Quit, ArcadeScreens.Continue, ArcadeScreens.GameOver, ArcadeScreens.Pause,
+                 })
+            Assert.Contains(name, names);
+        Assert.NotNull(Game.GlobalSceneViewManager);
+
+        var shown = GameKit.Canvas(game.Main, first);
+        var pictures = shown.GameObject.GetComponentsInChildren<Image>(includeInactive: false);
+        Assert.NotEmpty(pictures);
+        Assert.All(pictures.Where(p => p.Color.A > 0 && p.GetComponent<Backdrop>() == null),
+            p => Assert.True(p.Sprite != null, $"{p.GameObject.Name} shows no picture"));
+        Assert.DoesNotContain(game.Log, l => l.Contains("Picture missing", StringComparison.Ordinal));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_start_loads_each_picture_and_rasterises_each_font_once()
+    {
+        using var dir = new TempDataDir("startup-pictures");
+        var log = new List<string>();
+        var graphics = new CountingGraphics();
+        using var runtime = new Runtime(Options(dir, log), graphics) { ScreenSize = new Vector2(540, 960) };
+        runtime.MakeCurrent();
+        TutorialPlay.PlayTutorialDone = true;
+        Boot.RegisterScenes(runtime);
+        Boot.Start(runtime);
+        var clock = Boot.Startup(runtime);
+        for (int i = 0; i < 300 && !clock.IsReady; i++) runtime.Step(1f / 60);
+        Assert.True(clock.IsReady, "the menu came to rest");
+
+        static List<string> Twice(List<string> loads) =>
+            loads.GroupBy(Path.GetFullPath).Where(g => g.Count() > 1).Select(g => Path.GetFileName(g.Key)).ToList();
+        Assert.Empty(Twice(graphics.Loads));
+        Assert.NotEmpty(graphics.Fonts);
+        Assert.Empty(Twice(graphics.Fonts));
+    }
+
+    [Fact]
+    public void A_quit_at_any_frame_of_the_start_ends_cleanly_and_keeps_the_stores()
+    {
+        using var dir = new TempDataDir("startup-quit");
+        IReadOnlyDictionary<string, object> plain, secure;
+        int frames;
+        using (var first = Returning(dir))
+        {
+            var clock = Boot.Startup(first.Runtime);
+            StepToRest(first, clock);
+            frames = first.FramesRun;
+            GoldSystem.GiveGold(25);
+            first.Step();
+            plain = first.Runtime.PlainPrefs.Snapshot();
+            secure = first.Runtime.SecurePrefs.Snapshot();
+        }
+
+        for (int quitAt = 0; quitAt <= frames; quitAt++)
+        {
+            using var game = GameKit.Boot(dir: dir);
+            game.Step(quitAt);
+            game.Runtime.RequestQuit();
+            game.Step();
+            Assert.True(game.Errors.ToList() is [], $"quit at frame {quitAt}: {string.Join(" | ", game.Errors)}");
+            game.Runtime.Dispose();
+            Assert.Equal(plain, StoresOf(dir).Plain);
+            Assert.Equal(secure, StoresOf(dir).Secure);
+        }
+
+        using var last = GameKit.Boot(dir: dir);
+        var lastClock = Boot.Startup(last.Runtime);
+        StepToRest(last, lastClock);
+        Assert.Equal(GameScreens.Menu, lastClock.Screen);
+    }
+
+    private static (IReadOnlyDictionary<string, object> Plain, IReadOnlyDictionary<string, object> Secure) StoresOf(TempDataDir dir)
+    {
+        using var rt = new Runtime(Options(dir, new List<string>()));
+        return (rt.PlainPrefs.Snapshot(), rt.SecurePrefs.Snapshot());
+    }
+
+    private static RuntimeOptions Options(TempDataDir dir, List<string> log) =>
+        new() { DataDir = dir.Path, LogFile = null, LogCapture = log, Console = TextWriter.Null, Seed = 5 };
+
+    /// <summary>The headless backend, noting every picture file it is asked to load.</summary>
+    private sealed class CountingGraphics : IGraphicsBackend
+    {
+        private readonly NullGraphics _inner = new();
+        public List<string> Loads { get; } = new();
+        public bool DrawsAnything => false;
+
+        public Texture LoadTexture(string path)
+        {
+            Loads.Add(path);
+            return _inner.LoadTexture(path);
+        }
+
+        public List<string> Fonts { get; } = new();
+
+        public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints)
+        {
+            Fonts.Add(path);
+            return _inner.LoadFont(path, baseSize, codepoints);
+        }
+        public void BeginDraw(Color clear) => _inner.BeginDraw(clear);
+        public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint) =>
+            _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint);
+        public void DrawRectangle(RectF rect, Color color) => _inner.DrawRectangle(rect, color);
+        public void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color) =>
+            _inner.DrawText(font, text, position, size, spacing, color);
+        public Vector2 MeasureText(Font? font, string text, float size, float spacing) => _inner.MeasureText(font, text, size, spacing);
+        public void BeginScissor(RectF rect) => _inner.BeginScissor(rect);
+        public void EndScissor() => _inner.EndScissor();
+        public void EndDraw() => _inner.EndDraw();
+    }
+}
