@@ -55,6 +55,11 @@ public sealed class RecordingGraphics : IGraphicsBackend
     {
         Recording?.Add(new DrawCall(DrawKind.Texture) { Texture = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotationDegrees, Tint = tint });
         _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint);
+        if (!FrameTools.Slow) return;
+        // A clear rectangle between the two copies changes no pixel but breaks the batch.
+        DrawRectangle(new RectF(dest.X, dest.Y, 1, 1), default);
+        Recording?.Add(new DrawCall(DrawKind.Texture) { Texture = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotationDegrees, Tint = tint });
+        _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint);
     }
 
     public void DrawRectangle(RectF rect, Color color)
