@@ -12,6 +12,9 @@ public static class Program
     {
         if (args.Length > 0 && FirstFrameBench.IsChildMode(args[0])) return FirstFrameBench.ChildMain(args[0]);
 
+        // A returning player's data directory, to start the game by hand as the start rows do.
+        if (args is ["returning-player", var dir]) return GameStartBench.MakeReturningPlayer(dir);
+
         var only = args.Length > 0 ? args[0] : "all";
         var output = Console.Out;
         var rows = new List<RenderBenchRow>();

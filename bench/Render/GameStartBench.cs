@@ -121,11 +121,12 @@ public static class GameStartBench
     }
 
     /// <summary>A data directory of a player who has played before: the first-run tutorial done.</summary>
-    private static void MakeReturningPlayer(string dir)
+    public static int MakeReturningPlayer(string dir)
     {
         using var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogFile = null, LogLevel = LogLevel.Warning });
         SecurePrefs.SetBool(PrefKeys.Secure.PlayTutorialDone, true);
         rt.Step(1f / 60);
+        return 0;
     }
 
     private sealed class Lines
