@@ -89,14 +89,15 @@ public static class FrameTools
 
     private static readonly int[] SlowKeys = new int[4000];
 
-    /// <summary>Kept, so the slowed frame's garbage cannot be optimised away.</summary>
-    public static object? SlowGarbage;
+    // The slowed frame's garbage lives for a few thousand frames, long enough to be promoted out of the nursery.
+    private static readonly byte[]?[] SlowGarbage = new byte[4096][];
+    private static int _slowFrames;
 
-    /// <summary>The deliberate extra work of a slowed engine frame: a sort of a shuffled array, and 200 B of garbage.</summary>
+    /// <summary>The deliberate extra work of a slowed engine frame: a sort of a shuffled array, and 4 KB of garbage.</summary>
     public static void SlowFrame()
     {
         if (!Slow) return;
-        SlowGarbage = new byte[176];
+        SlowGarbage[_slowFrames++ & (SlowGarbage.Length - 1)] = new byte[4096];
         uint x = 2463534242;
         for (int i = 0; i < SlowKeys.Length; i++)
         {

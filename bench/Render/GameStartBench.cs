@@ -164,9 +164,8 @@ public static class GameStartBench
         foreach (var a in new[] { "--data-dir", data, "--log-level", "debug", "--seed", "7" }.Concat(args)) psi.ArgumentList.Add(a);
         if (FrameTools.Slow)
         {
-            // A slowed game for the check that these rows can fail: no precompiled framework, a huge nursery.
+            // A slowed start for the check that these rows can fail: no precompiled framework code, all of it compiled at start.
             psi.Environment["DOTNET_ReadyToRun"] = "0";
-            psi.Environment["DOTNET_GCgen0size"] = "0x10000000";
         }
         var lines = new Lines();
         long start = Stopwatch.GetTimestamp();
