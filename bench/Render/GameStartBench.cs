@@ -14,7 +14,10 @@ namespace TrayToss.Bench.Render;
 /// </summary>
 public static class GameStartBench
 {
-    public const double FirstFrameTargetMs = 1000, MenuTargetMs = 1100, LoadingFrameTargetMs = 50, MemoryTargetMb = 160;
+    public const double FirstFrameTargetMs = 1000, MenuTargetMs = 1100, LoadingFrameTargetMs = 50, MemoryTargetMb = 160, UnfocusedTargetPercent = 10;
+    // The window loses the focus at frame 240 (4 s at 60 fps, the menu long idle); the CPU is counted from 5 s to 8 s.
+    private const int FocusOffFrame = 240;
+    private const double UnfocusedFrom = 5, UnfocusedTo = 8;
 
     // What says the menu is interactive. The game's own line wins when it has one; until then the bot's first
     // press of Play, less the 30 frames (0.5 s at 60 fps) it waits for the button to hold still.
@@ -96,6 +99,30 @@ public static class GameStartBench
                 Add(RenderBenchRow.Absolute("game exe: longest frame while loading", loadingFrame.Max(), "ms", LoadingFrameTargetMs), loadingFrame, "F0");
                 output.WriteLine("  the longest gap between the loading bar's lines (one a frame) up to the main scene's, as they reached the console");
             }
+            var unfocused = new List<double>();
+            var script = Path.Combine(root, "unfocus.txt");
+            File.WriteAllText(script, $"{FocusOffFrame} focus off\n");
+            for (int i = 0; i < menuRuns; i++)
+            {
+                double? percent = null;
+                long ticks0 = 0;
+                var l = Launch(exe, template, root, $"unfocused{i}", ["--input", script], 30, (pid, seconds) =>
+                {
+                    if (seconds < UnfocusedFrom) return false;
+                    long ticks = CpuTicks(pid);
+                    if (ticks0 == 0) ticks0 = ticks;
+                    if (seconds < UnfocusedTo) return false;
+                    percent = 100.0 * (ticks - ticks0) / ClockTicksPerSecond / (seconds - UnfocusedFrom);
+                    return true;
+                });
+                if (percent is double p) unfocused.Add(p);
+                else output.WriteLine($"  unfocused launch {i}: ended before it was measured (exit code {l?.ExitCode})");
+            }
+            if (unfocused.Count > 0)
+            {
+                Add(RenderBenchRow.Absolute("game exe: CPU on the menu with the window unfocused", RenderBench.Median(unfocused), "% of a core", UnfocusedTargetPercent), unfocused, "F0");
+                output.WriteLine($"  the whole process's CPU from {UnfocusedFrom:F0} s to {UnfocusedTo:F0} s after start; the focus goes at frame {FocusOffFrame}");
+            }
             if (menuMb.Count > 0) Add(RenderBenchRow.Absolute("game exe: peak resident memory on the menu", menuMb.Max(), "MB", MemoryTargetMb), menuMb, "F0");
             if (runMb.Count > 0) Add(RenderBenchRow.Absolute("game exe: peak resident memory after a run", runMb.Max(), "MB", MemoryTargetMb), runMb, "F0");
         }
@@ -149,7 +176,8 @@ public static class GameStartBench
         }
     }
 
-    private static Lines? Launch(string exe, string template, string root, string name, string[] args, int giveUpSeconds)
+    /// <param name="stop">Asked every poll with the child's id and the seconds since its start; true ends the child.</param>
+    private static Lines? Launch(string exe, string template, string root, string name, string[] args, int giveUpSeconds, Func<int, double, bool>? stop = null)
     {
         var data = Path.Combine(root, name);
         Directory.CreateDirectory(data);
@@ -189,7 +217,7 @@ public static class GameStartBench
         {
             double hwm = ReadHwmMb(pid);
             if (hwm > 0) lines.LastHwmMb = hwm;
-            if (clock.Elapsed.TotalSeconds > giveUpSeconds)
+            if (clock.Elapsed.TotalSeconds > giveUpSeconds || stop?.Invoke(pid, (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency) == true)
             {
                 p.Kill();
                 break;
@@ -199,6 +227,22 @@ public static class GameStartBench
         lines.ExitCode = p.ExitCode;
         lock (lines) lines.All.Sort((a, b) => a.Ms.CompareTo(b.Ms));
         return lines;
+    }
+
+    // USER_HZ: 100 on every Linux this runs on.
+    private const double ClockTicksPerSecond = 100;
+
+    /// <summary>User and system CPU ticks of the whole process so far (every thread), from /proc/PID/stat; 0 when gone.</summary>
+    private static long CpuTicks(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            // The name in parentheses may hold spaces: the fields count from its closing one.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(fields[11]) + long.Parse(fields[12]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return 0; }
     }
 
     private static double ReadHwmMb(int pid)
