@@ -49,6 +49,7 @@ public sealed class BenchWindow : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        Graphics.Dispose();
         Host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

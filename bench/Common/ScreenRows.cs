@@ -34,6 +34,7 @@ public static class ScreenRows
         var againstReplay = FrameTools.Alternate(Math.Max(3, rounds / 3), engineRound, () => replay.Run(240), beforeRound);
 
         var draws = GlDraws.Of(calls);
+        int rlgl = graphics.RlglDraws;
         var rows = new List<RenderBenchRow>
         {
             new($"{name}: main-thread CPU/frame, engine vs one atlas", measured.EngineMedian, measured.BareMedian, "ms", CpuTarget),
@@ -41,7 +42,7 @@ public static class ScreenRows
         };
         foreach (var row in rows) output.WriteLine(row);
         output.WriteLine(measured.Describe());
-        output.WriteLine($"  the frame: {FrameTools.Describe(calls)}; {GlDraws.Describe(draws)}; the atlas program draws {atlas.Quads} quads of " +
+        output.WriteLine($"  the frame: {FrameTools.Describe(calls)}; {GlDraws.Describe(draws)}, rlgl's own count {rlgl}{(rlgl == draws.Draws ? "" : " (DIFFERENT)")}; the atlas program draws {atlas.Quads} quads of " +
             $"{atlas.Pictures} pictures from one {atlas.AtlasWidth}x{atlas.AtlasHeight} texture{(atlas.SourcesOutside > 0 ? $", {atlas.SourcesOutside} sources reach past their picture" : "")}");
         output.WriteLine($"  engine vs replay of its own calls (the scene's own cost): {againstReplay.EngineMedian:F3} vs {againstReplay.BareMedian:F3} ms CPU/frame, " +
             $"ratio {againstReplay.EngineMedian / againstReplay.BareMedian:F2}; replay vs atlas (the textures' cost): {againstReplay.BareMedian / measured.BareMedian:F2}");

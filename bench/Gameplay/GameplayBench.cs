@@ -71,8 +71,10 @@ public static class GameplayBench
         }
         var calls = new List<DrawCall>();
         graphics.Recording = calls;
+        graphics.CountRlgl = true;
         var enginePicture = CaptureFrame(runtime, host, step);
         graphics.Recording = null;
+        graphics.CountRlgl = false;
         bool fiestaShown = SpecialModeController.Activated;
         int measures = graphics.MeasuresRecorded;
         // TRAYTOSS_BENCH_SHOT=<file.png> keeps the measured frame's picture, to see what was measured.
