@@ -36,7 +36,7 @@ public static class NoGcBench
         try
         {
             using var host = new HeadlessHost(new Vector2(540, 960)) { ReadsRealPointer = false };
-            using var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(dir, "data"), LogFile = null, LogLevel = LogLevel.Warning },
+            using var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(dir, "data"), LogFile = null, LogLevel = LogLevel.Warning, Seed = 7 },
                 host.Graphics, host.Audio) { ScreenSize = host.ScreenSize };
             RunStart.Boot(runtime);
             // Every sixth throw goes past the trays: the minute has game overs and retries as well as catches.
