@@ -12,24 +12,27 @@ public static class Program
     {
         if (args.Length > 0 && FirstFrameBench.IsChildMode(args[0])) return FirstFrameBench.ChildMain(args[0]);
 
+        // A returning player's data directory, to start the game by hand as the start rows do.
+        if (args is ["returning-player", var dir]) return GameStartBench.MakeReturningPlayer(dir);
+
         var only = args.Length > 0 ? args[0] : "all";
         var output = Console.Out;
         var rows = new List<RenderBenchRow>();
         output.WriteLine("TrayToss benchmarks (Release build recommended: dotnet run -c Release --project bench)");
         output.WriteLine();
         if (only is "all" or "engine") rows.AddRange(FrameStepBench.Run(output));
+        if (only is "all" or "traversal") rows.AddRange(TraversalBench.Run(output));
         if (only is "all" or "stores") rows.AddRange(StoreBench.Run(output));
         if (only is "all" or "render") rows.AddRange(RenderBench.Run(output));
         if (only is "all" or "first-frame") rows.AddRange(FirstFrameBench.Run(output));
+        if (only is "all" or "start") rows.AddRange(GameStartBench.Run(output));
         if (only is "all" or "menu") rows.AddRange(MenuBench.Run(output));
         if (only is "all" or "gameplay") rows.AddRange(GameplayBench.Run(output));
         if (only is "all" or "fiesta") rows.AddRange(GameplayBench.Run(output, fiesta: true));
-        var lines = new List<string>();
-        if (only is "all" or "nogc") lines.AddRange(NoGcBench.Run(output, runs: args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 1, sample: args.Contains("--sample"), diag: args.Contains("--diag")));
+        if (only is "all" or "nogc") rows.AddRange(NoGcBench.Run(output, runs: args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 1, sample: args.Contains("--sample"), diag: args.Contains("--diag")));
 
         output.WriteLine();
         foreach (var row in rows) output.WriteLine(row);
-        foreach (var line in lines) output.WriteLine(line);
         return 0;
     }
 }

@@ -38,7 +38,7 @@ public sealed class BenchWindow : IDisposable
         // The pointer is the bench's alone: a stray mouse over the window would press buttons.
         host.ReadsRealPointer = false;
         var graphics = new RecordingGraphics(host.Graphics);
-        var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(dir, "data"), LogFile = null, LogLevel = LogLevel.Warning },
+        var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(dir, "data"), LogFile = null, LogLevel = LogLevel.Warning, Seed = 7 },
             graphics, host.Audio) { ScreenSize = host.ScreenSize };
         SecurePrefs.SetBool(PrefKeys.Secure.PlayTutorialDone, true);
         Boot.RegisterScenes(runtime);
@@ -49,6 +49,7 @@ public sealed class BenchWindow : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        Graphics.Dispose();
         Host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

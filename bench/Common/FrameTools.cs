@@ -23,6 +23,7 @@ public static class FrameTools
             beforeStep?.Invoke(dt);
             runtime.ScreenSize = host.ScreenSize;
             runtime.Step(dt);
+            SlowFrame();
             runtime.Draw();
             host.Present();
             n++;
@@ -30,43 +31,80 @@ public static class FrameTools
         return n;
     }
 
-    /// <summary>Milliseconds per frame of each engine and bare round, and what the engine rounds allocated.</summary>
-    public sealed record Rounds(List<double> EngineMs, List<double> BareMs, long Allocated, int EngineFrames)
+    /// <summary>
+    /// Main-thread CPU milliseconds per frame of each engine and baseline round (the thread's own clock), wall-clock
+    /// milliseconds of the same rounds, and what the engine rounds allocated.
+    /// </summary>
+    public sealed record Rounds(List<double> EngineMs, List<double> BareMs, List<double> EngineWallMs, List<double> BareWallMs, long Allocated, int EngineFrames)
     {
         public double EngineMedian => RenderBench.Median(EngineMs);
         public double BareMedian => RenderBench.Median(BareMs);
 
         public string Describe() =>
-            $"  rounds engine [{string.Join(", ", EngineMs.Select(m => m.ToString("F3")))}] bare [{string.Join(", ", BareMs.Select(m => m.ToString("F3")))}]";
+            $"  rounds (main-thread CPU ms/frame) engine [{string.Join(", ", EngineMs.Select(m => m.ToString("F3")))}] baseline [{string.Join(", ", BareMs.Select(m => m.ToString("F3")))}]; " +
+            $"wall medians {RenderBench.Median(EngineWallMs):F3} vs {RenderBench.Median(BareWallMs):F3} ms";
     }
 
     /// <summary>
-    /// Engine and bare rounds taken in turn, so a slow patch of the machine weighs on both sides alike. Each round
+    /// Engine and baseline rounds taken in turn, so a slow patch of the machine weighs on both sides alike. Each round
     /// returns the frames it ran; <paramref name="beforeRound"/> runs untimed ahead of every round but the first.
     /// </summary>
     public static Rounds Alternate(int rounds, Func<int> engineRound, Func<int> bareRound, Action? beforeRound = null)
     {
-        var result = new Rounds(new List<double>(), new List<double>(), 0, 0);
+        var result = new Rounds(new List<double>(), new List<double>(), new List<double>(), new List<double>(), 0, 0);
         long allocated = 0;
         int engineFrames = 0;
-        var sw = new Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
             if (r > 0) beforeRound?.Invoke();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
-            int frames = engineRound();
-            sw.Stop();
+            var (cpu, wall, frames) = Timed(engineRound);
             allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             engineFrames += frames;
-            result.EngineMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
+            result.EngineMs.Add(cpu);
+            result.EngineWallMs.Add(wall);
 
-            sw.Restart();
-            frames = bareRound();
-            sw.Stop();
-            result.BareMs.Add(sw.Elapsed.TotalMilliseconds / Math.Max(1, frames));
+            (cpu, wall, _) = Timed(bareRound);
+            result.BareMs.Add(cpu);
+            result.BareWallMs.Add(wall);
         }
         return result with { Allocated = allocated, EngineFrames = engineFrames };
+    }
+
+    /// <summary>Main-thread CPU and wall milliseconds per frame of one round.</summary>
+    public static (double Cpu, double Wall, int Frames) Timed(Func<int> round)
+    {
+        long c0 = ThreadClock.Nanoseconds(), w0 = Stopwatch.GetTimestamp();
+        int frames = round();
+        long c1 = ThreadClock.Nanoseconds(), w1 = Stopwatch.GetTimestamp();
+        int n = Math.Max(1, frames);
+        return ((c1 - c0) / 1e6 / n, (w1 - w0) * 1000.0 / Stopwatch.Frequency / n, frames);
+    }
+
+    /// <summary>
+    /// TRAYTOSS_BENCH_SLOW=1 makes the engine's side deliberately worse (every sprite drawn twice with a rectangle
+    /// between, an extra sort a frame, extra garbage), so each row can be seen to fail.
+    /// </summary>
+    public static bool Slow { get; } = Environment.GetEnvironmentVariable("TRAYTOSS_BENCH_SLOW") == "1";
+
+    private static readonly int[] SlowKeys = new int[4000];
+
+    // The slowed frame's garbage lives for a few thousand frames, long enough to be promoted out of the nursery.
+    private static readonly byte[]?[] SlowGarbage = new byte[4096][];
+    private static int _slowFrames;
+
+    /// <summary>The deliberate extra work of a slowed engine frame: a sort of a shuffled array, and 4 KB of garbage.</summary>
+    public static void SlowFrame()
+    {
+        if (!Slow) return;
+        SlowGarbage[_slowFrames++ & (SlowGarbage.Length - 1)] = new byte[4096];
+        uint x = 2463534242;
+        for (int i = 0; i < SlowKeys.Length; i++)
+        {
+            x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+            SlowKeys[i] = (int)x;
+        }
+        Array.Sort(SlowKeys);
     }
 
     /// <summary>Where an engine frame's time goes (mean milliseconds per frame of each phase).</summary>

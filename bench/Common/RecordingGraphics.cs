@@ -27,8 +27,10 @@ public sealed record DrawCall(DrawKind Kind)
 /// Passes every call on to the real backend; while <see cref="Recording"/> is set it also keeps a copy of each
 /// draw call, so a frame can be replayed later without the engine.
 /// </summary>
-public sealed class RecordingGraphics : IGraphicsBackend
+public sealed unsafe class RecordingGraphics : IGraphicsBackend, IDisposable
 {
+    private Raylib_cs.RenderBatch* _batch;
+    private bool _counting;
     private readonly IGraphicsBackend _inner;
 
     public RecordingGraphics(IGraphicsBackend inner) => _inner = inner;
@@ -40,6 +42,29 @@ public sealed class RecordingGraphics : IGraphicsBackend
     /// <summary>Text measures asked for while recording (a steady frame should ask for none).</summary>
     public int MeasuresRecorded { get; private set; }
 
+    /// <summary>
+    /// While set, frames are drawn through a render batch of the bench's own, and <see cref="RlglDraws"/> is read from
+    /// rlgl's state before each send: the draws as raylib itself issues them.
+    /// </summary>
+    public bool CountRlgl { get; set; }
+    /// <summary>The GL draws (rlgl's draw entries with vertices) of the last frame drawn with <see cref="CountRlgl"/>.</summary>
+    public int RlglDraws { get; private set; }
+
+    private void Tally()
+    {
+        if (!_counting) return;
+        for (int i = 0; i < _batch->DrawCounter; i++)
+            if (_batch->Draws[i].VertexCount > 0) RlglDraws++;
+    }
+
+    public void Dispose()
+    {
+        if (_batch == null) return;
+        Raylib_cs.Rlgl.UnloadRenderBatch(*_batch);
+        System.Runtime.InteropServices.NativeMemory.Free(_batch);
+        _batch = null;
+    }
+
     public bool DrawsAnything => _inner.DrawsAnything;
     public Texture LoadTexture(string path) => _inner.LoadTexture(path);
     public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints) => _inner.LoadFont(path, baseSize, codepoints);
@@ -48,11 +73,27 @@ public sealed class RecordingGraphics : IGraphicsBackend
     {
         LastClear = clear;
         if (Recording != null) MeasuresRecorded = 0;
+        _counting = CountRlgl;
+        if (_counting)
+        {
+            if (_batch == null)
+            {
+                _batch = (Raylib_cs.RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(Raylib_cs.RenderBatch));
+                *_batch = Raylib_cs.Rlgl.LoadRenderBatch(1, 8192);
+            }
+            Raylib_cs.Rlgl.SetRenderBatchActive(_batch);
+            RlglDraws = 0;
+        }
         _inner.BeginDraw(clear);
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
+        Recording?.Add(new DrawCall(DrawKind.Texture) { Texture = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotationDegrees, Tint = tint });
+        _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint);
+        if (!FrameTools.Slow) return;
+        // A clear rectangle between the two copies changes no pixel but breaks the batch.
+        DrawRectangle(new RectF(dest.X, dest.Y, 1, 1), default);
         Recording?.Add(new DrawCall(DrawKind.Texture) { Texture = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotationDegrees, Tint = tint });
         _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint);
     }
@@ -84,14 +125,23 @@ public sealed class RecordingGraphics : IGraphicsBackend
     public void BeginScissor(RectF rect)
     {
         Recording?.Add(new DrawCall(DrawKind.BeginScissor) { Dest = rect });
+        Tally();
         _inner.BeginScissor(rect);
     }
 
     public void EndScissor()
     {
         Recording?.Add(new DrawCall(DrawKind.EndScissor));
+        Tally();
         _inner.EndScissor();
     }
 
-    public void EndDraw() => _inner.EndDraw();
+    public void EndDraw()
+    {
+        Tally();
+        _inner.EndDraw();
+        if (!_counting) return;
+        Raylib_cs.Rlgl.SetRenderBatchActive(null);
+        _counting = false;
+    }
 }

@@ -16,7 +16,6 @@ namespace TrayToss.Bench.Gameplay;
 /// </summary>
 public static class GameplayBench
 {
-    public const double Target = 1.3;
     private const int Width = 540, Height = 960;
 
     public static IReadOnlyList<RenderBenchRow> Run(TextWriter output, bool fiesta = false, int framesPerRound = 240, int rounds = 15)
@@ -72,54 +71,31 @@ public static class GameplayBench
         }
         var calls = new List<DrawCall>();
         graphics.Recording = calls;
+        graphics.CountRlgl = true;
         var enginePicture = CaptureFrame(runtime, host, step);
         graphics.Recording = null;
+        graphics.CountRlgl = false;
         bool fiestaShown = SpecialModeController.Activated;
         int measures = graphics.MeasuresRecorded;
-        var bare = new BareReplay(calls, graphics.LastClear);
-        var barePicture = bare.Capture();
-        // TRAYTOSS_BENCH_SHOT=<file.png> keeps the replayed frame, to see what was measured.
+        // TRAYTOSS_BENCH_SHOT=<file.png> keeps the measured frame's picture, to see what was measured.
         var shot = Environment.GetEnvironmentVariable("TRAYTOSS_BENCH_SHOT");
-        if (!string.IsNullOrEmpty(shot)) Raylib_cs.Raylib.ExportImage(enginePicture, shot);
-        string samePicture = Compare(enginePicture, barePicture);
-
-        for (int w = 0; w < 3; w++)
-        {
-            KeepFiestaOn();
-            FrameTools.Run(runtime, host, framesPerRound, step);
-            bare.Run(framesPerRound);
-            Thread.Sleep(100);
-        }
+        if (!string.IsNullOrEmpty(shot)) Raylib_cs.Raylib.ExportImage(enginePicture, shot.Replace(".png", $"-{name}.png"));
 
         KeepFiestaOn();
         driver.ResetCounts();
         fiestaFrames = 0;
-        int warmUpStarts = fiestaStarts;
-        var measured = FrameTools.Alternate(rounds, () => FrameTools.Run(runtime, host, framesPerRound, step), () => bare.Run(framesPerRound),
-            KeepFiestaOn);
+        rows.AddRange(ScreenRows.Measure(name, output, graphics, calls, enginePicture,
+            () => FrameTools.Run(runtime, host, framesPerRound, step), rounds, KeepFiestaOn));
         int throws = driver.Throws, inFlight = driver.FramesInFlight, counted = driver.Frames, retries = driver.Retries;
-        int measuredFiestaFrames = fiestaFrames, measuredStarts = fiestaStarts - warmUpStarts;
+        int measuredFiestaFrames = fiestaFrames;
 
-        var split = SplitFrame(runtime, host, framesPerRound, step);
-        var bareSplit = bare.Split(framesPerRound);
-
-        var row = new RenderBenchRow($"{name} frame, engine vs bare raylib", measured.EngineMedian, measured.BareMedian, "ms/frame", Target);
-        rows.Add(row);
-        output.WriteLine(row);
-        output.WriteLine(measured.Describe());
         string replayed = !fiesta ? (flying ? "an item in flight" : "NO item in flight")
             : $"{(fiestaShown ? "the fiesta on" : "the fiesta OFF")}, {(flying ? "a burning item in flight" : "NO burning item in flight")}";
-        output.WriteLine($"  the replayed frame ({replayed}) draws {Describe(calls)}; {measures} text measures");
-        output.WriteLine($"  measured rounds: {throws} throws, {retries} retries, an item in the air in {inFlight} of {counted} engine frames " +
+        output.WriteLine($"  the pictured frame ({replayed}); {measures} text measures");
+        output.WriteLine($"  engine rounds: {throws} throws, {retries} retries, an item in the air in {inFlight} of {counted} frames (warm-up included) " +
             $"({100.0 * inFlight / Math.Max(1, counted):F0}%); {(driver.OnGameplay ? "still in the run" : "NOT in the run")} at the end");
         if (fiesta)
-            output.WriteLine($"  the fiesta was on in {measuredFiestaFrames} of {counted} measured engine frames; started {warmUpStarts} time(s) " +
-                $"before the measured rounds, {measuredStarts} time(s) between them");
-        output.WriteLine($"  engine frame split: poll {split.Poll:F3}, step {split.Step:F3}, draw {split.Draw:F3}, present {split.Present:F3} ms; " +
-            $"bare: draw {bareSplit.Draw:F3}, present {bareSplit.Present:F3} ms");
-        output.WriteLine($"  the bare loop's picture against the engine's: {samePicture}");
-        output.WriteLine($"  allocated {measured.Allocated} B over {measured.EngineFrames} engine frames " +
-            $"({(double)measured.Allocated / Math.Max(1, measured.EngineFrames):F1} B/frame, {(double)measured.Allocated / Math.Max(1, throws):F0} B/throw)");
+            output.WriteLine($"  the fiesta was on in {measuredFiestaFrames} of {counted} engine frames; started {fiestaStarts} time(s) in all");
         if (throws == 0 || retries > 0) output.WriteLine("  WARNING: the measured frames were not a run with catches in it");
         if (fiesta && (!fiestaShown || !flying || measuredFiestaFrames < counted))
             output.WriteLine("  WARNING: the fiesta was not on throughout (or the replayed frame has no burning item in flight)");

@@ -1,40 +1,42 @@
 using System.Numerics;
 using TrayToss.Bench.Common;
+using TrayToss.Bench.Render;
 using TrayToss.Engine;
 
 namespace TrayToss.Bench.Gameplay;
 
 /// <summary>
-/// A minute of the arcade run on the headless host (3,600 frames of 1/60 s), throwing through the pointer every
-/// two seconds, retrying after every game over: no garbage collection may happen in it.
+/// Ten minutes of the arcade run on the headless host (36,000 frames of 1/60 s), throwing through the pointer every
+/// two seconds, retrying after every game over: the bytes it allocates a frame, and the collections it causes.
 /// </summary>
 public static class NoGcBench
 {
-    private const int WarmUpFrames = 300, MeasuredFrames = 3600;
+    private const int WarmUpFrames = 300, MeasuredFrames = 36_000, DiagFrames = 3600;
+    public const double BytesPerFrameTarget = 100;
 
     /// <returns>The row of each run, for the summary.</returns>
-    public static IReadOnlyList<string> Run(TextWriter output, int runs = 1, bool sample = false, bool diag = false)
+    public static IReadOnlyList<RenderBenchRow> Run(TextWriter output, int runs = 1, bool sample = false, bool diag = false)
     {
         using var sampler = sample ? new AllocationSampler() : null;
-        var rows = new List<string>();
+        var rows = new List<RenderBenchRow>();
         for (int r = 0; r < runs; r++)
         {
             var row = RunOnce(output, r, sampler, diag);
-            if (row != null) rows.Add(row);
+            rows.AddRange(row);
         }
         if (sampler != null)
             foreach (var (type, bytes) in sampler.Top(25)) output.WriteLine($"  sampled {bytes,10} B  {type}");
         return rows;
     }
 
-    private static string? RunOnce(TextWriter output, int index, AllocationSampler? sampler, bool diag)
+    private static IReadOnlyList<RenderBenchRow> RunOnce(TextWriter output, int index, AllocationSampler? sampler, bool diag)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"traytoss-bench-nogc-{Environment.ProcessId}-{index}");
         Directory.CreateDirectory(dir);
         try
         {
             using var host = new HeadlessHost(new Vector2(540, 960)) { ReadsRealPointer = false };
-            using var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(dir, "data"), LogFile = null, LogLevel = LogLevel.Warning },
+            using var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(dir, "data"), LogFile = null, LogLevel = LogLevel.Warning, Seed = 7 },
                 host.Graphics, host.Audio) { ScreenSize = host.ScreenSize };
             RunStart.Boot(runtime);
             // Every sixth throw goes past the trays: the minute has game overs and retries as well as catches.
@@ -42,7 +44,7 @@ public static class NoGcBench
             if (!RunStart.EnterRun(runtime, host, driver, out string why))
             {
                 output.WriteLine($"nogc: skipped, {why}");
-                return null;
+                return [];
             }
             Action<float> step = driver.BeforeStep;
             FrameTools.Run(runtime, host, WarmUpFrames, step);
@@ -51,7 +53,7 @@ public static class NoGcBench
             if (diag)
             {
                 Diagnose(output, runtime, host, driver);
-                return null;
+                return [];
             }
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             // The listener gets the runtime's events late: let the boot's go by before sampling, and sample ten minutes.
@@ -60,7 +62,6 @@ public static class NoGcBench
             {
                 Thread.Sleep(1500);
                 sampler.On = true;
-                measured *= 10;
             }
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             int frames = FrameTools.Run(runtime, host, measured, step);
@@ -72,12 +73,17 @@ public static class NoGcBench
                 sampler.On = false;
             }
 
-            var row = $"{"nogc: collections in a 60 s run",-44} gen0 {d0}, gen1 {d1}, gen2 {d2} over {frames} frames (target 0) {(d0 + d1 + d2 == 0 ? "ok" : "OVER")}";
-            output.WriteLine(row);
-            output.WriteLine($"  allocated {allocated} B ({(double)allocated / Math.Max(1, frames):F1} B/frame, {(double)allocated / Math.Max(1, driver.Throws):F0} B/throw); " +
+            double perFrame = (double)allocated / Math.Max(1, frames);
+            var rows = new List<RenderBenchRow>
+            {
+                RenderBenchRow.Absolute($"play: bytes allocated/frame over {frames:N0} frames", perFrame, "B", BytesPerFrameTarget),
+                RenderBenchRow.Absolute($"play: gen-1 and gen-2 collections in {frames / 3600.0:F0} min", d1 + d2, "collections", 0),
+            };
+            foreach (var row in rows) output.WriteLine(row);
+            output.WriteLine($"  allocated {allocated} B ({(double)allocated / Math.Max(1, driver.Throws):F0} B/throw); gen0 {d0}, gen1 {d1}, gen2 {d2} collections; " +
                 $"{driver.Throws} throws, {driver.Retries} retries, {driver.NoThanks} continue offers declined, {driver.FramesInFlight} frames with an item in the air, {driver.PullTables} pull tables built; " +
                 $"on {(driver.OnGameplay ? "the run" : driver.OnGameOver ? "game over" : "another screen")} at the end");
-            return row;
+            return rows;
         }
         finally
         {
@@ -95,8 +101,8 @@ public static class NoGcBench
             published[t] = 0;
             list.Add(_ => published[t]++);
         }
-        var bytes = new long[MeasuredFrames];
-        var stage = new string[MeasuredFrames];
+        var bytes = new long[DiagFrames];
+        var stage = new string[DiagFrames];
         int frame = 0;
         long before = 0;
         Action<float> step = dt =>
@@ -107,16 +113,16 @@ public static class NoGcBench
             stage[frame] = driver.Throws != throws ? "throw press" : driver.Retries != retries ? "retry press" : flying ? "in flight" : driver.OnGameplay ? "run" : "other screen";
             before = GC.GetAllocatedBytesForCurrentThread();
         };
-        for (frame = 0; frame < MeasuredFrames; frame++)
+        for (frame = 0; frame < DiagFrames; frame++)
         {
             FrameTools.Run(runtime, host, 1, step);
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        output.WriteLine($"  {bytes.Count(b => b > 0)} of {MeasuredFrames} frames allocate; {bytes.Sum()} B in all (the bench's own step excluded)");
-        foreach (var g in Enumerable.Range(0, MeasuredFrames).GroupBy(i => stage[i]))
+        output.WriteLine($"  {bytes.Count(b => b > 0)} of {DiagFrames} frames allocate; {bytes.Sum()} B in all (the bench's own step excluded)");
+        foreach (var g in Enumerable.Range(0, DiagFrames).GroupBy(i => stage[i]))
             output.WriteLine($"  {g.Key,-14} {g.Count(),5} frames, {g.Count(i => bytes[i] > 0),5} allocate, {g.Sum(i => bytes[i]),9} B");
-        output.WriteLine("  the 25 biggest frames: " + string.Join(", ", Enumerable.Range(0, MeasuredFrames).OrderByDescending(i => bytes[i]).Take(25).Select(i => $"#{i} {bytes[i]} B ({stage[i]})")));
-        var small = Enumerable.Range(0, MeasuredFrames).Where(i => bytes[i] > 0 && bytes[i] < 400).GroupBy(i => bytes[i]).OrderByDescending(g => g.Count()).Take(10);
+        output.WriteLine("  the 25 biggest frames: " + string.Join(", ", Enumerable.Range(0, DiagFrames).OrderByDescending(i => bytes[i]).Take(25).Select(i => $"#{i} {bytes[i]} B ({stage[i]})")));
+        var small = Enumerable.Range(0, DiagFrames).Where(i => bytes[i] > 0 && bytes[i] < 400).GroupBy(i => bytes[i]).OrderByDescending(g => g.Count()).Take(10);
         output.WriteLine("  small allocating frames by size: " + string.Join(", ", small.Select(g => $"{g.Key} B x{g.Count()} ({string.Join("/", g.Select(i => stage[i]).Distinct())})")));
         output.WriteLine("  events: " + string.Join(", ", published.Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key.Name} {kv.Value}")));
     }

@@ -10,12 +10,11 @@ namespace TrayToss.Bench.Menu;
 
 /// <summary>
 /// The game's menu screen, idling (its logo and play button pulse), in the desktop host: a whole frame (poll,
-/// step, draw, present) against a bare raylib loop replaying the draw calls of one of its frames, in the same
-/// window, uncapped, in alternating rounds. Also counts what an idle frame allocates.
+/// step, draw, present) against the one-atlas program drawing the picture of one of its frames, in the same
+/// window, uncapped, in alternating rounds.
 /// </summary>
 public static class MenuBench
 {
-    public const double Target = 1.3;
     private const int Width = 540, Height = 960;
     // The in-animations take under a second; the idle pulse runs from then on.
     private const float SettleSeconds = 3f;
@@ -34,44 +33,23 @@ public static class MenuBench
             return rows;
         }
 
-        // One idle frame's calls for the bare loop, and a second one later to show the pulse is running.
+        // One idle frame's picture for the baselines, and a second one later to show the pulse is running.
         var calls = new List<DrawCall>();
         graphics.Recording = calls;
+        graphics.CountRlgl = true;
         var enginePicture = CaptureFrame(runtime, host);
         graphics.Recording = null;
+        graphics.CountRlgl = false;
         int measures = graphics.MeasuresRecorded;
-        var bare = new BareReplay(calls, graphics.LastClear);
-        var barePicture = bare.Capture();
-        string samePicture = Compare(enginePicture, barePicture);
-
-        // Warm both up (JIT tiers, driver caches) before anything counts.
-        for (int w = 0; w < 3; w++)
-        {
-            GameLoop.Run(runtime, host, framesPerRound);
-            bare.Run(framesPerRound);
-            Thread.Sleep(100);
-        }
-
-        var measured = FrameTools.Alternate(rounds, () => (int)GameLoop.Run(runtime, host, framesPerRound), () => bare.Run(framesPerRound));
+        rows.AddRange(ScreenRows.Measure("menu", output, graphics, calls, enginePicture,
+            () => FrameTools.Run(runtime, host, framesPerRound, null), rounds));
 
         var split = SplitFrame(runtime, host, framesPerRound);
-        var bareSplit = bare.Split(framesPerRound);
         var later = Record(runtime, host, graphics);
         bool pulsing = !SameDestinations(calls, later);
         bool stillIdle = MenuIdle(out _);
-
-        var row = new RenderBenchRow("menu idle frame, engine vs bare raylib", measured.EngineMedian, measured.BareMedian, "ms/frame", Target);
-        rows.Add(row);
-        output.WriteLine(row);
-        output.WriteLine(measured.Describe());
-        output.WriteLine($"  a frame draws {calls.Count(c => c.Kind == DrawKind.Texture)} textures, {calls.Count(c => c.Kind == DrawKind.Text)} texts, " +
-            $"{calls.Count(c => c.Kind is not (DrawKind.Texture or DrawKind.Text))} other calls; {measures} text measures; " +
-            $"idle pulse {(pulsing ? "running" : "NOT running")}, menu {(stillIdle ? "still idle" : "NOT idle")} at the end");
-        output.WriteLine($"  engine frame split: poll {split.Poll:F3}, step {split.Step:F3}, draw {split.Draw:F3}, present {split.Present:F3} ms; " +
-            $"bare: draw {bareSplit.Draw:F3}, present {bareSplit.Present:F3} ms");
-        output.WriteLine($"  the bare loop's picture against the engine's: {samePicture}");
-        double perFrame = (double)measured.Allocated / Math.Max(1, measured.EngineFrames);
-        output.WriteLine($"{"menu idle: bytes allocated per frame",-44} {perFrame,9:F3} B over {measured.EngineFrames} frames (target 0) {(perFrame == 0 ? "ok" : "OVER")}");
+        output.WriteLine($"  {measures} text measures a frame; idle pulse {(pulsing ? "running" : "NOT running")}, menu {(stillIdle ? "still idle" : "NOT idle")} at the end");
+        output.WriteLine($"  engine frame split (wall): poll {split.Poll:F3}, step {split.Step:F3}, draw {split.Draw:F3}, present {split.Present:F3} ms");
         if (!pulsing || !stillIdle) output.WriteLine("  WARNING: the measured frames were not the idling menu");
         return rows;
     }
@@ -83,7 +61,7 @@ public static class MenuBench
         why = "";
         while (clock.Elapsed.TotalSeconds < GiveUpSeconds)
         {
-            if (GameLoop.Run(runtime, host, 60) < 60)
+            if (FrameTools.Run(runtime, host, 60, null) < 60)
             {
                 why = "the window closed";
                 return false;

@@ -1,0 +1,54 @@
+using TrayToss.Bench.Render;
+using TrayToss.Engine;
+
+namespace TrayToss.Bench.Common;
+
+/// <summary>
+/// The rows every screen gets: main-thread CPU per frame of the engine against the one-atlas program drawing the
+/// same picture, and the GL draws of its frame against the one-atlas bound. The old replay of the engine's own
+/// calls on its own textures is kept as a line: engine against replay is what the scene itself costs, replay
+/// against atlas what the textures cost.
+/// </summary>
+public static class ScreenRows
+{
+    public const double CpuTarget = 1.3, DrawsTarget = 2.0;
+
+    public static IReadOnlyList<RenderBenchRow> Measure(string name, TextWriter output, RecordingGraphics graphics, List<DrawCall> calls,
+        Raylib_cs.Image enginePicture, Func<int> engineRound, int rounds, Action? beforeRound = null)
+    {
+        using var atlas = new AtlasProgram(calls, graphics.LastClear);
+        var replay = new BareReplay(calls, graphics.LastClear);
+        string atlasPicture = FrameTools.Compare(Raylib_cs.Raylib.ImageCopy(enginePicture), atlas.Capture());
+        string replayPicture = FrameTools.Compare(enginePicture, replay.Capture());
+
+        // Warm all three up (JIT tiers, driver caches) before anything counts.
+        for (int w = 0; w < 3; w++)
+        {
+            beforeRound?.Invoke();
+            engineRound();
+            atlas.Run(240);
+            replay.Run(240);
+            Thread.Sleep(100);
+        }
+        var measured = FrameTools.Alternate(rounds, engineRound, () => atlas.Run(240), beforeRound);
+        var againstReplay = FrameTools.Alternate(Math.Max(3, rounds / 3), engineRound, () => replay.Run(240), beforeRound);
+
+        var draws = GlDraws.Of(calls);
+        int rlgl = graphics.RlglDraws;
+        var rows = new List<RenderBenchRow>
+        {
+            new($"{name}: main-thread CPU/frame, engine vs one atlas", measured.EngineMedian, measured.BareMedian, "ms", CpuTarget),
+            new($"{name}: GL draws/frame, engine vs one-atlas bound", draws.Draws, draws.OneAtlas, "draws", DrawsTarget),
+        };
+        foreach (var row in rows) output.WriteLine(row);
+        output.WriteLine(measured.Describe());
+        output.WriteLine($"  the frame: {FrameTools.Describe(calls)}; {GlDraws.Describe(draws)}, rlgl's own count {rlgl}{(rlgl == draws.Draws ? "" : " (DIFFERENT)")}; the atlas program draws {atlas.Quads} quads of " +
+            $"{atlas.Pictures} pictures from one {atlas.AtlasWidth}x{atlas.AtlasHeight} texture{(atlas.SourcesOutside > 0 ? $", {atlas.SourcesOutside} sources reach past their picture" : "")}");
+        output.WriteLine($"  engine vs replay of its own calls (the scene's own cost): {againstReplay.EngineMedian:F3} vs {againstReplay.BareMedian:F3} ms CPU/frame, " +
+            $"ratio {againstReplay.EngineMedian / againstReplay.BareMedian:F2}; replay vs atlas (the textures' cost): {againstReplay.BareMedian / measured.BareMedian:F2}");
+        output.WriteLine($"  pictures against the engine's: atlas program {atlasPicture}; replay {replayPicture}");
+        double perFrame = (double)measured.Allocated / Math.Max(1, measured.EngineFrames);
+        output.WriteLine($"  engine allocated {perFrame:F1} B/frame over {measured.EngineFrames} measured frames");
+        return rows;
+    }
+}
