@@ -41,8 +41,8 @@ public sealed class Transform
         get => _localPosition;
         set
         {
-            if (!value.Equals(_localPosition)) Invalidate();
             _localPosition = value;
+            if (!_dirty) Invalidate();
         }
     }
 
@@ -51,8 +51,8 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            if (!value.Equals(_localRotation)) Invalidate();
             _localRotation = value;
+            if (!_dirty) Invalidate();
         }
     }
 
@@ -61,8 +61,8 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            if (!value.Equals(_localScale)) Invalidate();
             _localScale = value;
+            if (!_dirty) Invalidate();
         }
     }
 
@@ -118,9 +118,9 @@ public sealed class Transform
 
     private void Invalidate()
     {
-        if (_dirty) return;
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();
+        for (int i = 0; i < _children.Count; i++)
+            if (!_children[i]._dirty) _children[i].Invalidate();
     }
 
     private void Refresh()
@@ -162,7 +162,7 @@ public sealed class Transform
         HierarchyChanged();
         Parent?._children.Remove(this);
         Parent = parent;
-        Invalidate();
+        if (!_dirty) Invalidate();
         if (parent != null)
         {
             if (index < 0 || index > parent._children.Count) parent._children.Add(this);
