@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using TrayToss.Engine;
 using Raylib_cs;
@@ -23,6 +24,14 @@ public sealed class DesktopHost : IHost
     private int _windowedWidth, _windowedHeight;
     private Vector2 _windowedPosition;
     private int _targetFps = 60;
+    private FramePace _pace = FramePace.Full;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _frameStart;
+    // raylib's frame time is right again two drawn frames after the host's own waits (it counts from the last drawn frame).
+    private int _raylibTimedFrames = 2;
+
+    /// <summary>Longest sleep between two looks at the window's events while waiting in the background.</summary>
+    private const int WaitSliceMs = 20;
 
     /// <param name="title">The window's title (the game's name).</param>
     /// <param name="iconPath">A PNG for the window's icon; a missing or broken one only costs a warning.</param>
@@ -99,7 +108,7 @@ public sealed class DesktopHost : IHost
         set
         {
             _targetFps = Math.Max(0, value);
-            Rl.SetTargetFPS(_targetFps);
+            if (_pace == FramePace.Full) Rl.SetTargetFPS(_targetFps);
         }
     }
 
@@ -107,7 +116,9 @@ public sealed class DesktopHost : IHost
 
     public bool Poll(InputState input, out float deltaSeconds)
     {
-        deltaSeconds = Rl.GetFrameTime();
+        long now = _clock.ElapsedTicks;
+        deltaSeconds = _raylibTimedFrames >= 2 ? Rl.GetFrameTime() : (float)((now - _frameStart) / (double)Stopwatch.Frequency);
+        _frameStart = now;
         if (Rl.WindowShouldClose()) return false;
 
         if (Rl.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
@@ -188,7 +199,54 @@ public sealed class DesktopHost : IHost
         ScreenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
     }
 
-    public void Present() => _graphics.Present();
+    public void SetPace(FramePace pace)
+    {
+        if (pace == _pace) return;
+        _pace = pace;
+        // raylib's own frame wait ends in a busy loop: the slow paces wait asleep, here.
+        Rl.SetTargetFPS(pace == FramePace.Full ? _targetFps : 0);
+    }
+
+    public void Present()
+    {
+        // Below full pace an undrawn frame swaps nothing; only the window's events are read.
+        if (_pace != FramePace.Full && !_graphics.InFrame) Rl.PollInputEvents();
+        else _graphics.Present();
+        if (_pace == FramePace.Full)
+        {
+            if (_raylibTimedFrames < 2) _raylibTimedFrames++;
+            return;
+        }
+        _raylibTimedFrames = 0;
+        WaitInBackground();
+    }
+
+    /// <summary>
+    /// Sleeps out the rest of a slow frame, reading events between short sleeps: the wait ends at once when the window
+    /// gains focus, is restored, is closed or is clicked, so the game comes back on the next frame. Music keeps
+    /// being fed meanwhile.
+    /// </summary>
+    private void WaitInBackground()
+    {
+        long end = _frameStart + Stopwatch.Frequency / Pacing.FramesPerSecond(_pace);
+        while (true)
+        {
+            long left = end - _clock.ElapsedTicks;
+            if (left <= 0) return;
+            Thread.Sleep((int)Math.Clamp(left * 1000 / Stopwatch.Frequency, 1, WaitSliceMs));
+            Rl.PollInputEvents();
+            _audio.Update(0f);
+            if (Rl.WindowShouldClose() || Rl.IsWindowFocused() != _focused || Rl.IsWindowMinimized() != _minimised) return;
+            if (Rl.IsMouseButtonDown(MouseButton.Left) || Rl.GetTouchPointCount() > 0 || AnyKeyDown()) return;
+        }
+    }
+
+    private static bool AnyKeyDown()
+    {
+        for (int i = 0; i < KeyMap.Length; i++)
+            if (Rl.IsKeyDown(KeyMap[i].Raylib)) return true;
+        return false;
+    }
 
     public bool ReadsRealPointer { get; set; } = true;
 

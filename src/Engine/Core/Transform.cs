@@ -29,36 +29,82 @@ public sealed class Transform
 
     internal static void HierarchyChanged() => Interlocked.Increment(ref HierarchyVersion);
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public float LocalRotation { get => _localRotation; set => _localRotation = value; }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    // The world transform, kept until this transform or one above it changes. A dirty transform's whole subtree is
+    // dirty too, so marking stops at the first dirty child and a read walks up only through dirty parents.
+    private bool _dirty = true;
+    private Matrix3x2 _world;
+    private float _worldZScale, _worldZ, _worldRotation;
+    private Vector3 _lossyScale;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            if (!_dirty) Invalidate();
+        }
+    }
+
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            if (!_dirty) Invalidate();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            if (!_dirty) Invalidate();
+        }
+    }
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent == null) return _localPosition;
+            Refresh();
+            return new Vector3(_world.M31, _world.M32, _worldZ);
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>World z rotation in degrees.</summary>
     public float Rotation
     {
-        get => Parent == null ? _localRotation : Parent.Rotation + _localRotation;
+        get
+        {
+            if (Parent == null) return _localRotation;
+            Refresh();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
     }
 
     /// <summary>World scale, ignoring the skew that rotated non-uniform parents would cause.</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent == null) return _localScale;
+            Refresh();
+            return _lossyScale;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var t = this;
-        var p = local;
-        while (t != null)
-        {
-            p = t.ApplyLocal(p);
-            t = t.Parent;
-        }
-        return p;
+        Refresh();
+        var xy = Vector2.Transform(new Vector2(local.X, local.Y), _world);
+        return new Vector3(xy, local.Z * _worldZScale + _worldZ);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -70,15 +116,39 @@ public sealed class Transform
         return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
     }
 
-    private Vector3 ApplyLocal(Vector3 p)
+    private void Invalidate()
     {
-        p *= _localScale;
-        if (_localRotation != 0f)
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++)
+            if (!_children[i]._dirty) _children[i].Invalidate();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        // Scale, then rotate, then move: as a row-vector matrix, applied before the parent's.
+        float c = 1f, s = 0f;
+        if (_localRotation != 0f) (s, c) = MathF.SinCos(_localRotation * (MathF.PI / 180f));
+        var local = new Matrix3x2(_localScale.X * c, _localScale.X * s, -_localScale.Y * s, _localScale.Y * c, _localPosition.X, _localPosition.Y);
+        var parent = Parent;
+        if (parent == null)
         {
-            var (s, c) = MathF.SinCos(_localRotation * (MathF.PI / 180f));
-            p = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
+            _world = local;
+            _worldZScale = _localScale.Z;
+            _worldZ = _localPosition.Z;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
         }
-        return p + _localPosition;
+        else
+        {
+            parent.Refresh();
+            _world = local * parent._world;
+            _worldZScale = _localScale.Z * parent._worldZScale;
+            _worldZ = _localPosition.Z * parent._worldZScale + parent._worldZ;
+            _worldRotation = parent._worldRotation + _localRotation;
+            _lossyScale = parent._lossyScale * _localScale;
+        }
+        _dirty = false;
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
@@ -92,6 +162,7 @@ public sealed class Transform
         HierarchyChanged();
         Parent?._children.Remove(this);
         Parent = parent;
+        if (!_dirty) Invalidate();
         if (parent != null)
         {
             if (index < 0 || index > parent._children.Count) parent._children.Add(this);

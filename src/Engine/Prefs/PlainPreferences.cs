@@ -64,18 +64,21 @@ public sealed class PlainPreferences : IDisposable
     private void Commit(bool urgent)
     {
         if (!_table.Dirty) return;
-        if (_file.TryCommit(Serialize, urgent)) _table.Dirty = false;
+        if (_file.TryCommit(_serialize ??= Serialize, urgent)) _table.Dirty = false;
     }
 
-    private byte[] Serialize()
+    // Kept between commits: a store commits in every frame that changed it.
+    private Func<ReadOnlyMemory<byte>>? _serialize;
+    private readonly StoreWriter _writer = new(new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
+    private ReadOnlyMemory<byte> Serialize()
     {
-        var buffer = new ArrayBufferWriter<byte>(256 + _table.Values.Count * 32);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        var w = _writer.Begin();
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("values");
-            foreach (var key in SortedKeys(_table.Values))
+            foreach (var key in _writer.SortedKeys(_table.Values))
             {
                 var v = _table.Values[key];
                 switch (v.Kind)
@@ -88,14 +91,7 @@ public sealed class PlainPreferences : IDisposable
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        return buffer.WrittenSpan.ToArray();
-    }
-
-    internal static List<string> SortedKeys(Dictionary<string, StoredValue> values)
-    {
-        var keys = new List<string>(values.Keys);
-        keys.Sort(StringComparer.Ordinal);
-        return keys;
+        return _writer.End();
     }
 
     private List<KeyValuePair<string, StoredValue>> Parse(byte[] bytes)

@@ -91,7 +91,7 @@ public sealed class SecurePreferences : IDisposable
     {
         if (!_table.Dirty || !_available) return;
         if (!_keySaved && !TrySaveKey(urgent)) return;
-        if (_file.TryCommit(Serialize, urgent)) _table.Dirty = false;
+        if (_file.TryCommit(_serialize ??= Serialize, urgent)) _table.Dirty = false;
     }
 
     // ---- the key ----
@@ -245,17 +245,20 @@ public sealed class SecurePreferences : IDisposable
         return new StoredDocument(keyId, result);
     }
 
-    private byte[] Serialize()
+    // Kept between commits: a store commits in every frame that changed it.
+    private Func<ReadOnlyMemory<byte>>? _serialize;
+    private readonly StoreWriter _writer = new(new JsonWriterOptions { Indented = true });
+
+    private ReadOnlyMemory<byte> Serialize()
     {
         using var aes = new AesGcm(_key, TagSize);
-        var buffer = new ArrayBufferWriter<byte>(256 + _table.Values.Count * 64);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        var w = _writer.Begin();
         {
             w.WriteStartObject();
             w.WriteNumber("version", FormatVersion);
             w.WriteString("keyId", KeyId());
             w.WriteStartObject("values");
-            foreach (var key in PlainPreferences.SortedKeys(_table.Values))
+            foreach (var key in _writer.SortedKeys(_table.Values))
             {
                 ref var v = ref CollectionsMarshal.GetValueRefOrNullRef(_table.Values, key);
                 v.Sealed ??= Seal(aes, key, v);
@@ -264,7 +267,7 @@ public sealed class SecurePreferences : IDisposable
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        return buffer.WrittenSpan.ToArray();
+        return _writer.End();
     }
 
     private string Seal(AesGcm aes, string key, in StoredValue value)

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Json;
 using System.Runtime.InteropServices;
 
 namespace TrayToss.Engine;
@@ -87,13 +89,13 @@ internal sealed class StoreFile
     /// Commits <paramref name="content"/>; false when the disk refused (logged once, retried later). After a
     /// failure, routine commits wait a second before the next try; <paramref name="urgent"/> ones do not.
     /// </summary>
-    public bool TryCommit(Func<byte[]> content, bool urgent)
+    public bool TryCommit(Func<ReadOnlyMemory<byte>> content, bool urgent)
     {
         long now = Environment.TickCount64;
         if (_failing && !urgent && now < _retryAtMs) return false;
         try
         {
-            WriteAtomically(content());
+            WriteAtomically(content().Span);
             CommitCount++;
             if (_failing)
             {
@@ -111,7 +113,7 @@ internal sealed class StoreFile
         }
     }
 
-    private void WriteAtomically(byte[] content)
+    private void WriteAtomically(ReadOnlySpan<byte> content)
     {
         Directory.CreateDirectory(_dir);
         WriteDurably(TempPath, content, _private);
@@ -121,11 +123,12 @@ internal sealed class StoreFile
     }
 
     /// <summary>Writes a whole file and flushes it to the disk; a private file is readable by the player only.</summary>
-    public static void WriteDurably(string path, byte[] content, bool privateFile)
+    public static void WriteDurably(string path, ReadOnlySpan<byte> content, bool privateFile)
     {
         // A leftover file would keep its old mode: start from nothing.
         if (File.Exists(path)) File.Delete(path);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        // One write of the whole file: the stream's own buffer would only be a copy.
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
         if (privateFile && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using var fs = new FileStream(path, options);
         fs.Write(content);
@@ -214,5 +217,39 @@ internal static class DirectorySync
         {
             _unavailable = true;
         }
+    }
+}
+
+/// <summary>One store's JSON writer, buffer and key list, reused by every commit so that saving allocates next to nothing.</summary>
+internal sealed class StoreWriter
+{
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly Utf8JsonWriter _json;
+    private readonly List<string> _keys = new();
+
+    public StoreWriter(JsonWriterOptions options) => _json = new Utf8JsonWriter(_buffer, options);
+
+    public Utf8JsonWriter Begin()
+    {
+        _buffer.ResetWrittenCount();
+        _json.Reset(_buffer);
+        return _json;
+    }
+
+    /// <summary>The document written since <see cref="Begin"/>; valid until the next one.</summary>
+    public ReadOnlyMemory<byte> End()
+    {
+        _json.Flush();
+        return _buffer.WrittenMemory;
+    }
+
+    /// <summary>The keys in ordinal order, so equal stores write equal files.</summary>
+    public List<string> SortedKeys(Dictionary<string, StoredValue> values)
+    {
+        _keys.Clear();
+        foreach (var key in values.Keys) _keys.Add(key);
+        _keys.Sort(Ordinal);
+        return _keys;
     }
 }

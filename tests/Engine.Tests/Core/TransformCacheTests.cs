@@ -1,0 +1,126 @@
+using System.Numerics;
+using TrayToss.Engine;
+using TrayToss.TestKit;
+
+namespace TrayToss.Engine.Tests.Core;
+
+/// <summary>
+/// World transforms are kept between reads; every change to a transform or to one above it must show in the next
+/// read. Each step below changes the tree, and after each one every object's world values must match a fresh walk
+/// up its parents.
+/// </summary>
+public class TransformCacheTests
+{
+    private sealed class Tree
+    {
+        public required GameObject A, B, C, D, E, R;
+        public IEnumerable<GameObject> All => new[] { A, B, C, D, E, R };
+    }
+
+    // The tree before the steps: A > B > C > D (four deep), E beside C under B, R a second root.
+    private static Tree Build(TestRuntime t)
+    {
+        var a = t.Add("A");
+        var b = t.Add("B", a);
+        var c = t.Add("C", b);
+        var d = t.Add("D", c);
+        var e = t.Add("E", b);
+        var r = t.Add("R");
+        a.Transform.LocalPosition = new Vector3(1, 2, 3);
+        b.Transform.LocalPosition = new Vector3(0.5f, -1, 0);
+        b.Transform.LocalRotation = 30;
+        c.Transform.LocalScale = new Vector3(2, 0.5f, 1);
+        c.Transform.LocalPosition = new Vector3(1, 1, -1);
+        d.Transform.LocalPosition = new Vector3(0.25f, 3, 0);
+        e.Transform.LocalPosition = new Vector3(-2, 0, 0);
+        r.Transform.LocalPosition = new Vector3(-5, 5, 0);
+        r.Transform.LocalRotation = -45;
+        return new Tree { A = a, B = b, C = c, D = d, E = e, R = r };
+    }
+
+    private static readonly (string What, Action<Tree> Change)[] Steps =
+    {
+        ("move the root", x => x.A.Transform.LocalPosition = new Vector3(-3, 4, 1)),
+        ("rotate the root", x => x.A.Transform.LocalRotation = 90),
+        ("scale the root", x => x.A.Transform.LocalScale = new Vector3(3, 3, 2)),
+        ("rotate the middle", x => x.B.Transform.LocalRotation = -60),
+        ("scale the middle unevenly", x => x.C.Transform.LocalScale = new Vector3(0.5f, 4, 1)),
+        ("move the leaf", x => x.D.Transform.LocalPosition = new Vector3(1, -1, 2)),
+        ("set a value to what it is", x => x.B.Transform.LocalPosition = x.B.Transform.LocalPosition),
+        ("reparent a subtree under the other root", x => x.C.SetParent(x.R)),
+        ("move its old parent", x => x.B.Transform.LocalPosition = new Vector3(7, 7, 0)),
+        ("move its new parent", x => x.R.Transform.LocalPosition = new Vector3(2, -2, 0)),
+        ("reparent back, keeping the world place", x => x.C.SetParent(x.B, worldPositionStays: true)),
+        ("set the leaf's world position", x => x.D.Transform.Position = new Vector3(10, -4, 0)),
+        ("set the middle's world rotation", x => x.C.Transform.Rotation = 15),
+        ("detach the middle to the root", x => x.B.SetParent(null)),
+        ("move the old root", x => x.A.Transform.LocalPosition = new Vector3(100, 100, 0)),
+        ("hang a root under the deepest leaf", x => x.R.SetParent(x.D)),
+        ("move the top of that chain", x => x.B.Transform.LocalRotation = 120),
+        ("scale a sibling to nothing", x => x.E.Transform.LocalScale = new Vector3(0, 1, 1)),
+        ("move that sibling's parent", x => x.B.Transform.LocalPosition = new Vector3(-1, 0, 0)),
+    };
+
+    [Fact]
+    public void World_values_follow_every_change_above_them()
+    {
+        using var t = new TestRuntime();
+        var tree = Build(t);
+        AssertMatchesWalk(tree, "the start");
+        foreach (var (what, change) in Steps)
+        {
+            change(tree);
+            AssertMatchesWalk(tree, what);
+        }
+    }
+
+    [Fact]
+    public void A_new_parent_chain_is_seen_by_a_child_read_before_it_was_built()
+    {
+        using var t = new TestRuntime();
+        var leaf = t.Add("leaf");
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(1, 0, 0), leaf.Transform.Position);
+        var top = t.Add("top");
+        top.Transform.LocalPosition = new Vector3(0, 5, 0);
+        var mid = t.Add("mid", top);
+        mid.Transform.LocalScale = new Vector3(2, 2, 2);
+        leaf.SetParent(mid);
+        Assert.Equal(new Vector3(2, 5, 0), leaf.Transform.Position);
+        top.SetParent(null);
+        mid.SetParent(null);
+        Assert.Equal(new Vector3(2, 0, 0), leaf.Transform.Position);
+    }
+
+    private static void AssertMatchesWalk(Tree tree, string after)
+    {
+        var probe = new Vector3(0.3f, -0.7f, 0.5f);
+        foreach (var go in tree.All)
+        {
+            var tr = go.Transform;
+            Near(WalkPosition(tr), tr.Position, $"{go.Path} position after {after}");
+            Assert.True(Math.Abs(WalkRotation(tr) - tr.Rotation) < 1e-3f, $"{go.Path} rotation after {after}: {tr.Rotation}, walk {WalkRotation(tr)}");
+            Near(WalkScale(tr), tr.LossyScale, $"{go.Path} scale after {after}");
+            Near(WalkPoint(tr, probe), tr.TransformPoint(probe), $"{go.Path} point after {after}");
+        }
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual, string what) =>
+        Assert.True(Vector3.Distance(expected, actual) <= 1e-4f * Math.Max(1f, expected.Length()), $"{what}: {actual}, walk {expected}");
+
+    // The walk up the parents, as world values were computed before they were kept.
+    private static Vector3 WalkPoint(Transform t, Vector3 p)
+    {
+        for (var x = t; x != null; x = x.Parent)
+        {
+            p *= x.LocalScale;
+            var (s, c) = MathF.SinCos(x.LocalRotation * (MathF.PI / 180f));
+            p = new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z) + x.LocalPosition;
+        }
+        return p;
+    }
+
+    private static Vector3 WalkPosition(Transform t) => t.Parent == null ? t.LocalPosition : WalkPoint(t.Parent, t.LocalPosition);
+    private static float WalkRotation(Transform t) => t.Parent == null ? t.LocalRotation : WalkRotation(t.Parent) + t.LocalRotation;
+    private static Vector3 WalkScale(Transform t) => t.Parent == null ? t.LocalScale : WalkScale(t.Parent) * t.LocalScale;
+}
