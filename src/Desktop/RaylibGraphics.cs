@@ -29,6 +29,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private int _frame;
     private bool _disposed;
 
+    // rlgl starts a new GL draw whenever the texture changes and sends its batch at every scissor change and at the
+    // frame's end; following the same rule here counts the GL draws without reaching into rlgl.
+    private uint _batchTexture;
+    private int _glDraws;
+    private readonly HashSet<uint> _frameTextures = new();
+    private long _framesCounted, _glDrawsCounted;
+
     private sealed class TextBuffer
     {
         public byte[] Utf8 = Array.Empty<byte>();
@@ -41,6 +48,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     }
 
     public bool DrawsAnything => true;
+
+    /// <summary>GL draw calls of the last finished frame.</summary>
+    public int LastFrameGlDraws { get; private set; }
+    /// <summary>Distinct textures the last finished frame drew from.</summary>
+    public int LastFrameTextures { get; private set; }
 
     /// <summary>A frame was begun and not yet presented.</summary>
     internal bool InFrame { get; private set; }
@@ -90,11 +102,25 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         Rl.BeginDrawing();
         Rl.ClearBackground(ToRl(clear));
         InFrame = true;
+        _glDraws = 0;
+        _batchTexture = 0;
+        _frameTextures.Clear();
     }
+
+    private void Uses(uint textureId)
+    {
+        if (textureId == _batchTexture) return;
+        _batchTexture = textureId;
+        _glDraws++;
+        _frameTextures.Add(textureId);
+    }
+
+    private void Flushed() => _batchTexture = 0;
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
         if (texture.Handle is not RlTexture tex) return;
+        Uses(tex.Id);
         Rl.DrawTexturePro(tex, new RlRect(source.X, source.Y, source.Width, source.Height),
             new RlRect(dest.X, dest.Y, dest.Width, dest.Height), origin, rotationDegrees, ToRl(tint));
     }
@@ -110,6 +136,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         if (n == 0 || uvs.Length < n) return;
         uint id = texture?.Handle is RlTexture tex ? tex.Id : Rlgl.GetTextureIdDefault();
         var c = ToRl(tint);
+        Uses(id);
         Rlgl.CheckRenderBatchLimit(n / 3 * 4);
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
@@ -136,13 +163,17 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         }
     }
 
-    public void DrawRectangle(RectF rect, Color color) =>
+    public void DrawRectangle(RectF rect, Color color)
+    {
+        Uses(Rl.GetShapesTexture().Id);
         Rl.DrawRectangleRec(new RlRect(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+    }
 
     public void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
         var f = Resolve(font, size, ref spacing);
+        if (!string.IsNullOrWhiteSpace(text)) Uses(f.Texture.Id);
         fixed (byte* p = Utf8(text))
             Rl.DrawTextEx(f, (sbyte*)p, position, size, spacing, ToRl(color));
     }
@@ -155,13 +186,28 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             return Rl.MeasureTextEx(f, (sbyte*)p, size, spacing);
     }
 
-    public void BeginScissor(RectF rect) =>
+    public void BeginScissor(RectF rect)
+    {
+        Flushed();
         Rl.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+    }
 
-    public void EndScissor() => Rl.EndScissorMode();
+    public void EndScissor()
+    {
+        Flushed();
+        Rl.EndScissorMode();
+    }
 
     /// <summary>Sends the frame's batch to the GPU, so a screenshot before <see cref="DesktopHost.Present"/> sees all of it.</summary>
-    public void EndDraw() => Raylib_cs.Rlgl.DrawRenderBatchActive();
+    public void EndDraw()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Flushed();
+        LastFrameGlDraws = _glDraws;
+        LastFrameTextures = _frameTextures.Count;
+        _framesCounted++;
+        _glDrawsCounted += _glDraws;
+    }
 
     /// <summary>Shows the frame (and lets raylib poll events); begins an empty one first if nothing was drawn.</summary>
     internal void Present()
@@ -225,6 +271,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_framesCounted > 0)
+            Log.Info($"Drawing: {LastFrameGlDraws} GL draws over {LastFrameTextures} textures in the last frame, " +
+                $"{(double)_glDrawsCounted / _framesCounted:0.0} a frame over {_framesCounted} frames");
         foreach (var t in _textures) Rl.UnloadTexture(t);
         foreach (var f in _fonts) Rl.UnloadFont(f);
         _textures.Clear();
