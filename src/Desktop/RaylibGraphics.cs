@@ -18,6 +18,16 @@ namespace TrayToss.Desktop;
 /// </summary>
 public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 {
+    // Pictures share a few large pages so that consecutive sprites stay in one of rlgl's batches; full-screen
+    // pictures stay alone (one draw each anyway). The reserve is a white patch that rectangles are filled from.
+    internal const int AtlasPageSize = 2048;
+    private const int WhiteReserve = 4;
+
+    private readonly AtlasPacker _packer = new(AtlasPageSize, padding: 1, reserve: WhiteReserve);
+    private readonly List<RlTexture> _pages = new();
+    private uint _shapesTexture;
+    private RlTexture _lastPage;
+
     // Evict cached text buffers only when there are this many, so steady frames never touch the cache's shape.
     private const int TextCacheSoftLimit = 256;
 
@@ -64,15 +74,82 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             Log.Error($"Picture not found: {path}");
             return new Texture(path, 1, 1);
         }
-        var tex = Rl.LoadTexture(path);
-        if (tex.Id == 0)
+        var image = Rl.LoadImage(path);
+        try
         {
-            Log.Error($"Picture does not load: {path}");
-            return new Texture(path, 1, 1);
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                Log.Error($"Picture does not load: {path}");
+                return new Texture(path, 1, 1);
+            }
+            if (_packer.TryPlace(image.Width, image.Height, out var slot))
+            {
+                var region = Pack(ref image, slot);
+                return new Texture(path, image.Width, image.Height, region);
+            }
+            var tex = Rl.LoadTextureFromImage(image);
+            if (tex.Id == 0)
+            {
+                Log.Error($"Picture does not load: {path}");
+                return new Texture(path, 1, 1);
+            }
+            Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+            _textures.Add(tex);
+            return new Texture(path, tex.Width, tex.Height, tex);
         }
-        Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
-        _textures.Add(tex);
-        return new Texture(path, tex.Width, tex.Height, tex);
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Copies a picture into its place on a page, with a border of texels taken from its opposite edges: a picture
+    /// on its own texture repeats (raylib's default wrap), so filtering at its edges reads exactly these texels.
+    /// </summary>
+    private AtlasRegion Pack(ref Raylib_cs.Image image, AtlasSlot slot)
+    {
+        Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        var page = Page(slot.Page);
+        int w = image.Width, h = image.Height, pad = _packer.Padding;
+        int pw = w + 2 * pad, ph = h + 2 * pad;
+        var padded = ArrayPool<uint>.Shared.Rent(pw * ph);
+        try
+        {
+            var src = (uint*)image.Data;
+            for (int y = 0; y < ph; y++)
+            {
+                var row = src + (long)Wrap(y - pad, h) * w;
+                int o = y * pw;
+                for (int x = 0; x < pw; x++) padded[o + x] = row[Wrap(x - pad, w)];
+            }
+            fixed (uint* p = padded)
+                Rl.UpdateTextureRec(page, new RlRect(slot.X - pad, slot.Y - pad, pw, ph), p);
+        }
+        finally
+        {
+            ArrayPool<uint>.Shared.Return(padded);
+        }
+        return new AtlasRegion(page, slot.X, slot.Y);
+
+        static int Wrap(int i, int n) => ((i % n) + n) % n;
+    }
+
+    private RlTexture Page(int index)
+    {
+        var white = stackalloc uint[WhiteReserve * WhiteReserve];
+        for (int i = 0; i < WhiteReserve * WhiteReserve; i++) white[i] = 0xFFFFFFFF;
+        while (_pages.Count <= index)
+        {
+            var blank = Rl.GenImageColor(AtlasPageSize, AtlasPageSize, new RlColor(0, 0, 0, 0));
+            var page = Rl.LoadTextureFromImage(blank);
+            Rl.UnloadImage(blank);
+            Rl.SetTextureFilter(page, Raylib_cs.TextureFilter.Bilinear);
+            Rl.UpdateTextureRec(page, new RlRect(0, 0, WhiteReserve, WhiteReserve), white);
+            _pages.Add(page);
+            Log.Debug($"Atlas page {_pages.Count} opened ({AtlasPageSize}x{AtlasPageSize})");
+        }
+        return _pages[index];
     }
 
     /// <summary>Loads a font with exactly the given code points (raylib would otherwise take ASCII only).</summary>
@@ -119,9 +196,24 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
-        if (texture.Handle is not RlTexture tex) return;
+        RlTexture tex;
+        float sx = source.X, sy = source.Y;
+        switch (texture.Handle)
+        {
+            case AtlasRegion r:
+                tex = r.Page;
+                sx += r.X;
+                sy += r.Y;
+                _lastPage = tex;
+                break;
+            case RlTexture t:
+                tex = t;
+                break;
+            default:
+                return;
+        }
         Uses(tex.Id);
-        Rl.DrawTexturePro(tex, new RlRect(source.X, source.Y, source.Width, source.Height),
+        Rl.DrawTexturePro(tex, new RlRect(sx, sy, source.Width, source.Height),
             new RlRect(dest.X, dest.Y, dest.Width, dest.Height), origin, rotationDegrees, ToRl(tint));
     }
 
@@ -134,7 +226,20 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         int n = positions.Length - positions.Length % 3;
         if (n == 0 || uvs.Length < n) return;
-        uint id = texture?.Handle is RlTexture tex ? tex.Id : Rlgl.GetTextureIdDefault();
+        uint id = Rlgl.GetTextureIdDefault();
+        Vector2 uvScale = Vector2.One, uvOffset = Vector2.Zero;
+        switch (texture?.Handle)
+        {
+            case AtlasRegion r:
+                id = r.Page.Id;
+                _lastPage = r.Page;
+                uvScale = new Vector2((float)texture.Width / AtlasPageSize, (float)texture.Height / AtlasPageSize);
+                uvOffset = new Vector2(r.X / AtlasPageSize, r.Y / AtlasPageSize);
+                break;
+            case RlTexture tex:
+                id = tex.Id;
+                break;
+        }
         var c = ToRl(tint);
         Uses(id);
         Rlgl.CheckRenderBatchLimit(n / 3 * 4);
@@ -148,10 +253,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             // y grows down: a negative cross product is counter-clockwise as seen.
             float cross = (positions[b].X - p0.X) * (positions[d].Y - p0.Y) - (positions[b].Y - p0.Y) * (positions[d].X - p0.X);
             if (cross > 0) (b, d) = (d, b);
-            Vertex(positions[i], uvs[i]);
-            Vertex(positions[b], uvs[b]);
-            Vertex(positions[d], uvs[d]);
-            Vertex(positions[d], uvs[d]);
+            Vertex(positions[i], uvOffset + uvs[i] * uvScale);
+            Vertex(positions[b], uvOffset + uvs[b] * uvScale);
+            Vertex(positions[d], uvOffset + uvs[d] * uvScale);
+            Vertex(positions[d], uvOffset + uvs[d] * uvScale);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -163,8 +268,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         }
     }
 
+    /// <summary>Filled from the white patch of the page drawn from last, so a rectangle between sprites keeps their batch.</summary>
     public void DrawRectangle(RectF rect, Color color)
     {
+        if (_lastPage.Id != 0 && _shapesTexture != _lastPage.Id)
+        {
+            // Sampled at the patch's centre texels only: its border is white too, so filtering reads white alone.
+            Rl.SetShapesTexture(_lastPage, new RlRect(1, 1, WhiteReserve - 2, WhiteReserve - 2));
+            _shapesTexture = _lastPage.Id;
+        }
         Uses(Rl.GetShapesTexture().Id);
         Rl.DrawRectangleRec(new RlRect(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
     }
@@ -275,6 +387,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             Log.Info($"Drawing: {LastFrameGlDraws} GL draws over {LastFrameTextures} textures in the last frame, " +
                 $"{(double)_glDrawsCounted / _framesCounted:0.0} a frame over {_framesCounted} frames");
         foreach (var t in _textures) Rl.UnloadTexture(t);
+        foreach (var p in _pages) Rl.UnloadTexture(p);
+        _pages.Clear();
         foreach (var f in _fonts) Rl.UnloadFont(f);
         _textures.Clear();
         _fonts.Clear();
@@ -282,3 +396,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         _text.Clear();
     }
 }
+
+/// <summary>A picture's place on an atlas page: the page and the picture's top-left texel there.</summary>
+public sealed record AtlasRegion(RlTexture Page, float X, float Y);
