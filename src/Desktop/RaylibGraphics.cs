@@ -42,7 +42,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     // rlgl starts a new GL draw whenever the texture changes and sends its batch at every scissor change and at the
     // frame's end; following the same rule here counts the GL draws without reaching into rlgl.
     private uint _batchTexture;
-    private int _glDraws;
+    private int _glDraws, _batches;
+    private bool _batchDrew;
     private readonly HashSet<uint> _frameTextures = new();
     private long _framesCounted, _glDrawsCounted;
 
@@ -61,6 +62,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     /// <summary>GL draw calls of the last finished frame.</summary>
     public int LastFrameGlDraws { get; private set; }
+    /// <summary>GL draws the last frame would need if every picture and letter were on one texture: one a scissor change.</summary>
+    public int LastFrameOneAtlasDraws { get; private set; }
     /// <summary>Distinct textures the last finished frame drew from.</summary>
     public int LastFrameTextures { get; private set; }
 
@@ -180,19 +183,27 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         Rl.ClearBackground(ToRl(clear));
         InFrame = true;
         _glDraws = 0;
+        _batches = 0;
+        _batchDrew = false;
         _batchTexture = 0;
         _frameTextures.Clear();
     }
 
     private void Uses(uint textureId)
     {
+        _batchDrew = true;
         if (textureId == _batchTexture) return;
         _batchTexture = textureId;
         _glDraws++;
         _frameTextures.Add(textureId);
     }
 
-    private void Flushed() => _batchTexture = 0;
+    private void Flushed()
+    {
+        _batchTexture = 0;
+        if (_batchDrew) _batches++;
+        _batchDrew = false;
+    }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
@@ -316,6 +327,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Flushed();
         LastFrameGlDraws = _glDraws;
+        LastFrameOneAtlasDraws = _batches;
         LastFrameTextures = _frameTextures.Count;
         _framesCounted++;
         _glDrawsCounted += _glDraws;
@@ -384,7 +396,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_framesCounted > 0)
-            Log.Info($"Drawing: {LastFrameGlDraws} GL draws over {LastFrameTextures} textures in the last frame, " +
+            Log.Info($"Drawing: {LastFrameGlDraws} GL draws over {LastFrameTextures} textures in the last frame " +
+                $"(one atlas would need {LastFrameOneAtlasDraws}), " +
                 $"{(double)_glDrawsCounted / _framesCounted:0.0} a frame over {_framesCounted} frames");
         foreach (var t in _textures) Rl.UnloadTexture(t);
         foreach (var p in _pages) Rl.UnloadTexture(p);
