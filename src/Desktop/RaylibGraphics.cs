@@ -25,8 +25,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     private readonly AtlasPacker _packer = new(AtlasPageSize, padding: 1, reserve: WhiteReserve);
     private readonly List<RlTexture> _pages = new();
-    private uint _shapesTexture;
-    private RlTexture _lastPage;
 
     // Evict cached text buffers only when there are this many, so steady frames never touch the cache's shape.
     private const int TextCacheSoftLimit = 256;
@@ -43,7 +41,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     // frame's end; following the same rule here counts the GL draws without reaching into rlgl.
     private uint _batchTexture;
     private int _glDraws, _batches;
-    private bool _batchDrew;
     private readonly HashSet<uint> _frameTextures = new();
     private long _framesCounted, _glDrawsCounted;
 
@@ -149,6 +146,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             Rl.UnloadImage(blank);
             Rl.SetTextureFilter(page, Raylib_cs.TextureFilter.Bilinear);
             Rl.UpdateTextureRec(page, new RlRect(0, 0, WhiteReserve, WhiteReserve), white);
+            // Rectangles are filled from the first page's patch, at its centre texels: its border is white too,
+            // so filtering reads white alone, as from raylib's own white texel.
+            if (_pages.Count == 0) Rl.SetShapesTexture(page, new RlRect(1, 1, WhiteReserve - 2, WhiteReserve - 2));
             _pages.Add(page);
             Log.Debug($"Atlas page {_pages.Count} opened ({AtlasPageSize}x{AtlasPageSize})");
         }
@@ -184,25 +184,49 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         InFrame = true;
         _glDraws = 0;
         _batches = 0;
-        _batchDrew = false;
         _batchTexture = 0;
         _frameTextures.Clear();
     }
 
     private void Uses(uint textureId)
     {
-        _batchDrew = true;
         if (textureId == _batchTexture) return;
         _batchTexture = textureId;
         _glDraws++;
         _frameTextures.Add(textureId);
     }
 
-    private void Flushed()
+    // A frame's draws are kept until the next scissor change or the frame's end, then sent in the planner's
+    // order: draws of one texture together wherever they do not overlap draws of another in between.
+    private enum Kind : byte { Texture, Rectangle, Triangles, Text }
+
+    private struct Command
     {
-        _batchTexture = 0;
-        if (_batchDrew) _batches++;
-        _batchDrew = false;
+        public Kind Kind;
+        public RlTexture Texture;
+        public RlRect Source, Dest;
+        public Vector2 Origin;
+        public float Rotation, Size, Spacing;
+        public RlColor Color;
+        public int First, Count; // triangles: vertices in _positions and _uvs
+        public RlFont Font;
+        public byte[] Utf8;
+    }
+
+    private Command[] _commands = new Command[256];
+    private readonly BatchPlanner _planner = new();
+    private readonly List<int> _order = new();
+    private readonly List<Vector2> _positions = new(), _uvs = new();
+
+    private void Record(in Command c, uint texture, RectF bounds)
+    {
+        int i = _planner.Count;
+        if (i == _commands.Length) Array.Resize(ref _commands, i * 2);
+        _commands[i] = c;
+        // Outwards to whole pixels and one more: rasterising and filtering never reach past that.
+        float x0 = MathF.Floor(bounds.X) - 1, y0 = MathF.Floor(bounds.Y) - 1;
+        float x1 = MathF.Ceiling(bounds.X + bounds.Width) + 1, y1 = MathF.Ceiling(bounds.Y + bounds.Height) + 1;
+        _planner.Add(texture, new RectF(x0, y0, x1 - x0, y1 - y0));
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
@@ -215,7 +239,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
                 tex = r.Page;
                 sx += r.X;
                 sy += r.Y;
-                _lastPage = tex;
                 break;
             case RlTexture t:
                 tex = t;
@@ -223,16 +246,31 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             default:
                 return;
         }
-        Uses(tex.Id);
-        Rl.DrawTexturePro(tex, new RlRect(sx, sy, source.Width, source.Height),
-            new RlRect(dest.X, dest.Y, dest.Width, dest.Height), origin, rotationDegrees, ToRl(tint));
+        var c = new Command
+        {
+            Kind = Kind.Texture, Texture = tex, Source = new RlRect(sx, sy, source.Width, source.Height),
+            Dest = new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Origin = origin, Rotation = rotationDegrees, Color = ToRl(tint),
+        };
+        Record(c, tex.Id, QuadBounds(dest, origin, rotationDegrees));
     }
 
-    /// <summary>
-    /// Through rlgl as quads whose last corner repeats the third: quads share raylib's batch with sprites and text,
-    /// and a change of primitive mode would drop the texture just set. Triangles are turned to the winding raylib
-    /// draws (counter-clockwise on screen) so back-face culling keeps them.
-    /// </summary>
+    /// <summary>Where raylib puts a sprite's corners: the rectangle less the origin, turned about dest's x, y.</summary>
+    private static RectF QuadBounds(RectF dest, Vector2 origin, float rotationDegrees)
+    {
+        float w = MathF.Abs(dest.Width), h = MathF.Abs(dest.Height);
+        if (rotationDegrees == 0f) return new RectF(dest.X - origin.X, dest.Y - origin.Y, w, h);
+        float a = rotationDegrees * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            float dx = (k & 1) == 0 ? -origin.X : w - origin.X, dy = (k & 2) == 0 ? -origin.Y : h - origin.Y;
+            float x = dest.X + dx * cos - dy * sin, y = dest.Y + dx * sin + dy * cos;
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+        }
+        return new RectF(minX, minY, maxX - minX, maxY - minY);
+    }
+
     public void DrawTexturedTriangles(Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint)
     {
         int n = positions.Length - positions.Length % 3;
@@ -243,7 +281,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         {
             case AtlasRegion r:
                 id = r.Page.Id;
-                _lastPage = r.Page;
                 uvScale = new Vector2((float)texture.Width / AtlasPageSize, (float)texture.Height / AtlasPageSize);
                 uvOffset = new Vector2(r.X / AtlasPageSize, r.Y / AtlasPageSize);
                 break;
@@ -251,23 +288,44 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
                 id = tex.Id;
                 break;
         }
-        var c = ToRl(tint);
-        Uses(id);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        int first = _positions.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var p = positions[i];
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            _positions.Add(p);
+            _uvs.Add(uvOffset + uvs[i] * uvScale);
+        }
+        var c = new Command { Kind = Kind.Triangles, Texture = new RlTexture { Id = id }, First = first, Count = n, Color = ToRl(tint) };
+        Record(c, id, new RectF(minX, minY, maxX - minX, maxY - minY));
+    }
+
+    /// <summary>
+    /// Through rlgl as quads whose last corner repeats the third: quads share raylib's batch with sprites and text,
+    /// and a change of primitive mode would drop the texture just set. Triangles are turned to the winding raylib
+    /// draws (counter-clockwise on screen) so back-face culling keeps them.
+    /// </summary>
+    private void EmitTriangles(in Command cmd)
+    {
+        int n = cmd.Count;
+        var c = cmd.Color;
         Rlgl.CheckRenderBatchLimit(n / 3 * 4);
-        Rlgl.SetTexture(id);
+        Rlgl.SetTexture(cmd.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int i = 0; i < n; i += 3)
+        for (int i = cmd.First; i < cmd.First + n; i += 3)
         {
             int b = i + 1, d = i + 2;
-            var p0 = positions[i];
+            var p0 = _positions[i];
             // y grows down: a negative cross product is counter-clockwise as seen.
-            float cross = (positions[b].X - p0.X) * (positions[d].Y - p0.Y) - (positions[b].Y - p0.Y) * (positions[d].X - p0.X);
+            float cross = (_positions[b].X - p0.X) * (_positions[d].Y - p0.Y) - (_positions[b].Y - p0.Y) * (_positions[d].X - p0.X);
             if (cross > 0) (b, d) = (d, b);
-            Vertex(positions[i], uvOffset + uvs[i] * uvScale);
-            Vertex(positions[b], uvOffset + uvs[b] * uvScale);
-            Vertex(positions[d], uvOffset + uvs[d] * uvScale);
-            Vertex(positions[d], uvOffset + uvs[d] * uvScale);
+            Vertex(_positions[i], _uvs[i]);
+            Vertex(_positions[b], _uvs[b]);
+            Vertex(_positions[d], _uvs[d]);
+            Vertex(_positions[d], _uvs[d]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -279,26 +337,61 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         }
     }
 
-    /// <summary>Filled from the white patch of the page drawn from last, so a rectangle between sprites keeps their batch.</summary>
+    /// <summary>Filled from the first page's white patch, so rectangles join the sprites of that page.</summary>
     public void DrawRectangle(RectF rect, Color color)
     {
-        if (_lastPage.Id != 0 && _shapesTexture != _lastPage.Id)
-        {
-            // Sampled at the patch's centre texels only: its border is white too, so filtering reads white alone.
-            Rl.SetShapesTexture(_lastPage, new RlRect(1, 1, WhiteReserve - 2, WhiteReserve - 2));
-            _shapesTexture = _lastPage.Id;
-        }
-        Uses(Rl.GetShapesTexture().Id);
-        Rl.DrawRectangleRec(new RlRect(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+        var c = new Command { Kind = Kind.Rectangle, Dest = new RlRect(rect.X, rect.Y, rect.Width, rect.Height), Color = ToRl(color) };
+        Record(c, Rl.GetShapesTexture().Id, rect);
     }
 
     public void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color)
     {
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrWhiteSpace(text)) return; // raylib draws no quad for blanks
         var f = Resolve(font, size, ref spacing);
-        if (!string.IsNullOrWhiteSpace(text)) Uses(f.Texture.Id);
-        fixed (byte* p = Utf8(text))
-            Rl.DrawTextEx(f, (sbyte*)p, position, size, spacing, ToRl(color));
+        var utf8 = Utf8(text);
+        Vector2 extent;
+        fixed (byte* p = utf8)
+            extent = Rl.MeasureTextEx(f, (sbyte*)p, size, spacing);
+        // Glyphs carry padding and offsets beyond the measured box: half a line on every side covers them.
+        float m = size * 0.5f + 2f;
+        var c = new Command { Kind = Kind.Text, Font = f, Utf8 = utf8, Dest = new RlRect(position.X, position.Y, 0, 0), Size = size, Spacing = spacing, Color = ToRl(color) };
+        Record(c, f.Texture.Id, new RectF(position.X - m, position.Y - m, extent.X + 2 * m, extent.Y + 2 * m));
+    }
+
+    /// <summary>Sends the kept draws in the planned order.</summary>
+    private void Flush()
+    {
+        if (_planner.Count == 0) return;
+        _batches++;
+        _planner.Plan(_order);
+        foreach (int i in _order)
+        {
+            ref readonly var c = ref _commands[i];
+            switch (c.Kind)
+            {
+                case Kind.Texture:
+                    Uses(c.Texture.Id);
+                    Rl.DrawTexturePro(c.Texture, c.Source, c.Dest, c.Origin, c.Rotation, c.Color);
+                    break;
+                case Kind.Triangles:
+                    Uses(c.Texture.Id);
+                    EmitTriangles(c);
+                    break;
+                case Kind.Rectangle:
+                    Uses(Rl.GetShapesTexture().Id);
+                    Rl.DrawRectangleRec(c.Dest, c.Color);
+                    break;
+                case Kind.Text:
+                    Uses(c.Font.Texture.Id);
+                    fixed (byte* p = c.Utf8)
+                        Rl.DrawTextEx(c.Font, (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.Size, c.Spacing, c.Color);
+                    break;
+            }
+        }
+        _planner.Clear();
+        _positions.Clear();
+        _uvs.Clear();
+        _batchTexture = 0;
     }
 
     public Vector2 MeasureText(Font? font, string text, float size, float spacing)
@@ -311,21 +404,21 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     public void BeginScissor(RectF rect)
     {
-        Flushed();
+        Flush();
         Rl.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
     }
 
     public void EndScissor()
     {
-        Flushed();
+        Flush();
         Rl.EndScissorMode();
     }
 
     /// <summary>Sends the frame's batch to the GPU, so a screenshot before <see cref="DesktopHost.Present"/> sees all of it.</summary>
     public void EndDraw()
     {
+        Flush();
         Rlgl.DrawRenderBatchActive();
-        Flushed();
         LastFrameGlDraws = _glDraws;
         LastFrameOneAtlasDraws = _batches;
         LastFrameTextures = _frameTextures.Count;
@@ -400,6 +493,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
                 $"(one atlas would need {LastFrameOneAtlasDraws}), " +
                 $"{(double)_glDrawsCounted / _framesCounted:0.0} a frame over {_framesCounted} frames");
         foreach (var t in _textures) Rl.UnloadTexture(t);
+        if (_pages.Count > 0)
+            Rl.SetShapesTexture(new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1,
+                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 }, new RlRect(0, 0, 1, 1));
         foreach (var p in _pages) Rl.UnloadTexture(p);
         _pages.Clear();
         foreach (var f in _fonts) Rl.UnloadFont(f);
