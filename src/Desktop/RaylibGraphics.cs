@@ -20,11 +20,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 {
     // Pictures share a few large pages so that consecutive sprites stay in one of rlgl's batches; full-screen
     // pictures stay alone (one draw each anyway). The reserve is a white patch that rectangles are filled from.
-    internal const int AtlasPageSize = 2048;
+    // 2048² pages: a run's small pictures take three, each 16 MB. A 4096×2048 page saved a few more draws but its
+    // larger texel coordinates filtered a few pixels two levels off, and two of them took 64 MB. Full-screen art
+    // stays alone: a page of it would be memory for one draw saved.
+    internal const int AtlasPageWidth = 2048, AtlasPageHeight = 2048;
     private const int WhiteReserve = 4;
 
-    private readonly AtlasPacker _packer = new(AtlasPageSize, padding: 1, reserve: WhiteReserve);
+    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 4);
     private readonly List<RlTexture> _pages = new();
+    private long _packedTexels;
 
     // Evict cached text buffers only when there are this many, so steady frames never touch the cache's shape.
     private const int TextCacheSoftLimit = 256;
@@ -130,6 +134,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         {
             ArrayPool<uint>.Shared.Return(padded);
         }
+        _packedTexels += (long)pw * ph;
         return new AtlasRegion(page, slot.X, slot.Y);
 
         static int Wrap(int i, int n) => ((i % n) + n) % n;
@@ -141,7 +146,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         for (int i = 0; i < WhiteReserve * WhiteReserve; i++) white[i] = 0xFFFFFFFF;
         while (_pages.Count <= index)
         {
-            var blank = Rl.GenImageColor(AtlasPageSize, AtlasPageSize, new RlColor(0, 0, 0, 0));
+            var blank = Rl.GenImageColor(AtlasPageWidth, AtlasPageHeight, new RlColor(0, 0, 0, 0));
             var page = Rl.LoadTextureFromImage(blank);
             Rl.UnloadImage(blank);
             Rl.SetTextureFilter(page, Raylib_cs.TextureFilter.Bilinear);
@@ -150,7 +155,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             // so filtering reads white alone, as from raylib's own white texel.
             if (_pages.Count == 0) Rl.SetShapesTexture(page, new RlRect(1, 1, WhiteReserve - 2, WhiteReserve - 2));
             _pages.Add(page);
-            Log.Debug($"Atlas page {_pages.Count} opened ({AtlasPageSize}x{AtlasPageSize})");
+            Log.Debug($"Atlas page {_pages.Count} opened ({AtlasPageWidth}x{AtlasPageHeight})");
         }
         return _pages[index];
     }
@@ -281,8 +286,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         {
             case AtlasRegion r:
                 id = r.Page.Id;
-                uvScale = new Vector2((float)texture.Width / AtlasPageSize, (float)texture.Height / AtlasPageSize);
-                uvOffset = new Vector2(r.X / AtlasPageSize, r.Y / AtlasPageSize);
+                uvScale = new Vector2((float)texture.Width / AtlasPageWidth, (float)texture.Height / AtlasPageHeight);
+                uvOffset = new Vector2(r.X / AtlasPageWidth, r.Y / AtlasPageHeight);
                 break;
             case RlTexture tex:
                 id = tex.Id;
@@ -491,7 +496,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         if (_framesCounted > 0)
             Log.Info($"Drawing: {LastFrameGlDraws} GL draws over {LastFrameTextures} textures in the last frame " +
                 $"(one atlas would need {LastFrameOneAtlasDraws}), " +
-                $"{(double)_glDrawsCounted / _framesCounted:0.0} a frame over {_framesCounted} frames");
+                $"{(double)_glDrawsCounted / _framesCounted:0.0} a frame over {_framesCounted} frames; " +
+                $"{_pages.Count} atlas pages, {100.0 * _packedTexels / Math.Max(1L, (long)_pages.Count * AtlasPageWidth * AtlasPageHeight):0}% full");
         foreach (var t in _textures) Rl.UnloadTexture(t);
         if (_pages.Count > 0)
             Rl.SetShapesTexture(new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1,

@@ -4,7 +4,7 @@ namespace TrayToss.Engine;
 public readonly record struct AtlasSlot(int Page, int X, int Y, int Width, int Height);
 
 /// <summary>
-/// Places pictures, as they are loaded, on square atlas pages in shelves (rows as tall as their first picture).
+/// Places pictures, as they are loaded, on atlas pages in shelves (rows as tall as their first picture).
 /// Every picture gets <see cref="Padding"/> texels of its own on each side, so a backend can fill them with the
 /// picture's opposite edge and filtering at the border reads what it read on the picture's own texture.
 /// Big pictures are refused and stay on textures of their own. Each page may start with a reserved square
@@ -25,33 +25,42 @@ public sealed class AtlasPacker
         public int Y, Height, Used;
     }
 
-    /// <param name="pageSize">Width and height of a page in texels.</param>
+    /// <param name="pageSize">Width of a page in texels (and its height unless <paramref name="pageHeight"/> is given).</param>
     /// <param name="padding">Texels kept free around every picture.</param>
     /// <param name="reserve">Side of the square (padding included) reserved at the top-left of every page; 0 for none.</param>
-    public AtlasPacker(int pageSize = 2048, int padding = 1, int reserve = 0)
+    /// <param name="pageHeight">Height of a page in texels; 0 for a square page.</param>
+    /// <param name="largestShare">A picture may take at most this fraction of a page (its border included).</param>
+    public AtlasPacker(int pageSize = 2048, int padding = 1, int reserve = 0, int pageHeight = 0, double largestShare = 0.25)
     {
-        if (pageSize < 1) throw new ArgumentOutOfRangeException(nameof(pageSize));
-        if (padding < 0 || 2 * padding >= pageSize) throw new ArgumentOutOfRangeException(nameof(padding));
-        if (reserve < 0 || reserve > pageSize) throw new ArgumentOutOfRangeException(nameof(reserve));
+        if (!(largestShare > 0 && largestShare <= 1)) throw new ArgumentOutOfRangeException(nameof(largestShare));
+        LargestShare = largestShare;
+        if (pageHeight == 0) pageHeight = pageSize;
+        if (pageSize < 1 || pageHeight < 1) throw new ArgumentOutOfRangeException(nameof(pageSize));
+        if (padding < 0 || 2 * padding >= Math.Min(pageSize, pageHeight)) throw new ArgumentOutOfRangeException(nameof(padding));
+        if (reserve < 0 || reserve > Math.Min(pageSize, pageHeight)) throw new ArgumentOutOfRangeException(nameof(reserve));
         PageSize = pageSize;
+        PageHeight = pageHeight;
         Padding = padding;
         Reserve = reserve;
     }
 
+    /// <summary>Width of a page in texels.</summary>
     public int PageSize { get; }
+    public int PageHeight { get; }
+    public double LargestShare { get; }
     public int Padding { get; }
     public int Reserve { get; }
     public int PageCount => _pages.Count;
 
     /// <summary>
-    /// A picture worth sharing a page: small enough to leave room for others (a quarter of a page at most).
+    /// A picture worth sharing a page: small enough to leave room for others (<see cref="LargestShare"/> of a page at most).
     /// Larger ones cost little as draws of their own, and would waste a page's memory.
     /// </summary>
     public bool Accepts(int width, int height)
     {
         if (width <= 0 || height <= 0) return false;
         long w = width + 2L * Padding, h = height + 2L * Padding;
-        return w <= PageSize && h <= PageSize - Reserve && w * h <= (long)PageSize * PageSize / 4;
+        return w <= PageSize && h <= PageHeight - Reserve && w * h <= (long)PageSize * PageHeight * LargestShare;
     }
 
     /// <summary>Places a picture, opening a page when none has room; false (and nothing placed) when it is not accepted.</summary>
@@ -109,7 +118,7 @@ public sealed class AtlasPacker
     private int? FirstPageWithRoom(int h)
     {
         for (int p = 0; p < _pages.Count; p++)
-            if (_pages[p].Top + h <= PageSize) return p;
+            if (_pages[p].Top + h <= PageHeight) return p;
         return null;
     }
 

@@ -33,6 +33,28 @@ public sealed class AtlasPackerTests
     }
 
     [Fact]
+    public void A_wide_page_is_filled_to_its_own_height()
+    {
+        var packer = new AtlasPacker(64, padding: 1, pageHeight: 32);
+        Assert.False(packer.TryPlace(1, 31, out _)); // taller than the page once bordered
+        Assert.True(packer.TryPlace(30, 14, out var a)); // a quarter of the page with its border
+        Assert.True(packer.TryPlace(30, 14, out var b));
+        Assert.True(packer.TryPlace(30, 14, out var c));
+        Assert.True(packer.TryPlace(30, 14, out var d));
+        Assert.Equal([(0, 1), (32, 1), (0, 17), (32, 17)], new[] { a, b, c, d }.Select(s => (s.X - 1, s.Y)));
+        Assert.True(packer.TryPlace(30, 14, out var e));
+        Assert.Equal(1, e.Page);
+    }
+
+    [Fact]
+    public void Full_screen_art_stays_alone_on_the_desktop_page()
+    {
+        var packer = new AtlasPacker(4096, padding: 1, reserve: 4, pageHeight: 2048, largestShare: 1.0 / 8);
+        Assert.False(packer.TryPlace(1080, 1920, out _));
+        Assert.True(packer.TryPlace(1000, 600, out _)); // the logo
+    }
+
+    [Fact]
     public void Neighbours_keep_both_borders_between_them()
     {
         var packer = new AtlasPacker(64, padding: 2);
