@@ -117,22 +117,22 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         var page = Page(slot.Page);
         int w = image.Width, h = image.Height, pad = _packer.Padding;
         int pw = w + 2 * pad, ph = h + 2 * pad;
-        var padded = ArrayPool<uint>.Shared.Rent(pw * ph);
+        // Native memory, freed at once: a pooled array would keep the largest picture's copy alive for good.
+        var padded = (uint*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)((long)pw * ph), sizeof(uint));
         try
         {
             var src = (uint*)image.Data;
             for (int y = 0; y < ph; y++)
             {
                 var row = src + (long)Wrap(y - pad, h) * w;
-                int o = y * pw;
-                for (int x = 0; x < pw; x++) padded[o + x] = row[Wrap(x - pad, w)];
+                var o = padded + (long)y * pw;
+                for (int x = 0; x < pw; x++) o[x] = row[Wrap(x - pad, w)];
             }
-            fixed (uint* p = padded)
-                Rl.UpdateTextureRec(page, new RlRect(slot.X - pad, slot.Y - pad, pw, ph), p);
+            Rl.UpdateTextureRec(page, new RlRect(slot.X - pad, slot.Y - pad, pw, ph), padded);
         }
         finally
         {
-            ArrayPool<uint>.Shared.Return(padded);
+            System.Runtime.InteropServices.NativeMemory.Free(padded);
         }
         _packedTexels += (long)pw * ph;
         return new AtlasRegion(page, slot.X, slot.Y);
