@@ -19,12 +19,11 @@ namespace TrayToss.Desktop;
 /// </summary>
 public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 {
-    // Pictures share a few large pages so that consecutive sprites stay in one of rlgl's batches; full-screen
-    // pictures stay alone (one draw each anyway). The reserve is a white patch that rectangles are filled from.
-    // 2048² pages: a run's small pictures take three, each 16 MB. A 4096×2048 page saved a few more draws but its
-    // larger texel coordinates filtered a few pixels two levels off, and two of them took 64 MB. Full-screen art
-    // stays alone: a page of it would be memory for one draw saved.
-    internal const int AtlasPageWidth = 2048, AtlasPageHeight = 2048;
+    // Pictures share pages so that consecutive sprites stay in one of rlgl's batches. A page costs its whole area
+    // from the moment it opens, so pages are small (4 MB) and only what fills them well goes on: a picture of up to
+    // a quarter of a page. Full-screen art, even shrunk to the display, stays alone (one draw each anyway), as it
+    // would take a page for one draw saved.
+    internal const int AtlasPageWidth = 512, AtlasPageHeight = 512;
     private const int WhiteReserve = 4;
 
     private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 4);
@@ -147,9 +146,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         for (int i = 0; i < WhiteReserve * WhiteReserve; i++) white[i] = 0xFFFFFFFF;
         while (_pages.Count <= index)
         {
-            var blank = Rl.GenImageColor(AtlasPageWidth, AtlasPageHeight, new RlColor(0, 0, 0, 0));
-            var page = Rl.LoadTextureFromImage(blank);
-            Rl.UnloadImage(blank);
+            // No blank picture to upload: it would be a page's worth of memory at the peak. Texels nobody wrote
+            // are never sampled, since every picture brings its own border.
+            var page = new RlTexture
+            {
+                Id = Rlgl.LoadTexture(null, AtlasPageWidth, AtlasPageHeight, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = AtlasPageWidth, Height = AtlasPageHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+            };
             Rl.SetTextureFilter(page, Raylib_cs.TextureFilter.Bilinear);
             Rl.UpdateTextureRec(page, new RlRect(0, 0, WhiteReserve, WhiteReserve), white);
             // Rectangles are filled from the first page's patch, at its centre texels: its border is white too,
