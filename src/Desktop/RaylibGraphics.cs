@@ -20,7 +20,7 @@ namespace TrayToss.Desktop;
 public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 {
     // Pictures share pages so that consecutive sprites stay in one of rlgl's batches. A page costs its whole area
-    // from the moment it opens, so pages are small (4 MB) and only what fills them well goes on: a picture of up to
+    // from the moment it opens, so pages are small (1 MB) and only what fills them well goes on: a picture of up to
     // a quarter of a page. Full-screen art, even shrunk to the display, stays alone (one draw each anyway), as it
     // would take a page for one draw saved.
     internal const int AtlasPageWidth = 512, AtlasPageHeight = 512;
