@@ -46,15 +46,16 @@ public sealed unsafe class AtlasProgram : IDisposable
         var defaultFont = Rl.GetFontDefault();
 
         // Every picture the frame uses, once, keyed by its GL texture.
-        var sources = new Dictionary<uint, RlTexture>();
-        void Need(RlTexture t)
+        // Every picture the frame uses, once, keyed by its texels (a texture, or its place on an atlas page).
+        var sources = new Dictionary<PicKey, Picture>();
+        void Need(Picture p)
         {
-            if (t.Id != 0) sources.TryAdd(t.Id, t);
+            if (p.Texture.Id != 0) sources.TryAdd(p.Key, p);
         }
         foreach (var c in calls)
         {
-            if (c.Kind is DrawKind.Texture or DrawKind.Triangles && c.Texture?.Handle is RlTexture t) Need(t);
-            if (c.Kind == DrawKind.Text) Need(c.Font?.Handle is RlFont f ? f.Texture : defaultFont.Texture);
+            if (c.Kind is DrawKind.Texture or DrawKind.Triangles && Picture.TryOf(c.Texture, out var pic)) Need(pic);
+            if (c.Kind == DrawKind.Text) Need(FontPicture(c.Font?.Handle is RlFont f ? f : defaultFont));
         }
         var (regions, white, atlasImage) = Pack(sources.Values.ToList());
         _atlas = Rl.LoadTextureFromImage(atlasImage);
@@ -73,10 +74,11 @@ public sealed unsafe class AtlasProgram : IDisposable
             {
                 case DrawKind.Texture:
                     {
-                        if (c.Texture?.Handle is not RlTexture tex || tex.Id == 0) continue; // raylib skips it too
-                        var at = regions[tex.Id];
+                        if (!Picture.TryOf(c.Texture, out var pic)) continue; // raylib skips it too
+                        var at = regions[pic.Key];
                         var s = c.Source;
-                        if (OutsidePicture(s, tex)) SourcesOutside++;
+                        if (OutsidePicture(s, c.Texture!)) SourcesOutside++;
+                        s = new RectF(s.X * pic.ScaleX, s.Y * pic.ScaleY, s.Width * pic.ScaleX, s.Height * pic.ScaleY);
                         ops.Add(new Op
                         {
                             Kind = OpKind.Quad, Tint = tint, Origin = c.Origin, Rotation = c.Rotation,
@@ -91,12 +93,11 @@ public sealed unsafe class AtlasProgram : IDisposable
                     {
                         var pos = c.Positions!;
                         var uvs = new Vector2[pos.Length];
-                        bool textured = c.Texture?.Handle is RlTexture tt && tt.Id != 0;
-                        var region = textured ? regions[((RlTexture)c.Texture!.Handle!).Id] : default;
-                        var tex = textured ? (RlTexture)c.Texture!.Handle! : default;
+                        bool textured = Picture.TryOf(c.Texture, out var pic);
+                        var region = textured ? regions[pic.Key] : default;
                         for (int i = 0; i < pos.Length; i++)
                         {
-                            var uv = textured ? new Vector2(region.X + c.Uvs![i].X * tex.Width, region.Y + c.Uvs![i].Y * tex.Height)
+                            var uv = textured ? new Vector2(region.X + c.Uvs![i].X * pic.TexelWidth, region.Y + c.Uvs![i].Y * pic.TexelHeight)
                                 : new Vector2(white.X + WhiteSize / 2f, white.Y + WhiteSize / 2f);
                             uvs[i] = new Vector2(uv.X / AtlasWidth, uv.Y / AtlasHeight);
                         }
@@ -108,7 +109,7 @@ public sealed unsafe class AtlasProgram : IDisposable
                     {
                         var font = c.Font?.Handle is RlFont f ? f : defaultFont;
                         float spacing = c.Font?.Handle is RlFont ? c.Spacing : c.Spacing + c.Size / 10f;
-                        LayOut(ops, font, regions[font.Texture.Id], c.Text, c.Position, c.Size, spacing, tint);
+                        LayOut(ops, font, regions[FontPicture(font).Key], c.Text, c.Position, c.Size, spacing, tint);
                         break;
                     }
                 case DrawKind.BeginScissor:
@@ -237,20 +238,26 @@ public sealed unsafe class AtlasProgram : IDisposable
         }
     }
 
+    private static Picture FontPicture(RlFont font) => new(font.Texture, 0, 0, font.Texture.Width, font.Texture.Height, 1f, 1f);
+
     /// <summary>Shelves, tallest first, in an atlas about as wide as it is tall; a small white block for the rectangles.</summary>
-    private static (Dictionary<uint, (int X, int Y)> Regions, (int X, int Y) White, RlImage Atlas) Pack(List<RlTexture> textures)
+    private static (Dictionary<PicKey, (int X, int Y)> Regions, (int X, int Y) White, RlImage Atlas) Pack(List<Picture> pictures)
     {
-        var images = textures.ToDictionary(t => t.Id, t =>
-        {
-            var img = Rl.LoadImageFromTexture(t);
-            Rl.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-            return img;
-        });
-        var items = textures.Select(t => (t.Id, W: t.Width, H: t.Height)).Append((Id: 0u, W: WhiteSize, H: WhiteSize))
+        // A page holding several pictures is read back once; each picture is its own rectangle of it.
+        var read = new Dictionary<uint, RlImage>();
+        foreach (var p in pictures)
+            if (!read.ContainsKey(p.Texture.Id))
+            {
+                var img = Rl.LoadImageFromTexture(p.Texture);
+                Rl.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+                read[p.Texture.Id] = img;
+            }
+        var none = new PicKey(0, 0, 0, WhiteSize, WhiteSize);
+        var items = pictures.Select(p => (Key: p.Key, W: p.TexelWidth, H: p.TexelHeight)).Append((Key: none, W: WhiteSize, H: WhiteSize))
             .OrderByDescending(i => i.H).ThenByDescending(i => i.W).ToList();
         long area = items.Sum(i => (long)(i.W + Padding) * (i.H + Padding));
         int width = Math.Max(items.Max(i => i.W) + Padding, (int)Math.Ceiling(Math.Sqrt(area * 1.15)));
-        var regions = new Dictionary<uint, (int X, int Y)>();
+        var regions = new Dictionary<PicKey, (int X, int Y)>();
         int x = 0, y = 0, shelf = 0;
         foreach (var i in items)
         {
@@ -260,7 +267,7 @@ public sealed unsafe class AtlasProgram : IDisposable
                 y += shelf + Padding;
                 shelf = 0;
             }
-            regions[i.Id] = (x, y);
+            regions[i.Key] = (x, y);
             x += i.W + Padding;
             shelf = Math.Max(shelf, i.H);
         }
@@ -269,21 +276,24 @@ public sealed unsafe class AtlasProgram : IDisposable
         var dst = (byte*)atlas.Data;
         foreach (var i in items)
         {
-            var (rx, ry) = regions[i.Id];
+            var (rx, ry) = regions[i.Key];
+            var k = i.Key;
             for (int row = 0; row < i.H; row++)
             {
                 var to = new Span<byte>(dst + ((long)(ry + row) * width + rx) * 4, i.W * 4);
-                if (i.Id == 0) to.Fill(255);
-                else new ReadOnlySpan<byte>((byte*)images[i.Id].Data + (long)row * i.W * 4, i.W * 4).CopyTo(to);
+                if (k == none) { to.Fill(255); continue; }
+                var from = read[k.Id];
+                new ReadOnlySpan<byte>((byte*)from.Data + ((long)(k.Y + row) * from.Width + k.X) * 4, i.W * 4).CopyTo(to);
             }
         }
-        foreach (var img in images.Values) Rl.UnloadImage(img);
-        var white = regions[0];
-        regions.Remove(0);
+        foreach (var img in read.Values) Rl.UnloadImage(img);
+        var white = regions[none];
+        regions.Remove(none);
         return (regions, white, atlas);
     }
 
-    private static bool OutsidePicture(in RectF s, RlTexture t)
+    /// <summary>A source past the picture's own pixels (measured in them, as sprites are).</summary>
+    private static bool OutsidePicture(in RectF s, Texture t)
     {
         float x0 = Math.Min(s.X, s.X + s.Width), x1 = Math.Max(s.X, s.X + s.Width);
         float y0 = Math.Min(s.Y, s.Y + s.Height), y1 = Math.Max(s.Y, s.Y + s.Height);

@@ -50,9 +50,9 @@ public sealed unsafe class BareReplay
             switch (c.Kind)
             {
                 case DrawKind.Texture:
-                    if (c.Texture?.Handle is not RlTexture tex) continue; // the backend skips it too
-                    op.Texture = tex;
-                    op.Source = Rect(c.Source);
+                    if (!Picture.TryOf(c.Texture, out var pic)) continue; // the backend skips it too
+                    op.Texture = pic.Texture;
+                    op.Source = Rect(pic.Source(c.Source));
                     op.Dest = Rect(c.Dest);
                     op.Origin = c.Origin;
                     op.Rotation = c.Rotation;
@@ -61,9 +61,13 @@ public sealed unsafe class BareReplay
                     op.Dest = Rect(c.Dest);
                     break;
                 case DrawKind.Triangles:
-                    op.Texture = c.Texture?.Handle is RlTexture t ? t : default;
                     op.Positions = c.Positions;
                     op.Uvs = c.Uvs;
+                    if (Picture.TryOf(c.Texture, out var tri))
+                    {
+                        op.Texture = tri.Texture;
+                        if (c.Uvs != null) op.Uvs = Array.ConvertAll(c.Uvs, tri.Uv);
+                    }
                     break;
                 case DrawKind.Text:
                     if (string.IsNullOrEmpty(c.Text)) continue;

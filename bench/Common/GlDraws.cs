@@ -2,7 +2,6 @@ using System.Text;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using RlFont = Raylib_cs.Font;
-using RlTexture = Raylib_cs.Texture2D;
 
 namespace TrayToss.Bench.Common;
 
@@ -28,14 +27,15 @@ public static class GlDraws
         {
             switch (c.Kind)
             {
-                case DrawKind.Texture when c.Texture?.Handle is RlTexture t && t.Id != 0:
-                    ids.Add((t.Id, 1, false));
+                case DrawKind.Texture when Picture.TryOf(c.Texture, out var p):
+                    ids.Add((p.Texture.Id, 1, false));
                     break;
                 case DrawKind.Rectangle:
-                    ids.Add((defaultTexture, 1, false));
+                    // The backend fills rectangles from raylib's shapes texture (a white patch on an atlas page).
+                    ids.Add((Rl.GetShapesTexture().Id, 1, false));
                     break;
                 case DrawKind.Triangles when c.Positions != null:
-                    ids.Add((c.Texture?.Handle is RlTexture tt && tt.Id != 0 ? tt.Id : defaultTexture, c.Positions.Length / 3, false));
+                    ids.Add((Picture.TryOf(c.Texture, out var tp) ? tp.Texture.Id : defaultTexture, c.Positions.Length / 3, false));
                     break;
                 case DrawKind.Text when !string.IsNullOrEmpty(c.Text):
                     int glyphs = 0;

@@ -19,6 +19,17 @@ namespace TrayToss.Desktop;
 /// </summary>
 public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 {
+    // Pictures share pages so that consecutive sprites stay in one of rlgl's batches. A page costs its whole area
+    // from the moment it opens, so pages are small (1 MB) and only what fills them well goes on: a picture of up to
+    // a quarter of a page. Full-screen art, even shrunk to the display, stays alone (one draw each anyway), as it
+    // would take a page for one draw saved.
+    internal const int AtlasPageWidth = 512, AtlasPageHeight = 512;
+    private const int WhiteReserve = 4;
+
+    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 4);
+    private readonly List<RlTexture> _pages = new();
+    private long _packedTexels;
+
     // Evict cached text buffers only when there are this many, so steady frames never touch the cache's shape.
     private const int TextCacheSoftLimit = 256;
 
@@ -29,6 +40,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private readonly RlFont _defaultFont;
     private int _frame;
     private bool _disposed;
+
+    // rlgl starts a new GL draw whenever the texture changes and sends its batch at every scissor change and at the
+    // frame's end; following the same rule here counts the GL draws without reaching into rlgl.
+    private uint _batchTexture;
+    private int _glDraws, _batches;
+    private readonly HashSet<uint> _frameTextures = new();
+    private long _framesCounted, _glDrawsCounted;
 
     private sealed class TextBuffer
     {
@@ -43,6 +61,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     public bool DrawsAnything => true;
 
+    /// <summary>GL draw calls of the last finished frame.</summary>
+    public int LastFrameGlDraws { get; private set; }
+    /// <summary>GL draws the last frame would need if every picture and letter were on one texture: one a scissor change.</summary>
+    public int LastFrameOneAtlasDraws { get; private set; }
+    /// <summary>Distinct textures the last finished frame drew from.</summary>
+    public int LastFrameTextures { get; private set; }
+
     /// <summary>A frame was begun and not yet presented.</summary>
     internal bool InFrame { get; private set; }
 
@@ -53,15 +78,90 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             Log.Error($"Picture not found: {path}");
             return new Texture(path, 1, 1);
         }
-        var tex = Rl.LoadTexture(path);
-        if (tex.Id == 0)
+        var image = Rl.LoadImage(path);
+        try
         {
-            Log.Error($"Picture does not load: {path}");
-            return new Texture(path, 1, 1);
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                Log.Error($"Picture does not load: {path}");
+                return new Texture(path, 1, 1);
+            }
+            if (_packer.TryPlace(image.Width, image.Height, out var slot))
+            {
+                var region = Pack(ref image, slot);
+                return new Texture(path, image.Width, image.Height, region);
+            }
+            var tex = Rl.LoadTextureFromImage(image);
+            if (tex.Id == 0)
+            {
+                Log.Error($"Picture does not load: {path}");
+                return new Texture(path, 1, 1);
+            }
+            Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+            _textures.Add(tex);
+            return new Texture(path, tex.Width, tex.Height, tex);
         }
-        Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
-        _textures.Add(tex);
-        return new Texture(path, tex.Width, tex.Height, tex);
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Copies a picture into its place on a page, with a border of texels taken from its opposite edges: a picture
+    /// on its own texture repeats (raylib's default wrap), so filtering at its edges reads exactly these texels.
+    /// </summary>
+    private AtlasRegion Pack(ref Raylib_cs.Image image, AtlasSlot slot)
+    {
+        Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        var page = Page(slot.Page);
+        int w = image.Width, h = image.Height, pad = _packer.Padding;
+        int pw = w + 2 * pad, ph = h + 2 * pad;
+        // Native memory, freed at once: a pooled array would keep the largest picture's copy alive for good.
+        var padded = (uint*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)((long)pw * ph), sizeof(uint));
+        try
+        {
+            var src = (uint*)image.Data;
+            for (int y = 0; y < ph; y++)
+            {
+                var row = src + (long)Wrap(y - pad, h) * w;
+                var o = padded + (long)y * pw;
+                for (int x = 0; x < pw; x++) o[x] = row[Wrap(x - pad, w)];
+            }
+            Rl.UpdateTextureRec(page, new RlRect(slot.X - pad, slot.Y - pad, pw, ph), padded);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(padded);
+        }
+        _packedTexels += (long)pw * ph;
+        return new AtlasRegion(page, slot.X, slot.Y);
+
+        static int Wrap(int i, int n) => ((i % n) + n) % n;
+    }
+
+    private RlTexture Page(int index)
+    {
+        var white = stackalloc uint[WhiteReserve * WhiteReserve];
+        for (int i = 0; i < WhiteReserve * WhiteReserve; i++) white[i] = 0xFFFFFFFF;
+        while (_pages.Count <= index)
+        {
+            // No blank picture to upload: it would be a page's worth of memory at the peak. Texels nobody wrote
+            // are never sampled, since every picture brings its own border.
+            var page = new RlTexture
+            {
+                Id = Rlgl.LoadTexture(null, AtlasPageWidth, AtlasPageHeight, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = AtlasPageWidth, Height = AtlasPageHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+            };
+            Rl.SetTextureFilter(page, Raylib_cs.TextureFilter.Bilinear);
+            Rl.UpdateTextureRec(page, new RlRect(0, 0, WhiteReserve, WhiteReserve), white);
+            // Rectangles are filled from the first page's patch, at its centre texels: its border is white too,
+            // so filtering reads white alone, as from raylib's own white texel.
+            if (_pages.Count == 0) Rl.SetShapesTexture(page, new RlRect(1, 1, WhiteReserve - 2, WhiteReserve - 2));
+            _pages.Add(page);
+            Log.Debug($"Atlas page {_pages.Count} opened ({AtlasPageWidth}x{AtlasPageHeight})");
+        }
+        return _pages[index];
     }
 
     /// <summary>Shrunk pixels off the managed heap, freed as soon as they are uploaded (or when dropped unused).</summary>
@@ -134,6 +234,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         RlTexture tex;
         using (d)
         {
+            if (_packer.TryPlace(d.TexelWidth, d.TexelHeight, out var slot))
+            {
+                var packed = new Raylib_cs.Image { Data = d.Pixels, Width = d.TexelWidth, Height = d.TexelHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                var region = Pack(ref packed, slot);
+                return new Texture(path, d.Width, d.Height, d.TexelWidth, d.TexelHeight, region);
+            }
             var image = new Raylib_cs.Image { Data = d.Pixels, Width = d.TexelWidth, Height = d.TexelHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             tex = Rl.LoadTextureFromImage(image);
         }
@@ -183,19 +289,130 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         Rl.BeginDrawing();
         Rl.ClearBackground(ToRl(clear));
         InFrame = true;
+        _glDraws = 0;
+        _batches = 0;
+        _batchTexture = 0;
+        _frameTextures.Clear();
+    }
+
+    private void Uses(uint textureId)
+    {
+        if (textureId == _batchTexture) return;
+        _batchTexture = textureId;
+        _glDraws++;
+        _frameTextures.Add(textureId);
+    }
+
+    // A frame's draws are kept until the next scissor change or the frame's end, then sent in the planner's
+    // order: draws of one texture together wherever they do not overlap draws of another in between.
+    private enum Kind : byte { Texture, Rectangle, Triangles, Text }
+
+    private struct Command
+    {
+        public Kind Kind;
+        public RlTexture Texture;
+        public RlRect Source, Dest;
+        public Vector2 Origin;
+        public float Rotation, Size, Spacing;
+        public RlColor Color;
+        public int First, Count; // triangles: vertices in _positions and _uvs
+        public RlFont Font;
+        public byte[] Utf8;
+    }
+
+    private Command[] _commands = new Command[256];
+    private readonly BatchPlanner _planner = new();
+    private readonly List<int> _order = new();
+    private readonly List<Vector2> _positions = new(), _uvs = new();
+
+    private void Record(in Command c, uint texture, RectF bounds)
+    {
+        int i = _planner.Count;
+        if (i == _commands.Length) Array.Resize(ref _commands, i * 2);
+        _commands[i] = c;
+        // Outwards to whole pixels and one more: rasterising and filtering never reach past that.
+        float x0 = MathF.Floor(bounds.X) - 1, y0 = MathF.Floor(bounds.Y) - 1;
+        float x1 = MathF.Ceiling(bounds.X + bounds.Width) + 1, y1 = MathF.Ceiling(bounds.Y + bounds.Height) + 1;
+        _planner.Add(texture, new RectF(x0, y0, x1 - x0, y1 - y0));
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
-        if (texture.Handle is not RlTexture tex) return;
         // Sources are in the picture's own pixels; a shrunk picture has fewer texels.
-        if (tex.Width != texture.Width || tex.Height != texture.Height)
+        if (texture.TexelWidth != texture.Width || texture.TexelHeight != texture.Height)
         {
-            float sx = (float)tex.Width / texture.Width, sy = (float)tex.Height / texture.Height;
-            source = new RectF(source.X * sx, source.Y * sy, source.Width * sx, source.Height * sy);
+            float kx = (float)texture.TexelWidth / texture.Width, ky = (float)texture.TexelHeight / texture.Height;
+            source = new RectF(source.X * kx, source.Y * ky, source.Width * kx, source.Height * ky);
         }
-        Rl.DrawTexturePro(tex, new RlRect(source.X, source.Y, source.Width, source.Height),
-            new RlRect(dest.X, dest.Y, dest.Width, dest.Height), origin, rotationDegrees, ToRl(tint));
+        RlTexture tex;
+        float sx = source.X, sy = source.Y;
+        switch (texture.Handle)
+        {
+            case AtlasRegion r:
+                tex = r.Page;
+                sx += r.X;
+                sy += r.Y;
+                break;
+            case RlTexture t:
+                tex = t;
+                break;
+            default:
+                return;
+        }
+        var c = new Command
+        {
+            Kind = Kind.Texture, Texture = tex, Source = new RlRect(sx, sy, source.Width, source.Height),
+            Dest = new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Origin = origin, Rotation = rotationDegrees, Color = ToRl(tint),
+        };
+        Record(c, tex.Id, QuadBounds(dest, origin, rotationDegrees));
+    }
+
+    /// <summary>Where raylib puts a sprite's corners: the rectangle less the origin, turned about dest's x, y.</summary>
+    private static RectF QuadBounds(RectF dest, Vector2 origin, float rotationDegrees)
+    {
+        float w = MathF.Abs(dest.Width), h = MathF.Abs(dest.Height);
+        if (rotationDegrees == 0f) return new RectF(dest.X - origin.X, dest.Y - origin.Y, w, h);
+        float a = rotationDegrees * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            float dx = (k & 1) == 0 ? -origin.X : w - origin.X, dy = (k & 2) == 0 ? -origin.Y : h - origin.Y;
+            float x = dest.X + dx * cos - dy * sin, y = dest.Y + dx * sin + dy * cos;
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+        }
+        return new RectF(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    public void DrawTexturedTriangles(Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        int n = positions.Length - positions.Length % 3;
+        if (n == 0 || uvs.Length < n) return;
+        uint id = Rlgl.GetTextureIdDefault();
+        Vector2 uvScale = Vector2.One, uvOffset = Vector2.Zero;
+        switch (texture?.Handle)
+        {
+            case AtlasRegion r:
+                id = r.Page.Id;
+                uvScale = new Vector2((float)texture.TexelWidth / AtlasPageWidth, (float)texture.TexelHeight / AtlasPageHeight);
+                uvOffset = new Vector2(r.X / AtlasPageWidth, r.Y / AtlasPageHeight);
+                break;
+            case RlTexture tex:
+                id = tex.Id;
+                break;
+        }
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        int first = _positions.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var p = positions[i];
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            _positions.Add(p);
+            _uvs.Add(uvOffset + uvs[i] * uvScale);
+        }
+        var c = new Command { Kind = Kind.Triangles, Texture = new RlTexture { Id = id }, First = first, Count = n, Color = ToRl(tint) };
+        Record(c, id, new RectF(minX, minY, maxX - minX, maxY - minY));
     }
 
     /// <summary>
@@ -203,27 +420,25 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     /// and a change of primitive mode would drop the texture just set. Triangles are turned to the winding raylib
     /// draws (counter-clockwise on screen) so back-face culling keeps them.
     /// </summary>
-    public void DrawTexturedTriangles(Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint)
+    private void EmitTriangles(in Command cmd)
     {
-        int n = positions.Length - positions.Length % 3;
-        if (n == 0 || uvs.Length < n) return;
-        uint id = texture?.Handle is RlTexture tex ? tex.Id : Rlgl.GetTextureIdDefault();
-        var c = ToRl(tint);
+        int n = cmd.Count;
+        var c = cmd.Color;
         Rlgl.CheckRenderBatchLimit(n / 3 * 4);
-        Rlgl.SetTexture(id);
+        Rlgl.SetTexture(cmd.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int i = 0; i < n; i += 3)
+        for (int i = cmd.First; i < cmd.First + n; i += 3)
         {
             int b = i + 1, d = i + 2;
-            var p0 = positions[i];
+            var p0 = _positions[i];
             // y grows down: a negative cross product is counter-clockwise as seen.
-            float cross = (positions[b].X - p0.X) * (positions[d].Y - p0.Y) - (positions[b].Y - p0.Y) * (positions[d].X - p0.X);
+            float cross = (_positions[b].X - p0.X) * (_positions[d].Y - p0.Y) - (_positions[b].Y - p0.Y) * (_positions[d].X - p0.X);
             if (cross > 0) (b, d) = (d, b);
-            Vertex(positions[i], uvs[i]);
-            Vertex(positions[b], uvs[b]);
-            Vertex(positions[d], uvs[d]);
-            Vertex(positions[d], uvs[d]);
+            Vertex(_positions[i], _uvs[i]);
+            Vertex(_positions[b], _uvs[b]);
+            Vertex(_positions[d], _uvs[d]);
+            Vertex(_positions[d], _uvs[d]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -235,15 +450,61 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         }
     }
 
-    public void DrawRectangle(RectF rect, Color color) =>
-        Rl.DrawRectangleRec(new RlRect(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+    /// <summary>Filled from the first page's white patch, so rectangles join the sprites of that page.</summary>
+    public void DrawRectangle(RectF rect, Color color)
+    {
+        var c = new Command { Kind = Kind.Rectangle, Dest = new RlRect(rect.X, rect.Y, rect.Width, rect.Height), Color = ToRl(color) };
+        Record(c, Rl.GetShapesTexture().Id, rect);
+    }
 
     public void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color)
     {
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrWhiteSpace(text)) return; // raylib draws no quad for blanks
         var f = Resolve(font, size, ref spacing);
-        fixed (byte* p = Utf8(text))
-            Rl.DrawTextEx(f, (sbyte*)p, position, size, spacing, ToRl(color));
+        var utf8 = Utf8(text);
+        Vector2 extent;
+        fixed (byte* p = utf8)
+            extent = Rl.MeasureTextEx(f, (sbyte*)p, size, spacing);
+        // Glyphs carry padding and offsets beyond the measured box: half a line on every side covers them.
+        float m = size * 0.5f + 2f;
+        var c = new Command { Kind = Kind.Text, Font = f, Utf8 = utf8, Dest = new RlRect(position.X, position.Y, 0, 0), Size = size, Spacing = spacing, Color = ToRl(color) };
+        Record(c, f.Texture.Id, new RectF(position.X - m, position.Y - m, extent.X + 2 * m, extent.Y + 2 * m));
+    }
+
+    /// <summary>Sends the kept draws in the planned order.</summary>
+    private void Flush()
+    {
+        if (_planner.Count == 0) return;
+        _batches++;
+        _planner.Plan(_order);
+        foreach (int i in _order)
+        {
+            ref readonly var c = ref _commands[i];
+            switch (c.Kind)
+            {
+                case Kind.Texture:
+                    Uses(c.Texture.Id);
+                    Rl.DrawTexturePro(c.Texture, c.Source, c.Dest, c.Origin, c.Rotation, c.Color);
+                    break;
+                case Kind.Triangles:
+                    Uses(c.Texture.Id);
+                    EmitTriangles(c);
+                    break;
+                case Kind.Rectangle:
+                    Uses(Rl.GetShapesTexture().Id);
+                    Rl.DrawRectangleRec(c.Dest, c.Color);
+                    break;
+                case Kind.Text:
+                    Uses(c.Font.Texture.Id);
+                    fixed (byte* p = c.Utf8)
+                        Rl.DrawTextEx(c.Font, (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.Size, c.Spacing, c.Color);
+                    break;
+            }
+        }
+        _planner.Clear();
+        _positions.Clear();
+        _uvs.Clear();
+        _batchTexture = 0;
     }
 
     public Vector2 MeasureText(Font? font, string text, float size, float spacing)
@@ -254,13 +515,29 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             return Rl.MeasureTextEx(f, (sbyte*)p, size, spacing);
     }
 
-    public void BeginScissor(RectF rect) =>
+    public void BeginScissor(RectF rect)
+    {
+        Flush();
         Rl.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+    }
 
-    public void EndScissor() => Rl.EndScissorMode();
+    public void EndScissor()
+    {
+        Flush();
+        Rl.EndScissorMode();
+    }
 
     /// <summary>Sends the frame's batch to the GPU, so a screenshot before <see cref="DesktopHost.Present"/> sees all of it.</summary>
-    public void EndDraw() => Raylib_cs.Rlgl.DrawRenderBatchActive();
+    public void EndDraw()
+    {
+        Flush();
+        Rlgl.DrawRenderBatchActive();
+        LastFrameGlDraws = _glDraws;
+        LastFrameOneAtlasDraws = _batches;
+        LastFrameTextures = _frameTextures.Count;
+        _framesCounted++;
+        _glDrawsCounted += _glDraws;
+    }
 
     /// <summary>Shows the frame (and lets raylib poll events); begins an empty one first if nothing was drawn.</summary>
     internal void Present()
@@ -324,7 +601,17 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_framesCounted > 0)
+            Log.Info($"Drawing: {LastFrameGlDraws} GL draws over {LastFrameTextures} textures in the last frame " +
+                $"(one atlas would need {LastFrameOneAtlasDraws}), " +
+                $"{(double)_glDrawsCounted / _framesCounted:0.0} a frame over {_framesCounted} frames; " +
+                $"{_pages.Count} atlas pages, {100.0 * _packedTexels / Math.Max(1L, (long)_pages.Count * AtlasPageWidth * AtlasPageHeight):0}% full");
         foreach (var t in _textures) Rl.UnloadTexture(t);
+        if (_pages.Count > 0)
+            Rl.SetShapesTexture(new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1,
+                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 }, new RlRect(0, 0, 1, 1));
+        foreach (var p in _pages) Rl.UnloadTexture(p);
+        _pages.Clear();
         foreach (var f in _fonts) Rl.UnloadFont(f);
         _textures.Clear();
         _fonts.Clear();
@@ -332,3 +619,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         _text.Clear();
     }
 }
+
+/// <summary>A picture's place on an atlas page: the page and the picture's top-left texel there.</summary>
+public sealed record AtlasRegion(RlTexture Page, float X, float Y);

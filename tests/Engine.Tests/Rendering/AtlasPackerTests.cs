@@ -1,0 +1,144 @@
+namespace TrayToss.Engine.Tests.Rendering;
+
+public sealed class AtlasPackerTests
+{
+    public static TheoryData<int, int, int, int, bool> Sizes => new()
+    {
+        // page, padding, width, height, placed
+        { 64, 1, 10, 10, true },
+        { 64, 1, 30, 30, true },   // 32×32 with its border: exactly a quarter of the page
+        { 64, 1, 31, 30, false },  // a texel more than a quarter: stays on its own texture
+        { 64, 1, 62, 1, true },    // as wide as the page with its border
+        { 64, 1, 63, 1, false },   // wider than the page once bordered
+        { 64, 0, 64, 1, true },
+        { 64, 2, 1, 61, false },   // taller than the page once bordered
+        { 64, 1, 0, 5, false },
+        { 64, 1, 5, -1, false },
+        { 2048, 1, 1080, 1920, false }, // full-screen art
+        { 2048, 1, 1080, 200, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void A_picture_shares_a_page_only_when_it_leaves_room_for_others(int page, int padding, int w, int h, bool placed)
+    {
+        var packer = new AtlasPacker(page, padding);
+        Assert.Equal(placed, packer.TryPlace(w, h, out var slot));
+        if (!placed)
+        {
+            Assert.Equal(0, packer.PageCount); // a refused picture opens no page
+            return;
+        }
+        Assert.Equal((0, padding, padding, w, h), (slot.Page, slot.X, slot.Y, slot.Width, slot.Height));
+    }
+
+    [Fact]
+    public void A_wide_page_is_filled_to_its_own_height()
+    {
+        var packer = new AtlasPacker(64, padding: 1, pageHeight: 32);
+        Assert.False(packer.TryPlace(1, 31, out _)); // taller than the page once bordered
+        Assert.True(packer.TryPlace(30, 14, out var a)); // a quarter of the page with its border
+        Assert.True(packer.TryPlace(30, 14, out var b));
+        Assert.True(packer.TryPlace(30, 14, out var c));
+        Assert.True(packer.TryPlace(30, 14, out var d));
+        Assert.Equal([(0, 1), (32, 1), (0, 17), (32, 17)], new[] { a, b, c, d }.Select(s => (s.X - 1, s.Y)));
+        Assert.True(packer.TryPlace(30, 14, out var e));
+        Assert.Equal(1, e.Page);
+    }
+
+    [Fact]
+    public void Full_screen_art_stays_alone_on_the_desktop_page()
+    {
+        var packer = new AtlasPacker(4096, padding: 1, reserve: 4, pageHeight: 2048, largestShare: 1.0 / 8);
+        Assert.False(packer.TryPlace(1080, 1920, out _));
+        Assert.True(packer.TryPlace(1000, 600, out _)); // the logo
+    }
+
+    [Fact]
+    public void Neighbours_keep_both_borders_between_them()
+    {
+        var packer = new AtlasPacker(64, padding: 2);
+        packer.TryPlace(10, 8, out var a);
+        packer.TryPlace(5, 8, out var b);
+        packer.TryPlace(7, 3, out var c); // fits the first shelf's height, so it goes on beside them
+        Assert.Equal((2, 2), (a.X, a.Y));
+        Assert.Equal((2 + 10 + 2 + 2, 2), (b.X, b.Y));
+        Assert.Equal((b.X + 5 + 4, 2), (c.X, c.Y));
+    }
+
+    [Fact]
+    public void A_full_page_opens_the_next_and_later_small_pictures_still_fill_gaps_in_the_first()
+    {
+        var packer = new AtlasPacker(16, padding: 1);
+        // Four 8×8 bordered squares fill a 16×16 page.
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(packer.TryPlace(6, 6, out var s));
+            Assert.Equal(0, s.Page);
+        }
+        Assert.True(packer.TryPlace(6, 6, out var next));
+        Assert.Equal((1, 1, 1), (next.Page, next.X, next.Y));
+        Assert.Equal(2, packer.PageCount);
+    }
+
+    [Fact]
+    public void A_shelf_with_room_left_takes_a_later_picture_on_an_earlier_page()
+    {
+        var packer = new AtlasPacker(16, padding: 0);
+        packer.TryPlace(8, 8, out _);
+        packer.TryPlace(8, 8, out _); // first shelf full
+        packer.TryPlace(8, 8, out _); // second shelf, half full: the page is now out of rows
+        packer.TryPlace(8, 8, out var fourth);
+        Assert.Equal((0, 8, 8), (fourth.Page, fourth.X, fourth.Y));
+        packer.TryPlace(4, 8, out var fifth);
+        Assert.Equal(1, fifth.Page);
+        packer.TryPlace(4, 4, out var sixth); // goes beside the fifth, not on a new row
+        Assert.Equal((1, 4, 0), (sixth.Page, sixth.X, sixth.Y));
+    }
+
+    [Fact]
+    public void The_reserve_keeps_its_corner_on_every_page()
+    {
+        var packer = new AtlasPacker(16, padding: 1, reserve: 4);
+        var placed = new List<AtlasSlot>();
+        while (packer.PageCount < 3 && packer.TryPlace(2, 2, out var s)) placed.Add(s);
+        for (int p = 0; p < 3; p++)
+        {
+            var r = packer.ReservedSlot(p);
+            Assert.Equal((p, 1, 1, 2, 2), (r.Page, r.X, r.Y, r.Width, r.Height));
+        }
+        // Pictures of the reserve's height fill the rest of its row.
+        Assert.Equal((0, 5, 1), (placed[0].Page, placed[0].X, placed[0].Y));
+        Assert.DoesNotContain(placed, s => s.X < 4 && s.Y < 4);
+    }
+
+    [Fact]
+    public void Many_pictures_of_mixed_sizes_never_overlap_nor_leave_their_page()
+    {
+        const int page = 512, pad = 1, reserve = 4;
+        var packer = new AtlasPacker(page, pad, reserve);
+        var rng = new Random(7);
+        var placed = new List<AtlasSlot>();
+        for (int i = 0; i < 600; i++)
+        {
+            int w = rng.Next(1, 200), h = rng.Next(1, 200);
+            if (rng.Next(5) == 0) (w, h) = (rng.Next(1, 8), rng.Next(1, 8));
+            Assert.True(packer.TryPlace(w, h, out var s));
+            Assert.Equal((w, h), (s.Width, s.Height));
+            placed.Add(s);
+        }
+        var taken = new Dictionary<int, List<(int X0, int Y0, int X1, int Y1)>>();
+        for (int p = 0; p < packer.PageCount; p++) taken[p] = [(0, 0, reserve, reserve)];
+        foreach (var s in placed)
+        {
+            var box = (X0: s.X - pad, Y0: s.Y - pad, X1: s.X + s.Width + pad, Y1: s.Y + s.Height + pad);
+            Assert.True(box.X0 >= 0 && box.Y0 >= 0 && box.X1 <= page && box.Y1 <= page, $"{s} leaves its page");
+            foreach (var o in taken[s.Page])
+                Assert.False(box.X0 < o.X1 && o.X0 < box.X1 && box.Y0 < o.Y1 && o.Y0 < box.Y1, $"{s} overlaps {o}");
+            taken[s.Page].Add(box);
+        }
+        // Shelves should not waste most of a page: the texels placed fill over half of the pages opened.
+        long used = placed.Sum(s => (long)(s.Width + 2 * pad) * (s.Height + 2 * pad));
+        Assert.True(used > packer.PageCount * (long)page * page / 2, $"{packer.PageCount} pages for {used} texels");
+    }
+}
