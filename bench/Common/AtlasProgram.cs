@@ -185,28 +185,7 @@ public sealed unsafe class AtlasProgram : IDisposable
         }
     }
 
-    private static void Triangles(in Op op, uint atlas)
-    {
-        var pos = op.Positions!;
-        var uvs = op.Uvs!;
-        int n = pos.Length - pos.Length % 3;
-        Rlgl.CheckRenderBatchLimit(n / 3 * 4);
-        Rlgl.SetTexture(atlas);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(op.Tint.R, op.Tint.G, op.Tint.B, op.Tint.A);
-        for (int i = 0; i < n; i += 3)
-        {
-            int b = i + 1, d = i + 2;
-            var p0 = pos[i];
-            float cross = (pos[b].X - p0.X) * (pos[d].Y - p0.Y) - (pos[b].Y - p0.Y) * (pos[d].X - p0.X);
-            if (cross > 0) (b, d) = (d, b);
-            Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y); Rlgl.Vertex2f(pos[i].X, pos[i].Y);
-            Rlgl.TexCoord2f(uvs[b].X, uvs[b].Y); Rlgl.Vertex2f(pos[b].X, pos[b].Y);
-            Rlgl.TexCoord2f(uvs[d].X, uvs[d].Y); Rlgl.Vertex2f(pos[d].X, pos[d].Y);
-            Rlgl.TexCoord2f(uvs[d].X, uvs[d].Y); Rlgl.Vertex2f(pos[d].X, pos[d].Y);
-        }
-        Rlgl.End();
-    }
+    private static void Triangles(in Op op, uint atlas) => BareReplay.EmitTriangles(op.Positions!, op.Uvs!, atlas, op.Tint);
 
     /// <summary>The glyph quads raylib's DrawTextEx would draw for the text, made once.</summary>
     private static void LayOut(List<Op> ops, RlFont font, (int X, int Y) at, string text, Vector2 position, float size, float spacing, RlColor tint)

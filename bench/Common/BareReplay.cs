@@ -183,13 +183,18 @@ public sealed unsafe class BareReplay
     /// <summary>As the desktop backend draws triangles: quads in raylib's batch, counter-clockwise on screen.</summary>
     private static void Triangles(in Op op)
     {
-        var pos = op.Positions!;
-        var uvs = op.Uvs!;
+        EmitTriangles(op.Positions!, op.Uvs!, op.Texture.Id != 0 ? op.Texture.Id : Rlgl.GetTextureIdDefault(), op.Tint);
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Triangles as quads whose last corner repeats the third, turned counter-clockwise on screen.</summary>
+    internal static void EmitTriangles(Vector2[] pos, Vector2[] uvs, uint texture, RlColor tint)
+    {
         int n = pos.Length - pos.Length % 3;
         Rlgl.CheckRenderBatchLimit(n / 3 * 4);
-        Rlgl.SetTexture(op.Texture.Id != 0 ? op.Texture.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(op.Tint.R, op.Tint.G, op.Tint.B, op.Tint.A);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i < n; i += 3)
         {
             int b = i + 1, d = i + 2;
@@ -202,7 +207,6 @@ public sealed unsafe class BareReplay
             Rlgl.TexCoord2f(uvs[d].X, uvs[d].Y); Rlgl.Vertex2f(pos[d].X, pos[d].Y);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static RlRect Rect(in RectF r) => new(r.X, r.Y, r.Width, r.Height);
