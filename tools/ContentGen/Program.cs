@@ -19,7 +19,7 @@ for (int i = 0; i < args.Length; i++)
         case "--contact-filter" when i + 1 < args.Length: contactFilter = args[++i]; break;
         case "--contact-cell" when i + 1 < args.Length && int.TryParse(args[i + 1], out contactCell): i++; break;
         case "--help":
-            Console.WriteLine("ContentGen --out DIR [--only ui,icons,flags,backdrops,sounds,music,kitchens,foods,board,effects,gameplaysounds,gameplaymusic,chef,letters,fiesta,appicon,tourists,streetsounds] [--contact SHEET.png [--contact-filter TEXT] [--contact-cell PX]] [--mock SCREEN.png] [--mock-kitchen SCREEN.png] [--mock-tourists SHEET.png] [--mock-upgrade SHEET.png]");
+            Console.WriteLine("ContentGen --out DIR [--only ui,icons,flags,backdrops,sounds,music,kitchens,foods,board,effects,gameplaysounds,gameplaymusic,chef,letters,fiesta,appicon,tourists,upgrade,streetsounds] [--contact SHEET.png [--contact-filter TEXT] [--contact-cell PX]] [--mock SCREEN.png] [--mock-kitchen SCREEN.png] [--mock-tourists SHEET.png] [--mock-upgrade SHEET.png]");
             return 0;
         default:
             Console.Error.WriteLine($"ContentGen: unknown or incomplete argument '{args[i]}' (try --help)");
@@ -43,7 +43,7 @@ var generators = new (string Kind, Action<Output> Run)[]
     ("kitchens", Kitchens.Generate), ("foods", Foods.Generate), ("board", Board.Generate), ("effects", Effects.Generate),
     ("gameplaysounds", GameplaySounds.Generate), ("gameplaymusic", GameplayMusic.Generate), ("chef", Chef.Generate), ("letters", Letters.Generate),
     ("fiesta", Fiesta.Generate), ("appicon", AppIcon.Generate),
-    ("tourists", Tourists.Generate), ("streetsounds", StreetSounds.Generate),
+    ("tourists", Tourists.Generate), ("upgrade", UpgradeEffect.Generate), ("streetsounds", StreetSounds.Generate),
 };
 var clock = Stopwatch.StartNew();
 // Each generator writes its own files, so they can run side by side.
