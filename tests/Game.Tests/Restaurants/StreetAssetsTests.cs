@@ -204,4 +204,43 @@ public sealed class StreetAssetsTests : RuntimeTest
         Assert.True((max.X - min.X) / data.PixelsPerUnit > 5, $"the burst is {(max.X - min.X) / data.PixelsPerUnit} units wide");
         Assert.True(max.Y / data.PixelsPerUnit > 4, "the burst does not rise up the building");
     }
+
+    [Theory]
+    [InlineData("coin_collect", 0.3, 1.0)]
+    [InlineData("upgrade", 0.8, 2.0)]
+    [InlineData("unlock", 0.8, 2.0)]
+    [InlineData("claim", 0.8, 2.0)]
+    public void Each_street_sound_is_a_short_mono_clip_as_loud_as_the_others_that_starts_and_ends_on_silence(string name, double minSeconds, double maxSeconds)
+    {
+        var bytes = File.ReadAllBytes(Rt.Resources.Resolve("Sounds/Street/" + name, ".wav"));
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+        // PCM, mono, 44,100 Hz, 16 bits: what the mixer is given for every other sound.
+        Assert.Equal((1, 1, 44100, 16), (BitConverter.ToInt16(bytes, 20), BitConverter.ToInt16(bytes, 22), BitConverter.ToInt32(bytes, 24), BitConverter.ToInt16(bytes, 34)));
+        Assert.Equal("data", System.Text.Encoding.ASCII.GetString(bytes, 36, 4));
+        int count = BitConverter.ToInt32(bytes, 40) / 2;
+        Assert.Equal(bytes.Length, 44 + count * 2);
+        var samples = Enumerable.Range(0, count).Select(i => BitConverter.ToInt16(bytes, 44 + i * 2) / 32768.0).ToArray();
+
+        Assert.InRange(count / 44100.0, minSeconds, maxSeconds);
+        double peak = 20 * Math.Log10(samples.Max(Math.Abs));
+        Assert.InRange(peak, -4.5, -3.5);
+        // A sound cut off mid-note clicks: it starts from silence and its last half millisecond is near silence.
+        Assert.True(Math.Abs(samples[0]) < 0.005, $"{name} starts on {samples[0]}");
+        Assert.All(samples.TakeLast(20), v => Assert.True(Math.Abs(v) < 0.02, $"{name} ends on {v}"));
+        double rms = 10 * Math.Log10(samples.Average(v => v * v));
+        Assert.InRange(rms, -24, -12);
+    }
+
+    [Fact]
+    public void The_working_restaurant_plays_its_own_loop_not_the_menus()
+    {
+        using var game = GameKit.Started();
+        var working = MenuMusicController.Instance?.WorkingRestaurantMusic;
+        Assert.NotNull(working);
+        Assert.EndsWith("Music/working.ogg", working!.Path.Replace('\\', '/'), StringComparison.Ordinal);
+        var file = File.ReadAllBytes(game.Runtime.Resources.SoundPath(working.Path));
+        Assert.Equal("OggS", System.Text.Encoding.ASCII.GetString(file, 0, 4));
+        Assert.Equal("vorbis", System.Text.Encoding.ASCII.GetString(file, 29, 6));
+    }
 }
