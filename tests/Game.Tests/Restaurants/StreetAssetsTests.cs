@@ -161,6 +161,85 @@ public sealed class StreetAssetsTests : RuntimeTest
         }
     }
 
+    private const float Frame = 1f / 60;
+
+    /// <summary>A tourist in a skin with the game's food picture in its icon slot, and its own animation state.</summary>
+    private static (Skeleton Skeleton, AnimationState State, RegionAttachment Icon) Walker(SkeletonData data)
+    {
+        var s = new Skeleton(data);
+        s.SetSkin("beach");
+        s.SetToSetupPose();
+        var (_, icon) = PutIcon(s, facingLeft: false);
+        return (s, new AnimationState(data), icon);
+    }
+
+    private static void Step(Skeleton s, AnimationState state)
+    {
+        state.Update(Frame);
+        state.Apply(s);
+        s.UpdateWorldTransform();
+    }
+
+    [Theory]
+    [InlineData("ikona", "chodzenie")]
+    [InlineData("ikona", "jedzenie")]
+    [InlineData("jedzenie", "ikona")]
+    [InlineData("jedzenie", "chodzenie")]
+    [InlineData("chodzenie", "ikona")]
+    public void A_switch_at_any_frame_leaves_nothing_of_the_last_animation_behind_and_keeps_the_games_icon(string from, string to)
+    {
+        var data = Load(TouristPath);
+        var (fresh, freshState, _) = Walker(data);
+        freshState.SetAnimation(0, to, true);
+        Step(fresh, freshState);
+        var freshIcon = Corners(fresh.FindSlot("icon")!, fresh.FindSlot("icon")!.Attachment!);
+
+        int frames = (int)MathF.Ceiling(data.FindAnimation(from)!.Duration / Frame) + 1;
+        for (int f = 0; f <= frames; f++)
+        {
+            var (s, state, icon) = Walker(data);
+            state.SetAnimation(0, from, true);
+            for (int i = 0; i < f; i++) Step(s, state);
+            state.SetAnimation(0, to, true);
+            Step(s, state);
+
+            Assert.Same(icon, s.FindSlot("icon")!.Attachment);
+            Assert.Equal(fresh.FindSlot("bubble")!.Attachment?.Name, s.FindSlot("bubble")!.Attachment?.Name);
+            Assert.Equal(fresh.FindSlot("face")!.Attachment?.Name, s.FindSlot("face")!.Attachment?.Name);
+            var c = Corners(s.FindSlot("icon")!, icon);
+            for (int k = 0; k < 4; k++)
+                Assert.True(Vector2.Distance(c[k], freshIcon[k]) < 0.5f, $"{from} → {to} at frame {f}: the icon is not where {to} puts it");
+        }
+    }
+
+    [Fact]
+    public void The_upgrade_effect_stopped_or_restarted_at_any_frame_shows_nothing_once_stopped_or_done()
+    {
+        var data = Load(UpgradePath);
+        float duration = data.FindAnimation("animation")!.Duration;
+        int frames = (int)MathF.Ceiling(duration / Frame) + 1;
+        static int Visible(Skeleton s) => s.DrawOrder.Count(sl => sl.Attachment?.Texture != null && sl.Color.A > 0.01f
+            && Area(Corners(sl, sl.Attachment!)) > 1);
+        for (int f = 0; f <= frames; f++)
+        {
+            // Hidden mid-play: the effect's object stays, its track is cleared.
+            var s = new Skeleton(data);
+            var state = new AnimationState(data);
+            state.SetAnimation(0, "animation", false);
+            for (int i = 0; i < f; i++) Step(s, state);
+            state.ClearTrack(0);
+            Step(s, state);
+            Assert.True(Visible(s) == 0, $"stopped at frame {f}: {Visible(s)} pieces stay on screen");
+
+            // A second upgrade mid-play starts it over; it still ends clean.
+            state.SetAnimation(0, "animation", false);
+            for (int i = 0; i < f; i++) Step(s, state);
+            state.SetAnimation(0, "animation", false);
+            for (int i = 0; i < frames; i++) Step(s, state);
+            Assert.True(Visible(s) == 0, $"restarted at frame {f}: {Visible(s)} pieces stay on screen");
+        }
+    }
+
     [Fact]
     public void The_tourist_stands_about_two_world_units_tall_facing_right()
     {
