@@ -153,7 +153,7 @@ public static class Street
     private static void House(SKCanvas c, Tone t, float x, float w, float top, SKColor wall, SKColor roof, int seed)
     {
         var body = RoundRect(x, top, w, Ground - top + 20, 14);
-        var cornice = RoundRect(x - 10, top - 12, w + 20, 36, 14);
+        var cornice = RoundRect(x - 6, top - 12, w + 12, 36, 14);
         Thing(c, t, new Part(body, t.C(wall), 0.5f), new Part(cornice, t.C(roof), 0.6f));
         float ww = 64, wh = 96;
         int cols = w > 230 ? 2 : 1;
@@ -163,7 +163,7 @@ public static class Street
             {
                 float wx = x + gap + i * (ww + gap);
                 bool lit = t.Night && (seed + i + (int)(y / 170)) % 3 != 0;
-                if (lit) Glow(c, wx + ww / 2, y + wh / 2, 90, Palette.Butter, 0x60);
+                if (lit) Glow(c, wx + ww / 2, y + wh / 2, 80, Palette.Butter, 0x60);
                 Thing(c, t, new Part(RoundRect(wx, y, ww, wh, ww / 2), lit ? t.Glass : t.C(Palette.SkyPale), 0.4f),
                     new Part(RoundRect(wx - 8, y + wh - 6, ww + 16, 16, 6), t.C(Palette.Cream), 0.4f));
             }
@@ -205,12 +205,13 @@ public static class Street
         var metal = t.C(Palette.SteelDark.Dark(0.2f));
         if (t.Night)
         {
-            Glow(c, x, top + 16, 240, Palette.Butter, 0x70);
+            // Kept inside 100 px so a lamp near the edge does not spill over the seam.
+            Glow(c, x, top + 16, 100, Palette.Butter, 0x90);
             // The pool of light on the pavement.
             using var pool = new SKPaint { IsAntialias = true };
-            pool.Shader = SKShader.CreateRadialGradient(new SKPoint(x, Ground + 60), 170,
+            pool.Shader = SKShader.CreateRadialGradient(new SKPoint(x, Ground + 60), 100,
                 new[] { Palette.Butter.WithAlpha(0x50), Palette.Butter.WithAlpha(0) }, null, SKShaderTileMode.Clamp);
-            c.DrawOval(x, Ground + 60, 170, 54, pool);
+            c.DrawOval(x, Ground + 60, 100, 40, pool);
         }
         Thing(c, t, new Part(post, metal, 0.5f), new Part(foot, metal, 0.5f), new Part(arm, metal, 0.5f),
             new Part(head, t.Night ? Palette.Butter.Light(0.3f) : Palette.SkyPale.Light(0.3f), 0.5f), new Part(cap, metal, 0.5f));
@@ -224,10 +225,10 @@ public static class Street
     private static void Front(SKCanvas c, Tone t)
     {
         FarRoofs(c, t, new[] { (200f, 220f, 820f), (440f, 200f, 860f), (660f, 220f, 800f) });
-        House(c, t, 14, 216, 690, Walls[0], Roofs[0], 1);
-        House(c, t, 850, 216, 740, Walls[3], Roofs[3], 2);
+        House(c, t, 20, 210, 690, Walls[0], Roofs[0], 1);
+        House(c, t, 850, 210, 740, Walls[3], Roofs[3], 2);
         Ground_(c, t);
-        Tree(c, t, 150, 930);
+        Tree(c, t, 160, 930);
         Lamp(c, t, 972, 800);
     }
 
@@ -236,7 +237,7 @@ public static class Street
     {
         FarRoofs(c, t, new[] { (120f, 200f, 780f), (470f, 220f, 820f), (780f, 200f, 790f) });
         float[] tops = { 720, 670, 740, 690 };
-        for (int i = 0; i < 4; i++) House(c, t, 14 + i * 266, 252, tops[i], Walls[(i + 1) % 4], Roofs[(i + 1) % 4], i + 3);
+        for (int i = 0; i < 4; i++) House(c, t, 20 + i * 266, 240, tops[i], Walls[(i + 1) % 4], Roofs[(i + 1) % 4], i + 3);
         Ground_(c, t);
         Lamp(c, t, 540, 790);
         Tree(c, t, 276, 930);

@@ -211,7 +211,7 @@ public static class StreetBuildings
     }
 
     /// <summary>The roof line over the front, in the food type's look.</summary>
-    private static void Roof(SKCanvas c, Look l, float x, float w, float top)
+    private static void Roof(SKCanvas c, Look l, float x, float w, float top, float eaves = 40)
     {
         switch (l.Kind)
         {
@@ -220,13 +220,13 @@ public static class StreetBuildings
             {
                 // Eaves that sweep up at their ends.
                 var eave = new SKPath();
-                eave.MoveTo(x - 40, top + 6);
+                eave.MoveTo(x - eaves, top + 6);
                 eave.QuadTo(x + 10, top + 30, x + 60, top - 6);
                 eave.LineTo(x + w - 60, top - 6);
-                eave.QuadTo(x + w - 10, top + 30, x + w + 40, top + 6);
+                eave.QuadTo(x + w - 10, top + 30, x + w + eaves, top + 6);
                 eave.QuadTo(x + w + 10, top - 40, x + w - 80, top - 70);
                 eave.LineTo(x + 80, top - 70);
-                eave.QuadTo(x - 10, top - 40, x - 40, top + 6);
+                eave.QuadTo(x - 10, top - 40, x - eaves, top + 6);
                 eave.Close();
                 var ridge = RoundRect(x + 70, top - 92, w - 140, 28, 12);
                 Thing(c, new Part(ridge, l.Trim, 0.6f), new Part(eave, l.Roof));
@@ -417,7 +417,7 @@ public static class StreetBuildings
             for (int f = 0; f < 4; f++)
                 Thing(c, new Part(Circle(wx + 10 + f * 43, top + 188, 11), f % 2 == 0 ? Palette.Tomato : Palette.Butter, 0.4f));
         }
-        Roof(c, l, x, w, top);
+        Roof(c, l, x, w, top, eaves: 24);
 
         // The big sign on the roof, framed with bulbs.
         const float sw = 420, sh = 140, sy = 40;
