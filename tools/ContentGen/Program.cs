@@ -41,7 +41,8 @@ var generators = new (string Kind, Action<Output> Run)[]
     ("backdrops", Backdrops.Generate), ("sounds", Sounds.Generate), ("music", Music.Generate),
     ("kitchens", Kitchens.Generate), ("foods", Foods.Generate), ("board", Board.Generate), ("effects", Effects.Generate),
     ("gameplaysounds", GameplaySounds.Generate), ("gameplaymusic", GameplayMusic.Generate), ("chef", Chef.Generate), ("letters", Letters.Generate),
-    ("fiesta", Fiesta.Generate), ("appicon", AppIcon.Generate), ("street", Street.Generate),
+    ("fiesta", Fiesta.Generate), ("appicon", AppIcon.Generate),
+    ("street", Street.Generate),
 };
 // slices.json holds the borders of every group that has nine-sliced pieces, so a run for one of them runs them all.
 string[] sliced = { "ui", "icons", "street" };

@@ -57,7 +57,7 @@ public class StreetArtTests
         // The bars have round ends: stretched sideways only, their ends kept whole.
         foreach (var (bar, width, height) in new[] { ("progress_bg", 620, 90), ("progress_fill", 596, 66), ("claim_glow", 680, 150) })
         {
-            var b = borders.GetProperty(bar);
+            Assert.True(borders.TryGetProperty(bar, out var b), $"{bar} has no border");
             Assert.Equal((0, 0), (b.GetProperty("top").GetInt32(), b.GetProperty("bottom").GetInt32()));
             int left = b.GetProperty("left").GetInt32(), right = b.GetProperty("right").GetInt32();
             Assert.InRange(left, height / 2, width / 2 - 1);
