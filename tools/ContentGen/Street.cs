@@ -141,9 +141,8 @@ public static class Street
     {
         using var far = Fill(t.Night ? Tone.Dusk.Light(0.18f) : Palette.Lilac.Light(0.5f));
         foreach (var (x, w, top) in roofs) c.DrawRoundRect(x, top, w, Ground - top + 10, 36, 36, far);
-        if (!t.Night) return;
-        // A few far windows still awake.
-        using var lit = Fill(Palette.Butter.Light(0.2f).WithAlpha(0xA0));
+        // Far windows: pale marks by day, a few still awake at night.
+        using var lit = Fill(t.Night ? Palette.Butter.Light(0.2f).WithAlpha(0xA0) : Palette.Lilac.Light(0.25f));
         foreach (var (x, w, top) in roofs)
             for (float y = top + 50; y < Ground - 80; y += 110)
                 c.DrawRoundRect(x + w * 0.3f, y, 22, 30, 6, 6, lit);
@@ -253,7 +252,7 @@ public static class Street
         var rays = new List<SKPath>();
         for (int i = 0; i < 12; i++)
         {
-            var ray = Polygon(5, new(x - 11, y - r - 6), new(x + 11, y - r - 6), new(x, y - r - 34));
+            var ray = Polygon(5, new(x - 14, y - r + 12), new(x + 14, y - r + 12), new(x, y - r - 32));
             rays.Add(Transformed(ray, SKMatrix.CreateRotationDegrees(i * 30, x, y)));
             ray.Dispose();
         }
