@@ -289,6 +289,91 @@ public static class StreetBuildings
         }
     }
 
+    /// <summary>The stall's front panel in the food type's pattern (the emblem is on the sign above).</summary>
+    private static void CounterFront(SKCanvas c, Look l, SKPath panel)
+    {
+        var b = panel.Bounds;
+        c.Save();
+        c.ClipPath(panel, SKClipOperation.Intersect, true);
+        switch (l.Kind)
+        {
+            case Kind.Wok:
+            {
+                using (var red = Fill(Palette.Tomato)) c.DrawRect(b, red);
+                // A row of round lucky-coin medallions.
+                for (int i = 0; i < 3; i++)
+                {
+                    float cx = b.Left + b.Width * (i + 0.5f) / 3, cy = b.MidY;
+                    using var coin = Circle(cx, cy, 30);
+                    using var hole = RoundRect(cx - 9, cy - 9, 18, 18, 3);
+                    using var ring = Minus(coin, hole);
+                    Outline(c, ring, 2.5f);
+                    Body(c, ring, Palette.Butter, 0.6f);
+                }
+                break;
+            }
+            case Kind.Pizza:
+            {
+                var colors = new[] { Palette.Mint, Palette.Cream, Palette.Tomato };
+                for (int i = 0; i < 3; i++)
+                {
+                    using var band = RoundRect(b.Left + b.Width * i / 3, b.Top - 4, b.Width / 3 + 1, b.Height + 8, 0);
+                    Body(c, band, colors[i], 0.5f);
+                }
+                break;
+            }
+            case Kind.Diner:
+            {
+                using (var chrome = Fill(Palette.Steel.Light(0.3f))) c.DrawRect(b, chrome);
+                const float sq = 32;
+                float y0 = b.MidY - sq;
+                for (int row = 0; row < 2; row++)
+                    for (float x = b.Left; x < b.Right; x += sq)
+                    {
+                        using var cell = RoundRect(x, y0 + row * sq, sq, sq, 0);
+                        Flat(c, cell, ((int)((x - b.Left) / sq) + row) % 2 == 0 ? Palette.Tomato : Palette.Cream);
+                    }
+                using var edge = Line(Palette.SteelDark, 4);
+                c.DrawLine(b.Left, y0, b.Right, y0, edge);
+                c.DrawLine(b.Left, y0 + 2 * sq, b.Right, y0 + 2 * sq, edge);
+                break;
+            }
+            case Kind.Sweets:
+            {
+                var colors = new[] { Palette.Sky, Palette.Butter, Palette.Mint, Palette.Lilac, Palette.Cream };
+                int k = 0;
+                for (float y = b.Top + 24; y < b.Bottom; y += 40)
+                    for (float x = b.Left + 24 + (k % 2) * 24; x < b.Right; x += 48)
+                    {
+                        using var dot = Circle(x, y, 10);
+                        Flat(c, dot, colors[k++ % colors.Length]);
+                    }
+                break;
+            }
+            case Kind.Fusion:
+            {
+                using (var mint = Fill(Palette.Mint.Light(0.2f))) c.DrawRect(b, mint);
+                using var stripe = Fill(Palette.Orange);
+                for (float x = b.Left - b.Height; x < b.Right; x += 56)
+                {
+                    using var s = Polygon(0, new(x, b.Bottom), new(x + 24, b.Bottom), new(x + 24 + b.Height, b.Top), new(x + b.Height, b.Top));
+                    c.DrawPath(s, stripe);
+                }
+                break;
+            }
+        }
+        // The panel sits a little inside the counter.
+        using (var shade = new SKPaint())
+        {
+            shade.Shader = SKShader.CreateLinearGradient(new SKPoint(0, b.Top), new SKPoint(0, b.Top + 24),
+                new[] { Palette.Chocolate.WithAlpha(0x50), Palette.Chocolate.WithAlpha(0) }, null, SKShaderTileMode.Clamp);
+            c.DrawRect(b.Left, b.Top, b.Width, 24, shade);
+        }
+        c.Restore();
+        using var frame = Line(Palette.Chocolate.WithAlpha(Style.BackdropOutlineAlpha), 3);
+        c.DrawPath(panel, frame);
+    }
+
     // ---- level 1: a stall ----
 
     private static void Stall(SKCanvas c, Look l)
@@ -310,7 +395,7 @@ public static class StreetBuildings
         var slab = RoundRect(x - 22, counterTop - 8, w + 44, 34, 14);
         var panel = RoundRect(x + 30, counterTop + 60, w - 60, Foot - counterTop - 100, 16);
         Thing(c, new Part(body, l.Wall), new Part(panel, l.Wall.Dark(0.08f), 0.5f), new Part(slab, Palette.Wood));
-        EmblemAt(c, l.Kind, Cx, counterTop + 60 + (Foot - counterTop - 100) / 2, 96);
+        CounterFront(c, l, panel);
 
         switch (l.Kind)
         {
