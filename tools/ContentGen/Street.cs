@@ -16,7 +16,7 @@ public static class Street
     /// <summary>The sky colours the street is drawn for (the camera's background behind the see-through sky).</summary>
     public static readonly SKColor SkyDay = Palette.Sky, SkyNight = Palette.SkyDark.Dark(0.5f);
 
-    public const float KerbTop = 1350, RoadTop = 1384;
+    public const float KerbTop = 1350, RoadTop = 1384, NearKerb = 1800;
     private const float Joint = 120, DashPeriod = 180;
 
     public static void Generate(Output o)
@@ -115,12 +115,13 @@ public static class Street
             using var stone = RoundRect(x + 3, KerbTop + 2, Joint - 6, RoadTop - KerbTop - 4, 8);
             Body(c, stone, t.C(Palette.Steel.Light(0.35f)), 0.6f);
         }
-        // The road: asphalt with a dashed middle line, down under the UI panel.
+        // The road: asphalt with a dashed middle line, then the near kerb and pavement (under the UI panel in a
+        // portrait window, seen beside it in a wide one).
         using (var road = new SKPaint())
         {
-            road.Shader = SKShader.CreateLinearGradient(new SKPoint(0, RoadTop), new SKPoint(0, H),
-                new[] { t.C(Palette.SteelDark.Dark(0.15f)), t.C(Palette.SteelDark.Dark(0.3f)) }, null, SKShaderTileMode.Clamp);
-            c.DrawRect(0, RoadTop + 4, W, H - RoadTop, road);
+            road.Shader = SKShader.CreateLinearGradient(new SKPoint(0, RoadTop), new SKPoint(0, NearKerb),
+                new[] { t.C(Palette.SteelDark.Dark(0.15f)), t.C(Palette.SteelDark.Dark(0.28f)) }, null, SKShaderTileMode.Clamp);
+            c.DrawRect(0, RoadTop + 4, W, NearKerb - RoadTop, road);
         }
         using (var shade = new SKPaint())
         {
@@ -128,11 +129,21 @@ public static class Street
                 new[] { Palette.Chocolate.WithAlpha(0x50), Palette.Chocolate.WithAlpha(0) }, null, SKShaderTileMode.Clamp);
             c.DrawRect(0, RoadTop + 4, W, 36, shade);
         }
+        float mid = (RoadTop + NearKerb) / 2;
         for (float x = DashPeriod / 2; x < W; x += DashPeriod)
         {
-            using var dash = RoundRect(x - 50, 1630, 100, 18, 9);
+            using var dash = RoundRect(x - 50, mid - 9, 100, 18, 9);
             Flat(c, dash, t.C(Palette.Cream).WithAlpha(0xD0));
         }
+        using (var under = Fill(t.C(Palette.SteelDark))) c.DrawRect(0, NearKerb, W, 40, under);
+        for (float x = 0; x < W; x += Joint)
+        {
+            using var stone = RoundRect(x + 3, NearKerb + 2, Joint - 6, 30, 8);
+            Body(c, stone, t.C(Palette.Steel.Light(0.35f)), 0.6f);
+        }
+        using (var pave = Fill(slab)) c.DrawRect(0, NearKerb + 34, W, H - NearKerb - 34, pave);
+        using (var line = Line(t.C(Palette.CreamDark.Dark(0.2f)), 3))
+            for (float x = Joint / 2; x < W; x += Joint) c.DrawLine(x, NearKerb + 40, x - 8, H, line);
     }
 
     // ---- what stands on the street ----
