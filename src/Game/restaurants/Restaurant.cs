@@ -18,6 +18,7 @@ public partial class Restaurant
     /// <summary>Player level needed before the restaurant can be bought.</summary>
     public int RequiredLevel = 1;
 
+    [JsonConverter(typeof(JsonStringEnumConverter<Tourist.RestaurantFoodType>))]
     public Tourist.RestaurantFoodType FoodType = Tourist.RestaurantFoodType.China;
 
     /// <summary>Gold taken to buy it.</summary>
