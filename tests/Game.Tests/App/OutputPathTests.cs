@@ -99,7 +99,14 @@ public sealed class OutputPathTests : IDisposable
         var errors = File.ReadAllLines(Path.Combine(_dataDir, "TrayToss.log")).Where(l => l.Contains("[error]")).ToList();
         Assert.Contains($"{failing}: could not write /dev/full", Assert.Single(errors));
         Assert.True(new FileInfo(good).Length > 0);
-        Assert.Equal(RunFiles.SecureStore(reference).ToString(), RunFiles.SecureStore(_dataDir).ToString());
+        Assert.Equal(WithoutWallClock(RunFiles.SecureStore(reference)), WithoutWallClock(RunFiles.SecureStore(_dataDir)));
         Assert.True(RunFiles.Int(RunFiles.SecureStore(_dataDir), "Gold") > 0, "the run's catch is in the store");
     }
+
+    // The restaurants' periods start on the wall clock: two runs a second apart write different times.
+    private static string WithoutWallClock(System.Text.Json.JsonElement store) => string.Join("\n", store.EnumerateObject()
+        .Where(p => !p.Name.StartsWith(PrefKeys.Secure.StartWorkingTimePrefix, StringComparison.Ordinal)
+            && !p.Name.StartsWith(PrefKeys.Secure.EndWorkingTimePrefix, StringComparison.Ordinal)
+            && !p.Name.StartsWith(PrefKeys.Secure.EndCooldownTimePrefix, StringComparison.Ordinal))
+        .Select(p => $"{p.Name}={p.Value}"));
 }
