@@ -26,6 +26,21 @@ public sealed partial class RestaurantViewController : IInitOnLoad
     public UIText? OpenTime { get => _openTime; set => _openTime = value; }
     public UIText? GoldInformation { get => _goldInformation; set => _goldInformation = value; }
 
+    private sealed class Cached { public RestaurantViewController? Instance; }
+    private static readonly RuntimeLocal<Cached> Kept = new(() => new Cached());
+
+    /// <summary>The street's controller: the kept one, or else the first in the loaded scenes (then kept).</summary>
+    public static RestaurantViewController? Instance
+    {
+        get
+        {
+            var kept = Kept.Value;
+            if (kept.Instance is { IsDestroyed: false } live) return live;
+            kept.Instance = Runtime.Current.FindObjectOfType<RestaurantViewController>(includeInactive: true);
+            return kept.Instance;
+        }
+    }
+
     public void InitOnLoad()
     {
         PubSub.Subscribe<UpdateVisibleRestaurantEvent>(_ => Refresh());
@@ -52,37 +67,16 @@ public sealed partial class RestaurantViewController : IInitOnLoad
 
     protected override void OnEnable()
     {
-        var restaurants = Restaurants;
-        if (restaurants.Count == 0)
+        if (Restaurants.Count == 0)
         {
             Log.Warning("The street has no restaurants to show");
             return;
         }
-        if (VisibleRestaurant == null)
-        {
-            int lowest = int.MaxValue;
-            foreach (var r in restaurants) lowest = Math.Min(lowest, r.RequiredLevel);
-            Restaurant first = restaurants[0];
-            foreach (var r in restaurants)
-                if (r.RequiredLevel == lowest) { first = r; break; }
-            VisibleRestaurant = first;
-        }
-        foreach (var r in restaurants)
-        {
-            if (r.Unlocked && r.State == RestaurantState.ReadyToClaim)
-            {
-                VisibleRestaurant = r;
-                break;
-            }
-        }
+        SelectVisibleRestaurant();
         UpdateView();
     }
 
-    protected override void Update()
-    {
-        var restaurants = Restaurants;
-        for (int i = 0; i < restaurants.Count; i++) restaurants[i].Update();
-    }
+    protected override void Update() => UpdateRestaurants();
 
     /// <summary>Rebuilds the street for the visible restaurant and the current view.</summary>
     public void UpdateView()

@@ -134,7 +134,7 @@ public static class StreetScreens
 
     public static void PrefetchRestaurant(Restaurant r)
     {
-        foreach (var b in r.RestaurantBuildings)
+        foreach (var b in r.RestaurantBuildings ?? Array.Empty<RestaurantBuilding>())
             if (b != null) Art.Prefetch(b.Picture);
     }
 
@@ -289,7 +289,7 @@ public static class StreetScreens
     /// <summary>The picture id of a restaurant: its building picture's name without the level.</summary>
     public static string PictureId(Restaurant r)
     {
-        foreach (var b in r.RestaurantBuildings)
+        foreach (var b in r.RestaurantBuildings ?? Array.Empty<RestaurantBuilding>())
         {
             if (b == null || string.IsNullOrEmpty(b.Picture)) continue;
             var name = Path.GetFileName(b.Picture);

@@ -50,19 +50,19 @@ public sealed class RestaurantEnvironment : Component, IInitOnLoad
         Place(_backgroundNight, r.BackgroundNight);
         if (r.Unlocked && r.State != RestaurantState.Cooldown)
         {
-            SetBackgroundColor(r.BackgroundDay.SkyColor, animate);
+            SetBackgroundColor(r.BackgroundDay?.SkyColor ?? Color.White, animate);
             SetDay(animate);
         }
         else
         {
-            SetBackgroundColor(r.BackgroundNight.SkyColor, animate);
+            SetBackgroundColor(r.BackgroundNight?.SkyColor ?? Color.White, animate);
             SetNight(animate);
         }
     }
 
-    private void Place(SpriteRenderer? renderer, Restaurant.BackgroundInfo info)
+    private void Place(SpriteRenderer? renderer, Restaurant.BackgroundInfo? info)
     {
-        if (renderer == null) return;
+        if (renderer == null || info == null) return;
         if (!ReferenceEquals(renderer.Sprite, info.BackgroundSprite))
         {
             renderer.Sprite = info.BackgroundSprite;
