@@ -79,9 +79,6 @@ public static class StreetScreens
         links.OpenTime = openTime;
         links.GoldInformation = goldInfo;
 
-        var toUpgrades = Ui.Button(screen.GameObject, "Upgrades", "UI/button_round_blue", Ui.Center, new Vector2(330, 700), new Vector2(130, 130),
-            () => RestaurantViewController.View = RestaurantView.Upgrades, icon: "star");
-        Ui.PopAnimations(toUpgrades, delay: 0.2f);
 
         // Bottom: the sheet with the action row, the play button and the tabs.
         var sheet = Ui.Rect("Panel", screen.GameObject, Bottom, new Vector2(0, 265), new Vector2(1120, 580));
@@ -90,11 +87,16 @@ public static class StreetScreens
 
         var panel = BuildActionRow(sheet, overlay);
 
-        var play = Ui.Button(sheet, "Play", "UI/button_green", Bottom, new Vector2(0, 300), new Vector2(520, 160),
+        // Straight under the screen (the bot and the tests find it as "Menu/Play"), sliding in with the sheet.
+        var play = Ui.Button(screen.GameObject, "Play", "UI/button_green", Bottom, new Vector2(0, 275), new Vector2(520, 160),
             () => main.Show(Screens.Gameplay), labelKey: "play", labelSize: 84);
+        Ui.SlideAnimations(play, new Vector2(0, -700));
         play.EnableIdleAnimation = true;
         play.IdleAnimation = UIElement.IdleAnimationType.Pulsing;
         play.IdlePulsing = new UIElement.IdlePulsingInfo { MinScale = 0.97f, MaxScale = 1.03f, SpeedComponent = 3f };
+
+        var toUpgrades = Ui.Button(sheet, "Upgrades", "UI/button_round_blue", Bottom, new Vector2(-410, 300), new Vector2(140, 140),
+            () => RestaurantViewController.View = RestaurantView.Upgrades, icon: "star");
 
         BuildTabs(sheet);
 

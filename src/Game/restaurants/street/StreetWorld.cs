@@ -18,7 +18,7 @@ public static class StreetWorld
     public const int OrderStars = -40, OrderSky = -35, OrderClouds = -30, OrderDay = -20, OrderNight = -19, OrderBuilding = 0, OrderEffect = 50;
 
     /// <summary>Where the sun and moon stand, and the sky band the clouds and stars fill.</summary>
-    public static readonly Vector3 SkyBodyPlace = new(2.9f, 6.3f, 0);
+    public static readonly Vector3 SkyBodyPlace = new(3.0f, 5.5f, 0);
 
     public sealed class Parts
     {
