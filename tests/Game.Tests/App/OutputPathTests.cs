@@ -99,14 +99,11 @@ public sealed class OutputPathTests : IDisposable
         var errors = File.ReadAllLines(Path.Combine(_dataDir, "TrayToss.log")).Where(l => l.Contains("[error]")).ToList();
         Assert.Contains($"{failing}: could not write /dev/full", Assert.Single(errors));
         Assert.True(new FileInfo(good).Length > 0);
-        Assert.Equal(WithoutWallClock(RunFiles.SecureStore(reference)), WithoutWallClock(RunFiles.SecureStore(_dataDir)));
+        // The restaurants' work is stamped with the wall clock, which moves between the two runs.
+        Assert.Equal(WithoutClock(RunFiles.SecureStore(reference)), WithoutClock(RunFiles.SecureStore(_dataDir)));
         Assert.True(RunFiles.Int(RunFiles.SecureStore(_dataDir), "Gold") > 0, "the run's catch is in the store");
     }
 
-    // The restaurants' periods start on the wall clock: two runs a second apart write different times.
-    private static string WithoutWallClock(System.Text.Json.JsonElement store) => string.Join("\n", store.EnumerateObject()
-        .Where(p => !p.Name.StartsWith(PrefKeys.Secure.StartWorkingTimePrefix, StringComparison.Ordinal)
-            && !p.Name.StartsWith(PrefKeys.Secure.EndWorkingTimePrefix, StringComparison.Ordinal)
-            && !p.Name.StartsWith(PrefKeys.Secure.EndCooldownTimePrefix, StringComparison.Ordinal))
-        .Select(p => $"{p.Name}={p.Value}"));
+    private static string WithoutClock(System.Text.Json.JsonElement store) =>
+        string.Join("\n", store.EnumerateObject().Where(p => !p.Name.Contains("WorkingTime_") && !p.Name.Contains("CooldownTime_")).Select(p => p.Name + "=" + p.Value));
 }
