@@ -50,11 +50,9 @@ public sealed class ExperienceBar : Component, IInitOnLoad
     {
         if (Fill == null) return;
         float x = EmptyX + (FillX - EmptyX) * value;
-        if (!animate || !IsActiveAndEnabled)
-        {
-            Tweens.Kill(Fill);
-            Fill.AnchoredPosition = new Vector2(x, 0);
-        }
+        // The newest target wins: an older tween still running would fight this one for the fill.
+        Tweens.Kill(Fill);
+        if (!animate || !IsActiveAndEnabled) Fill.AnchoredPosition = new Vector2(x, 0);
         else Fill.TweenAnchoredPosition(new Vector2(x, 0), FillSeconds).SetEase(Ease.InOutQuad);
     }
 
@@ -75,7 +73,8 @@ public sealed class ExperienceBar : Component, IInitOnLoad
     public void OnExperienceGained(ExperienceGainEvent e)
     {
         float f = Clamp01((float)e.Experience / LevelSystem.ExperienceToLevelUp);
-        if (f < 1f) UpdateFillValue(f, animate: true);
+        // A level-up under way owns the fill until it has emptied it.
+        if (f < 1f && !Animating) UpdateFillValue(f, animate: true);
         WriteNextLevel();
     }
 
