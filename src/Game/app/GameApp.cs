@@ -118,6 +118,11 @@ public static class GameApp
             }
             runtime = new Runtime(options, host.Graphics, host.Audio) { ScreenSize = host.ScreenSize };
             Log.Info($"TrayToss starting: {(cl.Headless ? "headless" : "window")} {cl.Width}x{cl.Height}, data in {dataDir}");
+            if (cl.ClockOffset != 0)
+            {
+                WallClock.OffsetSeconds = cl.ClockOffset;
+                Log.Info($"Wall clock shifted by {cl.ClockOffset} s: now {DateTimeOffset.FromUnixTimeSeconds(WallClock.UtcSeconds):yyyy-MM-dd HH:mm:ss} UTC");
+            }
             Boot.RegisterScenes(runtime);
             Boot.Start(runtime);
 
