@@ -2,7 +2,7 @@ using System.Diagnostics;
 using TrayToss.ContentGen;
 
 // Regenerates the game's pictures and sounds: dotnet run --project tools/ContentGen -- --out src/Game/Resources
-string? outDir = null, contact = null, contactFilter = null, mock = null, mockKitchen = null, mockStreet = null;
+string? outDir = null, contact = null, contactFilter = null, mock = null, mockKitchen = null, mockStreet = null, mockTourists = null, mockUpgrade = null;
 int contactCell = 280;
 var only = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
 for (int i = 0; i < args.Length; i++)
@@ -15,10 +15,12 @@ for (int i = 0; i < args.Length; i++)
         case "--mock" when i + 1 < args.Length: mock = args[++i]; break;
         case "--mock-kitchen" when i + 1 < args.Length: mockKitchen = args[++i]; break;
         case "--mock-street" when i + 1 < args.Length: mockStreet = args[++i]; break;
+        case "--mock-tourists" when i + 1 < args.Length: mockTourists = args[++i]; break;
+        case "--mock-upgrade" when i + 1 < args.Length: mockUpgrade = args[++i]; break;
         case "--contact-filter" when i + 1 < args.Length: contactFilter = args[++i]; break;
         case "--contact-cell" when i + 1 < args.Length && int.TryParse(args[i + 1], out contactCell): i++; break;
         case "--help":
-            Console.WriteLine("ContentGen --out DIR [--only ui,icons,flags,backdrops,sounds,music,kitchens,foods,board,effects,gameplaysounds,gameplaymusic,chef,letters,fiesta,appicon,street] [--contact SHEET.png [--contact-filter TEXT] [--contact-cell PX]] [--mock SCREEN.png] [--mock-kitchen SCREEN.png] [--mock-street SCREEN.png]");
+            Console.WriteLine("ContentGen --out DIR [--only ui,icons,flags,backdrops,sounds,music,kitchens,foods,board,effects,gameplaysounds,gameplaymusic,chef,letters,fiesta,appicon,street,tourists,streetsounds] [--contact SHEET.png [--contact-filter TEXT] [--contact-cell PX]] [--mock SCREEN.png] [--mock-kitchen SCREEN.png] [--mock-street SCREEN.png] [--mock-tourists SHEET.png] [--mock-upgrade SHEET.png]");
             return 0;
         default:
             Console.Error.WriteLine($"ContentGen: unknown or incomplete argument '{args[i]}' (try --help)");
@@ -42,6 +44,7 @@ var generators = new (string Kind, Action<Output> Run)[]
     ("kitchens", Kitchens.Generate), ("foods", Foods.Generate), ("board", Board.Generate), ("effects", Effects.Generate),
     ("gameplaysounds", GameplaySounds.Generate), ("gameplaymusic", GameplayMusic.Generate), ("chef", Chef.Generate), ("letters", Letters.Generate),
     ("fiesta", Fiesta.Generate), ("appicon", AppIcon.Generate), ("street", Street.Generate),
+    ("tourists", Tourists.Generate), ("streetsounds", StreetSounds.Generate),
 };
 // slices.json holds the borders of every group that has nine-sliced pieces, so a run for one of them runs them all.
 string[] sliced = { "ui", "icons", "street" };
@@ -65,4 +68,6 @@ if (contact != null) ContactSheet.Make(output.Root, contact, contactFilter, cont
 if (mock != null) Mock.Make(output.Root, mock);
 if (mockKitchen != null) Kitchens.Mock(output.Root, mockKitchen);
 if (mockStreet != null) StreetMock.Make(output.Root, mockStreet);
+if (mockTourists != null) TouristsMock.Tourists(output.Root, mockTourists);
+if (mockUpgrade != null) TouristsMock.Upgrade(output.Root, mockUpgrade);
 return 0;

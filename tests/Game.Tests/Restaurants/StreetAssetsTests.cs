@@ -1,0 +1,183 @@
+using System.Numerics;
+using TrayToss.Engine;
+using TrayToss.Game.Tests.Core;
+
+namespace TrayToss.Game.Tests.Restaurants;
+
+/// <summary>The street's generated skeletons and sounds, loaded from the build's resources as the game loads them.</summary>
+public sealed class StreetAssetsTests : RuntimeTest
+{
+    private const string TouristPath = "Skeletons/tourist", UpgradePath = "Skeletons/upgrade";
+    private static readonly string[] TouristAnimations = { "chodzenie", "ikona", "jedzenie" };
+
+    private SkeletonData Load(string path)
+    {
+        var data = SkeletonData.Load(Rt, path);
+        Assert.False(data.IsEmpty, $"{path} does not load");
+        // A bad bone, slot, key or a missing picture is only logged and left out: any line about the file is a fault.
+        Assert.DoesNotContain(Session.Log, l => l.Contains(path, StringComparison.Ordinal));
+        return data;
+    }
+
+    private static Skeleton Posed(SkeletonData data, string? skin, string? animation, float time, bool flip = false, bool loop = true)
+    {
+        var s = new Skeleton(data) { FlipX = flip };
+        if (skin != null) Assert.True(s.SetSkin(skin));
+        s.SetToSetupPose();
+        if (animation != null) data.FindAnimation(animation)!.Apply(s, time, loop);
+        s.UpdateWorldTransform();
+        return s;
+    }
+
+    /// <summary>An attachment's corners in skeleton space: bottom-left, bottom-right, top-right, top-left.</summary>
+    private static Vector2[] Corners(Slot slot, RegionAttachment a)
+    {
+        var off = a.Offsets.ToArray();
+        var b = slot.Bone;
+        return Enumerable.Range(0, 4)
+            .Select(k => b.LocalToSkeleton(new Vector2(off[k * 2], off[k * 2 + 1])))
+            .ToArray();
+    }
+
+    private static (Vector2 Min, Vector2 Max) Box(IEnumerable<Vector2> points) =>
+        (new Vector2(points.Min(p => p.X), points.Min(p => p.Y)), new Vector2(points.Max(p => p.X), points.Max(p => p.Y)));
+
+    private static float Area(Vector2[] c) => MathF.Abs(Vector2.Distance(c[0], c[1]) * Vector2.Distance(c[1], c[2]));
+
+    /// <summary>The food picture put into the icon slot as the game puts it: 128 px, 0.2/-0.05 units in, 0.8 big, turned 180.</summary>
+    private static (Slot Slot, RegionAttachment Icon) PutIcon(Skeleton s, bool facingLeft)
+    {
+        var slot = s.FindSlot("icon")!;
+        var icon = new RegionAttachment("food", null, 0.2f * s.Data.PixelsPerUnit, -0.05f * s.Data.PixelsPerUnit, 180,
+            facingLeft ? -0.8f : 0.8f, 0.8f, 128, 128);
+        slot.Attachment = icon;
+        s.UpdateWorldTransform();
+        return (slot, icon);
+    }
+
+    [Fact]
+    public void The_tourist_has_the_games_animations_its_bubble_and_icon_slots_and_six_skins()
+    {
+        var data = Load(TouristPath);
+        Assert.All(TouristAnimations, name => Assert.NotNull(data.FindAnimation(name)));
+        Assert.NotNull(data.FindSlot("icon"));
+        Assert.NotNull(data.FindSlot("bubble"));
+        Assert.NotNull(data.DefaultSkin);
+        Assert.True(data.Skins.Count >= 6, $"{data.Skins.Count} skins");
+        // The icon slot is the game's to fill: no skin or animation puts a picture there, so nothing stands in for the food.
+        Assert.Null(data.FindSlot("icon")!.Attachment);
+        Assert.All(data.Skins, skin => Assert.DoesNotContain(skin.Attachments, a => a.Slot == data.FindSlot("icon")!.Index));
+        Assert.DoesNotContain(data.Animations.SelectMany(a => a.Timelines).OfType<AttachmentTimeline>(),
+            t => t.SlotIndex == data.FindSlot("icon")!.Index);
+    }
+
+    [Fact]
+    public void Every_skin_shows_its_own_clothes_and_a_picture_for_every_part_any_animation_shows()
+    {
+        var data = Load(TouristPath);
+        var keyed = data.Animations.SelectMany(a => a.Timelines).OfType<AttachmentTimeline>()
+            .SelectMany(t => t.Names.Where(n => n != null).Select(n => (t.SlotIndex, Name: n!)));
+        var shown = data.Slots.Where(s => s.Attachment != null).Select(s => (SlotIndex: s.Index, Name: s.Attachment!))
+            .Concat(keyed).Distinct().ToList();
+        Assert.Contains(shown, p => p.SlotIndex == data.FindSlot("bubble")!.Index);
+        foreach (var skin in data.Skins)
+        {
+            var s = Posed(data, skin.Name, null, 0);
+            foreach (var (slot, name) in shown)
+            {
+                var a = s.GetAttachment(slot, name);
+                Assert.True(a?.Texture != null, $"skin {skin.Name}: {data.Slots[slot].Name}/{name} has no picture");
+            }
+            // Dressed in its own pictures, not the default's.
+            foreach (var part in new[] { "torso", "head", "hat", "leg_front" })
+                Assert.NotNull(skin.GetAttachment(data.FindSlot(part)!.Index, part));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void Each_loop_ends_in_the_pose_it_starts_with(string path, string animation)
+    {
+        var data = Load(path);
+        var start = Posed(data, null, animation, 0);
+        var end = Posed(data, null, animation, data.FindAnimation(animation)!.Duration, loop: false);
+        for (int i = 0; i < start.Bones.Count; i++)
+        {
+            var (a, b) = (start.Bones[i], end.Bones[i]);
+            Assert.True(Math.Abs(a.WorldX - b.WorldX) < 0.5f && Math.Abs(a.WorldY - b.WorldY) < 0.5f
+                && Math.Abs(a.A - b.A) + Math.Abs(a.B - b.B) + Math.Abs(a.C - b.C) + Math.Abs(a.D - b.D) < 0.02f,
+                $"{animation}: bone {a.Name} jumps at the loop's seam");
+        }
+    }
+
+    public static TheoryData<string, string> Loops() => new()
+    {
+        { TouristPath, "chodzenie" }, { TouristPath, "ikona" }, { TouristPath, "jedzenie" },
+    };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_food_icon_stands_upright_in_the_bubble_while_asking_is_at_the_mouth_while_eating_and_hidden_while_walking(bool facingLeft)
+    {
+        var data = Load(TouristPath);
+        foreach (var time in new[] { 0f, 0.1f, 0.6f, 1.2f, 2.3f })
+        {
+            var s = Posed(data, "hiker", "ikona", time, facingLeft);
+            var (slot, icon) = PutIcon(s, facingLeft);
+            var c = Corners(slot, icon);
+            // Upright and reading the same way whichever way the tourist faces: top above bottom, left on the left.
+            Assert.True(c[3].Y > c[0].Y + 50 && c[2].X > c[3].X + 50, $"ikona {time}: the icon is turned or mirrored");
+            var bubble = s.FindSlot("bubble")!;
+            Assert.Equal("bubble", bubble.Attachment?.Name);
+            var (bmin, bmax) = Box(Corners(bubble, bubble.Attachment!));
+            var (imin, imax) = Box(c);
+            Assert.True(imin.X > bmin.X && imax.X < bmax.X && imin.Y > bmin.Y && imax.Y < bmax.Y,
+                $"ikona {time}: the icon {imin}-{imax} spills out of the bubble {bmin}-{bmax}");
+            // The bubble floats over the head, not on it.
+            var head = s.FindBone("head")!;
+            Assert.True(bmin.Y > head.WorldY + 40, $"ikona {time}: the bubble sits on the face");
+        }
+
+        foreach (var time in new[] { 0f, 0.07f, 0.3f, 0.5f })
+        {
+            var s = Posed(data, "hiker", "jedzenie", time, facingLeft);
+            var (slot, icon) = PutIcon(s, facingLeft);
+            var c = Corners(slot, icon);
+            var centre = (c[0] + c[2]) / 2;
+            var head = s.FindBone("head")!;
+            var mouth = new Vector2(head.WorldX + (facingLeft ? -18 : 18), head.WorldY + 14);
+            Assert.True(Vector2.Distance(centre, mouth) < 45, $"jedzenie {time}: the food at {centre} is far from the mouth at {mouth}");
+            Assert.True(c[3].Y > c[0].Y, $"jedzenie {time}: the food is upside down");
+            Assert.Null(s.FindSlot("bubble")!.Attachment);
+        }
+
+        foreach (var time in new[] { 0f, 0.1f, 0.3f })
+        {
+            var s = Posed(data, "hiker", "chodzenie", time, facingLeft);
+            var (slot, icon) = PutIcon(s, facingLeft);
+            Assert.True(Area(Corners(slot, icon)) < 1, $"chodzenie {time}: the icon shows while walking");
+            Assert.Null(s.FindSlot("bubble")!.Attachment);
+        }
+    }
+
+    [Fact]
+    public void The_tourist_stands_about_two_world_units_tall_facing_right()
+    {
+        var data = Load(TouristPath);
+        foreach (var skin in data.Skins)
+        {
+            var s = Posed(data, skin.Name, "chodzenie", 0);
+            var points = s.DrawOrder.Where(sl => sl.Attachment != null).SelectMany(sl => Corners(sl, sl.Attachment!));
+            var (min, max) = Box(points);
+            float tall = (max.Y - min.Y) / data.PixelsPerUnit;
+            // Pictures carry a clear margin for their outline and shadow, a tenth of a unit or so each side.
+            Assert.InRange(tall, 1.9f, 2.5f);
+            // Feet (and their shadow) on the object's origin, so the street's y is where they stand.
+            Assert.InRange(min.Y / data.PixelsPerUnit, -0.3f, 0f);
+            var face = s.FindSlot("face")!;
+            var faceCentre = (Corners(face, face.Attachment!)[0] + Corners(face, face.Attachment!)[2]) / 2;
+            Assert.True(faceCentre.X > s.FindBone("head")!.WorldX, $"{skin.Name} looks left");
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace TrayToss.ContentGen;
+
+public static class StreetSounds
+{
+    public static void Generate(Output o) { }
+}
