@@ -18,7 +18,9 @@ public static class TouristsBuilder
         var go = new GameObject("Tourists", streetRoot);
         var controller = go.AddComponent<TouristsController>();
         var icons = FoodIcons();
-        controller.TouristTemplates.Add(() => CreateTourist(icons));
+        // Read once: every tourist shares the one skeleton asset.
+        var data = SkeletonData.Load(Runtime.Current, SkeletonPath);
+        controller.TouristTemplates.Add(() => CreateTourist(data, icons));
         controller.CoinTemplate = WorldCoin.Create;
         return controller;
     }
@@ -38,12 +40,12 @@ public static class TouristsBuilder
     }
 
     /// <summary>One tourist: the skeleton in its draw-order group, the walker's logic, the icons to order with.</summary>
-    public static GameObject CreateTourist(List<Tourist.RestaurantFoodIcons> icons)
+    public static GameObject CreateTourist(SkeletonData data, List<Tourist.RestaurantFoodIcons> icons)
     {
         var go = new GameObject("Tourist");
         var group = go.AddComponent<SortingGroup>();
         var skeleton = go.AddComponent<SkeletonAnimation>();
-        skeleton.Initialize(SkeletonData.Load(Runtime.Current, SkeletonPath));
+        skeleton.Initialize(data);
         var tourist = go.AddComponent<Tourist>();
         tourist.SkeletonAnimation = skeleton;
         tourist.SortingGroup = group;

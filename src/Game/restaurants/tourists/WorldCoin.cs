@@ -68,7 +68,8 @@ public sealed class WorldCoin : Component
             _enabledOnce = true;
             return;
         }
-        if (_timeSet && Now - StaleSeconds >= _timeToGetIntoBar) GameObject.Destroy(GameObject);
+        // The difference first: seconds since 1970 in a float are 128 s apart.
+        if (_timeSet && Now - _timeToGetIntoBar >= (double)StaleSeconds) GameObject.Destroy(GameObject);
     }
 
     protected override void Update()
