@@ -28,6 +28,7 @@ public static class StreetScreens
         public UIText? GoldInformation;
         public RectTransform? PreviewSpot;
         public UpgradeMenuView? UpgradeMenu;
+        public StreetViewSwitch? Views;
     }
 
     /// <summary>The street world as a scene view, tied to the screens' board and upgrades view.</summary>
@@ -117,6 +118,7 @@ public static class StreetScreens
 
         screen.OnInAnimationStart += () =>
         {
+            links.Views?.Opened();
             if (RestaurantViewController.View != RestaurantView.Main) RestaurantViewController.View = RestaurantView.Main;
             Game.GlobalSceneViewManager?.ShowView(StreetWorld.StreetView);
             RestaurantViewController.Instance?.UpdateView();
@@ -125,7 +127,9 @@ public static class StreetScreens
         Ui.OnBack(screen, () => overlay.Show(Screens.Quit));
 
         // The view switch: the upgrades view replaces the street's panel, and back.
-        screen.GameObject.AddComponent<StreetViewSwitch>().Main = main;
+        var views = screen.GameObject.AddComponent<StreetViewSwitch>();
+        views.Main = main;
+        links.Views = views;
     }
 
     /// <summary>The other restaurants' pictures, decoded on a worker while the player looks at the street.</summary>
@@ -357,7 +361,13 @@ public static class StreetScreens
         Ui.PopAnimations(home, delay: 0.1f);
         view.HomeButton = home.GameObject;
 
-        screen.OnInAnimationStart += () => Game.GlobalSceneViewManager?.ShowView(StreetWorld.StreetView);
+        screen.OnInAnimationStart += () =>
+        {
+            links.Views?.Opened();
+            // Only the view switch opens this screen; one shown otherwise (a test, a stray call) still shows the upgrades.
+            if (RestaurantViewController.View != RestaurantView.Upgrades) RestaurantViewController.View = RestaurantView.Upgrades;
+            Game.GlobalSceneViewManager?.ShowView(StreetWorld.StreetView);
+        };
         Ui.OnBack(screen, () => RestaurantViewController.View = RestaurantView.Main);
     }
 
@@ -389,21 +399,31 @@ public static class StreetScreens
     }
 }
 
-/// <summary>Shows the upgrades view or the street's main screen as the street's view changes.</summary>
+/// <summary>
+/// Shows the upgrades view or the street's main screen as the street's view changes, while the player is on the
+/// street (either screen up, or a switch between them under way); a run's screens are left alone.
+/// </summary>
 public sealed class StreetViewSwitch : Component, IInitOnLoad
 {
     public UIMasterCanvas? Main { get; set; }
+
+    // A switch asked for and not yet begun: between the two screens neither may be up for a frame.
+    private bool _switching;
 
     public void InitOnLoad() =>
         PubSub.Subscribe<UpdateRestaurantViewEvent>(e =>
         {
             if (IsDestroyed || Main == null) return;
-            var view = ((UpdateRestaurantViewEvent)e).View;
+            var target = ((UpdateRestaurantViewEvent)e).View == RestaurantView.Upgrades ? StreetScreens.Upgrades : Screens.Menu;
             var visible = Main.FindVisibleCanvases();
-            if (view == RestaurantView.Upgrades)
-            {
-                if (visible.Exists(c => c.CanvasName == Screens.Menu)) Main.Show(StreetScreens.Upgrades);
-            }
-            else if (visible.Exists(c => c.CanvasName == StreetScreens.Upgrades)) Main.Show(Screens.Menu);
+            foreach (var canvas in visible)
+                if (canvas.CanvasName != Screens.Menu && canvas.CanvasName != StreetScreens.Upgrades) return;
+            if (visible.Count == 0 && !_switching) return;
+            if (!_switching && visible.Count == 1 && visible[0].CanvasName == target) return;
+            _switching = true;
+            Main.Show(target);
         });
+
+    /// <summary>One of the street's screens began to open.</summary>
+    public void Opened() => _switching = false;
 }
