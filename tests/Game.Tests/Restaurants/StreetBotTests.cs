@@ -63,3 +63,44 @@ public sealed partial class StreetBotTests : IDisposable
         Assert.Equal(GoldHome(third) + money - 150, RunFiles.Int(store, "Gold"));
     }
 }
+
+/// <summary>The bot's first visit to the street, quit at every frame from the home button to its end.</summary>
+public sealed class StreetBotQuitTests : IDisposable
+{
+    private readonly TempDataDir _dir = new("street-quit");
+
+    public void Dispose() => _dir.Dispose();
+
+    private static readonly string[] Common = ["--headless", "--seed", "7", "--autoplay", "30", "--log-level", "info"];
+
+    [Fact]
+    public void A_quit_at_any_frame_on_the_street_leaves_either_the_restaurant_bought_and_paid_or_neither()
+    {
+        var whole = Path.Combine(_dir.Path, "whole");
+        Assert.Equal(GameApp.ExitOk, GameApp.Run([.. Common, "--data-dir", whole], TextWriter.Null, TextWriter.Null));
+        var log = File.ReadAllLines(Path.Combine(whole, "TrayToss.log"));
+        int home = FrameOf(log, "going home to the street");
+        int done = FrameOf(log, "done on the street");
+        int gold = RunFiles.Int(RunFiles.SecureStore(whole), "Gold");
+
+        var problems = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(Enumerable.Range(home - 1, done - home + 3), frame =>
+        {
+            var dir = Path.Combine(_dir.Path, "cut" + frame);
+            int code = GameApp.Run([.. Common, "--log-level", "none", "--frames", (frame + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir],
+                TextWriter.Null, TextWriter.Null);
+            var store = RunFiles.SecureStore(dir);
+            bool owned = store.TryGetProperty("Unlocked_Lucky Wok", out var u) && u.GetBoolean();
+            int left = RunFiles.Int(store, "Gold");
+            if (code != GameApp.ExitOk || left != (owned ? gold : gold + 60))
+                problems.Add($"quit at frame {frame}: exit {code}, owned {owned}, {left} gold");
+        });
+        Assert.Empty(problems);
+    }
+
+    private static int FrameOf(string[] log, string text)
+    {
+        var line = log.First(l => l.Contains(text, StringComparison.Ordinal));
+        return int.Parse(System.Text.RegularExpressions.Regex.Match(line, @"\(frame (\d+)\)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -217,7 +217,7 @@ public class StreetTutorialTests : StreetFixture
     public void The_play_hints_lift_interrupted_at_any_frame_never_leaves_the_building_over_the_ui()
     {
         UpgradeButtonTutorial.UpgradedFirstRestaurant = true;
-        for (int frame = 0; frame <= 125; frame += 5)
+        for (int frame = 0; frame <= 125; frame++)
         {
             _play.GameObject.SetActive(true);   // enabling re-evaluates and lifts again
             Session.Step(frame);
