@@ -77,6 +77,8 @@ public static class MainScene
 
         var screens = new Action[]
         {
+            () => street.BonusWindow = ProgressWidgets.BuildBonusAdGoldWindow(overlay),
+            () => ProgressWidgets.BuildClaimXPWindow(overlay),
             () => StreetScreens.BuildMenu(main, overlay, street),
             () => StreetScreens.BuildUpgrades(main, street),
             () => StreetScreens.BuildClaim(overlay),

@@ -29,6 +29,8 @@ public static class StreetScreens
         public RectTransform? PreviewSpot;
         public UpgradeMenuView? UpgradeMenu;
         public StreetViewSwitch? Views;
+        public BonusAdGoldWindow? BonusWindow;
+
     }
 
     /// <summary>The street world as a scene view, tied to the screens' board and upgrades view.</summary>
@@ -54,17 +56,24 @@ public static class StreetScreens
     public static void BuildMenu(UIMasterCanvas main, UIMasterCanvas overlay, Links links)
     {
         var screen = Ui.Screen(main.GameObject, Screens.Menu);
+        // The first-run hints, made first so the buttons can tell them; their pictures go on top at the end.
+        var hints = new Hints(screen.GameObject);
 
         // Top: gold, experience, settings.
-        var gold = Ui.Rect("Gold", screen.GameObject, TopLeft, new Vector2(30, -40), new Vector2(300, 96), new Vector2(0f, 1f));
-        Ui.Picture(gold, "UI/pill");
-        Ui.PopAnimations(Ui.Element(gold), delay: 0.1f);
-        var goldCoin = Ui.Rect("Coin", gold, Left, new Vector2(40, 0), new Vector2(84, 84));
-        Ui.Picture(goldCoin, "UI/Icons/icon_coin");
-        var goldText = Ui.Label(gold, "Amount", null, 56, Ui.Cream, Left, new Vector2(170, 0), new Vector2(170, 80), TextAnchor.MiddleLeft, outline: true);
-        gold.AddComponent<GoldLabel>().Label = goldText;
+        var goldHolder = Ui.Rect("Gold", screen.GameObject, TopLeft, new Vector2(30, -40), ProgressWidgets.GoldLabelSize, new Vector2(0f, 1f));
+        Ui.PopAnimations(Ui.Element(goldHolder), delay: 0.1f);
+        var goldLabel = ProgressWidgets.BuildGoldLabel(goldHolder);
+        goldLabel.GetComponent<RectTransform>()!.Stretch();
+        var goldCoin = goldLabel.Transform.Find("Coin")!.GameObject;
 
-        BuildExperience(screen.GameObject);
+        var expHolder = Ui.Rect("Experience", screen.GameObject, TopRight, new Vector2(-180, -30), ProgressWidgets.ExperienceBarSize, new Vector2(1f, 1f));
+        Ui.PopAnimations(Ui.Element(expHolder), delay: 0.15f);
+        ProgressWidgets.BuildExperienceBar(expHolder);
+
+        var watchHolder = Ui.Rect("Watch Ad", screen.GameObject, TopLeft, new Vector2(30, -150), ProgressWidgets.WatchAdGoldSize * 0.8f, new Vector2(0f, 1f));
+        Ui.PopAnimations(Ui.Element(watchHolder), delay: 0.2f);
+        var watch = ProgressWidgets.BuildWatchAdGold(watchHolder, links.BonusWindow);
+        watch.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
 
         var settings = Ui.Button(screen.GameObject, "Settings", "UI/button_round_orange", TopRight, new Vector2(-95, -88), new Vector2(140, 140),
             () => overlay.Show(Screens.Settings), icon: "settings");
@@ -86,11 +95,15 @@ public static class StreetScreens
         Ui.Picture(sheet, "UI/panel", raycast: true);
         Ui.SlideAnimations(Ui.Element(sheet), new Vector2(0, -700));
 
-        var panel = BuildActionRow(sheet, overlay);
+        var panel = BuildActionRow(sheet, overlay, hints);
 
         // Straight under the screen (the bot and the tests find it as "Menu/Play"), sliding in with the sheet.
         var play = Ui.Button(screen.GameObject, "Play", "UI/button_green", Bottom, new Vector2(0, 275), new Vector2(520, 160),
-            () => main.Show(Screens.Gameplay), labelKey: "play", labelSize: 84);
+            () =>
+            {
+                hints.Play.HandlePlay();
+                main.Show(Screens.Gameplay);
+            }, labelKey: "play", labelSize: 84);
         Ui.SlideAnimations(play, new Vector2(0, -700));
         play.EnableIdleAnimation = true;
         play.IdleAnimation = UIElement.IdleAnimationType.Pulsing;
@@ -115,6 +128,8 @@ public static class StreetScreens
         Ui.Picture(claimed, "UI/ribbon");
         claimAnimation.ClaimedWindow = claimed;
         claimAnimation.ClaimedAmount = Ui.Label(claimed, "Amount", null, 90, Ui.Cream, Ui.Center, new Vector2(0, 8), new Vector2(440, 120), outline: true);
+
+        BuildHints(screen, hints, panel, play);
 
         screen.OnInAnimationStart += () =>
         {
@@ -150,47 +165,30 @@ public static class StreetScreens
         var rect = go.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(80, 80);
         Ui.Picture(go, "UI/Icons/icon_coin");
+        go.AddComponent<UICoin>();
         return go;
-    }
-
-    private static void BuildExperience(GameObject parent)
-    {
-        var exp = Ui.Rect("Experience", parent, TopRight, new Vector2(-190, -40), new Vector2(420, 96), new Vector2(1f, 1f));
-        Ui.PopAnimations(Ui.Element(exp), delay: 0.15f);
-        var barBg = Ui.Rect("Bar", exp, Right, Vector2.Zero, new Vector2(300, 56), new Vector2(1f, 0.5f));
-        Ui.Picture(barBg, "UI/bar_bg");
-        var driver = Ui.Rect("Progress", barBg, Left, new Vector2(12, 0), new Vector2(276, 36), new Vector2(0f, 0.5f));
-        var fillGo = Ui.Rect("Fill", barBg, Left, new Vector2(12, 0), new Vector2(276, 36), new Vector2(0f, 0.5f));
-        var fill = Ui.Picture(fillGo, "UI/bar_fill");
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        var level = Ui.Label(exp, "Level", null, 44, Ui.Cream, Left, new Vector2(55, 0), new Vector2(120, 70), outline: true);
-        var next = Ui.Label(exp, "Next", null, 34, Ui.Cream, new Vector2(1f, 0f), new Vector2(-150, -26), new Vector2(300, 50), outline: true);
-        var expBar = exp.AddComponent<ExperienceBar>();
-        expBar.Fill = driver.GetComponent<RectTransform>();
-        expBar.CurrentLevel = level;
-        expBar.NextLevel = next;
-        expBar.FillX = 12;
-        expBar.EmptyX = -264;
-        var follower = exp.AddComponent<BarFillFromPosition>();
-        (follower.Driver, follower.Fill, follower.EmptyX, follower.FullX) = (expBar.Fill, fill, expBar.EmptyX, expBar.FillX);
     }
 
     private sealed class ActionRow
     {
         public required RestaurantUIController Controller;
+        public required GameObject Row;
+        public required GameObject Upgrade;
         public required RectTransform CoinIcon;
     }
 
-    private static ActionRow BuildActionRow(GameObject sheet, UIMasterCanvas overlay)
+    private static ActionRow BuildActionRow(GameObject sheet, UIMasterCanvas overlay, Hints hints)
     {
         var row = Ui.Rect("Actions", sheet, Bottom, new Vector2(0, 470), new Vector2(1000, 150));
         var ui = row.AddComponent<RestaurantUIController>();
         ui.Overlay = overlay;
         var at = new Vector2(-120, 0);
 
-        var open = Ui.Button(row, "Open", "UI/button_green", Left, new Vector2(380, 0), new Vector2(400, 130), ui.HandleOpenButton,
-            labelKey: "open", labelSize: 64);
+        var open = Ui.Button(row, "Open", "UI/button_green", Left, new Vector2(380, 0), new Vector2(400, 130), () =>
+        {
+            ui.HandleOpenButton();
+            hints.Buy.HandleFirstOpen();
+        }, labelKey: "open", labelSize: 64);
         ui.OpenButton = open.GameObject;
 
         // The bar; the claim button is the bar itself.
@@ -204,6 +202,8 @@ public static class StreetScreens
         fill.FillOrigin = FillOrigin.Right;
         var coin = Ui.Rect("Coin", bar, Left, new Vector2(20, 0), new Vector2(96, 96));
         Ui.Picture(coin, "UI/Icons/icon_coin");
+        // The street's coins fly to it, and it pulses as they land.
+        ProgressWidgets.AddCoinTargets(coin);
         var money = Ui.Label(bar, "Money", null, 50, Ui.Cream, Left, new Vector2(170, 0), new Vector2(150, 70), TextAnchor.MiddleLeft, outline: true);
         var time = Ui.Label(bar, "Time", null, 50, Ui.Cream, Right, new Vector2(-130, 0), new Vector2(220, 70), outline: true);
         bar.AddComponent<Button>();
@@ -228,7 +228,16 @@ public static class StreetScreens
 
         // The upgrade area on the right.
         var upgrade = Ui.Rect("Upgrade", row, Right, new Vector2(-150, 0), new Vector2(260, 150));
-        var upgradeBuy = Ui.Button(upgrade, "Buy Upgrade", "UI/button_green", Ui.Center, Vector2.Zero, new Vector2(260, 130), ui.HandleUpgradeButton);
+        // On a canvas of its own, which the upgrade hint lifts over its dark.
+        var upgradeCanvas = upgrade.AddComponent<Canvas>();
+        upgradeCanvas.SortingOrder = UpgradeButtonTutorial.NormalOrder;
+        hints.Upgrade.Canvas = upgradeCanvas;
+        var upgradeBuy = Ui.Button(upgrade, "Buy Upgrade", "UI/button_green", Ui.Center, Vector2.Zero, new Vector2(260, 130), () =>
+        {
+            ui.HandleUpgradeButton();
+            hints.Upgrade.Reevaluate();
+            hints.Play.DelayedReevaluate();
+        });
         Ui.Picture(Ui.Rect("Star", upgradeBuy.GameObject, Left, new Vector2(50, 8), new Vector2(72, 72)), "UI/Icons/icon_star");
         ui.UpgradeCost = Ui.Label(upgradeBuy.GameObject, "Cost", null, 54, Ui.Cream, Ui.Center, new Vector2(40, 8), new Vector2(170, 80), outline: true);
         ui.UpgradeBuyParent = upgradeBuy.GameObject;
@@ -239,7 +248,84 @@ public static class StreetScreens
         Ui.Picture(Ui.Rect("Lock", upgradeLocked, Ui.Center, Vector2.Zero, new Vector2(96, 96)), "UI/Icons/icon_lock");
         ui.UpgradeLockedParent = upgradeLocked;
 
-        return new ActionRow { Controller = ui, CoinIcon = coin.GetComponent<RectTransform>()! };
+        return new ActionRow { Controller = ui, Row = row, Upgrade = upgrade, CoinIcon = coin.GetComponent<RectTransform>()! };
+    }
+
+    /// <summary>The street's first-run hints: buy, claim, upgrade and play.</summary>
+    private sealed class Hints(GameObject screen)
+    {
+        public readonly TutorialBuyRestaurant Buy = screen.AddComponent<TutorialBuyRestaurant>();
+        public readonly UpgradeButtonTutorial Upgrade = screen.AddComponent<UpgradeButtonTutorial>();
+        public readonly PlayButton Play = screen.AddComponent<PlayButton>();
+    }
+
+    private static void BuildHints(UICanvas screen, Hints hints, ActionRow panel, UIButton play)
+    {
+        var restaurants = RestaurantViewController.Restaurants;
+        var first = restaurants.Count == 0 ? null : restaurants.OrderBy(r => r.RequiredLevel).First();
+
+        // Buy and claim: the panel's row gives way to one big button with a hand and a line of text.
+        var buyClaim = Ui.Rect("Buy Hint", screen.GameObject, Bottom, new Vector2(0, 470 - 25), new Vector2(1000, 150));
+        hints.Buy.DefaultRestaurantUI = panel.Row;
+        hints.Buy.TutorialParent = buyClaim;
+        hints.Buy.RestaurantToBuy = first;
+        hints.Buy.UpgradeButtonTutorial = hints.Upgrade;
+
+        var unlock = Ui.Stretch("Unlock", buyClaim);
+        HintLine(unlock, "buy restaurant");
+        var buy = Ui.Button(unlock, "Buy", "UI/button_orange", Ui.Center, Vector2.Zero, new Vector2(520, 140), panel.Controller.HandleBuyButton);
+        Ui.Picture(Ui.Rect("Coin", buy.GameObject, Left, new Vector2(80, 6), new Vector2(90, 90)), "UI/Icons/icon_coin");
+        Ui.Label(buy.GameObject, "Price", null, 70, Ui.Cream, Ui.Center, new Vector2(40, 6), new Vector2(300, 100), outline: true).Text =
+            first?.Price.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        Hand(unlock, new Vector2(200, -110));
+        hints.Buy.UnlockParent = unlock;
+
+        var claim = Ui.Stretch("Claim", buyClaim);
+        HintLine(claim, "claim money");
+        Ui.Button(claim, "Claim", "UI/button_green", Ui.Center, Vector2.Zero, new Vector2(520, 140), () =>
+        {
+            panel.Controller.HandleClaimButton();
+            hints.Buy.HandleClaim();
+        }, labelKey: "claim", labelSize: 70);
+        Hand(claim, new Vector2(200, -110));
+        hints.Buy.ClaimParent = claim;
+        buyClaim.SetActive(false);
+
+        // Upgrade: the street darkens under the upgrade button, which its own canvas lifts over the dark.
+        var upgradeDark = Ui.Veil(screen.GameObject);
+        upgradeDark.Name = "Upgrade Dark";
+        upgradeDark.SetActive(false);
+        hints.Upgrade.BackgroundDark = upgradeDark;
+        var upgradeHint = Ui.Stretch("Upgrade Hint", panel.Upgrade);
+        var line = HintLine(upgradeHint, "upgrade restaurant", new Vector2(-260, 190));
+        Hand(upgradeHint, new Vector2(60, -120));
+        hints.Upgrade.TutorialParent = upgradeHint;
+        hints.Upgrade.BoardTransform = line.Transform;
+        hints.Upgrade.StopTourists = TouristsController.Disable;
+        upgradeHint.SetActive(false);
+
+        // Play: the same over the play button, once a restaurant was upgraded.
+        var playDark = Ui.Veil(screen.GameObject);
+        playDark.Name = "Play Dark";
+        playDark.SetActive(false);
+        var playCanvas = play.GameObject.AddComponent<Canvas>();
+        playCanvas.SortingOrder = PlayButton.NormalOrder;
+        var playHint = Ui.Stretch("Play Hint", play.GameObject);
+        Hand(playHint, new Vector2(230, -120));
+        hints.Play.TutorialParent = playHint;
+        hints.Play.Background = playDark;
+        hints.Play.Canvas = playCanvas;
+        playHint.SetActive(false);
+    }
+
+    private static UIText HintLine(GameObject parent, string key, Vector2? at = null) =>
+        Ui.Label(parent, "Text", key, 52, Ui.Cream, Ui.Center, at ?? new Vector2(0, 140), new Vector2(900, 90), outline: true);
+
+    private static void Hand(GameObject parent, Vector2 at)
+    {
+        var hand = Ui.Rect("Hand", parent, Ui.Center, at, new Vector2(150, 150));
+        Ui.Picture(hand, "Gameplay/Tutorial/hand");
+        hand.AddComponent<HintHand>();
     }
 
     public const float TabStep = 200f;
@@ -396,6 +482,34 @@ public static class StreetScreens
             overlay.PlayAudioClip(Art.Sound("open"));
         };
         Ui.OnBack(screen, () => overlay.HideAll());
+    }
+}
+
+/// <summary>A hint's pointing hand, bobbing towards what it points at.</summary>
+public sealed class HintHand : Component
+{
+    private RectTransform? _rect;
+    private Vector2 _rest;
+    private double _since;
+
+    protected override void OnEnable()
+    {
+        _rect ??= GetComponent<RectTransform>();
+        if (_rect == null) return;
+        if (_since == 0) _rest = _rect.AnchoredPosition;
+        _since = Runtime.Time.Time + 1e-9;
+    }
+
+    protected override void Update()
+    {
+        if (_rect == null) return;
+        float bob = 18f * MathF.Abs(MathF.Sin((float)(Runtime.Time.Time - _since) * 4f));
+        _rect.AnchoredPosition = _rest + new Vector2(0, bob);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_rect != null) _rect.AnchoredPosition = _rest;
     }
 }
 

@@ -41,9 +41,39 @@ public sealed class ActionPanelTests
     }
 
     [Fact]
-    public void A_ready_bar_pulses_until_the_claim_and_the_very_first_claim_pays_without_the_window()
+    public void The_very_first_claim_goes_through_its_hint_and_pays_without_the_window()
     {
         using var s = new StreetRig(rig => { rig.Ready("Lucky Wok"); Gold(7); });
+        Assert.True(s.Shown(Hint + "/Claim"));
+        Assert.Equal("Collect your restaurant’s earnings!", s.Text(Hint + "/Claim/Text"));
+        Assert.False(s.Shown(Actions), "the hint stands in for the panel");
+
+        s.Click(Hint + "/Claim/Claim");
+
+        Assert.Equal(17, GoldSystem.Gold);
+        Assert.Empty(GameKit.Visible(s.Game.Overlay));
+        Assert.Equal(RestaurantState.Working, R("Lucky Wok").State);
+        Assert.True(SecurePrefs.GetBool(PrefKeys.Secure.ClaimedFirstMoney));
+        Assert.False(s.Shown(Hint));
+        Assert.True(s.Shown(Bar));
+        Assert.Equal("01:00", s.Text(Bar + "/Time"));
+    }
+
+    [Fact]
+    public void A_first_claim_from_the_bar_itself_pays_at_once_as_well()
+    {
+        using var s = new StreetRig(rig => rig.Ready("Lucky Wok"));
+        // The panel's own claim, as the hint's button uses it.
+        s.Get<RestaurantUIController>(Actions).HandleClaimButton();
+        s.Game.Step(30);
+        Assert.Equal(10, GoldSystem.Gold);
+        Assert.Empty(GameKit.Visible(s.Game.Overlay));
+    }
+
+    [Fact]
+    public void A_ready_bar_pulses_until_the_claim_and_rests_once_working_again()
+    {
+        using var s = new StreetRig(rig => { rig.Ready("Lucky Wok"); SecurePrefs.SetBool(PrefKeys.Secure.ClaimedFirstMoney, true); Game.AdsDisabled = true; });
         var bar = s.Find(Bar).Transform;
         Assert.Equal("+10", s.Text(Bar + "/Money"));
         Assert.Equal("Claim", s.Text(Bar + "/Time"));
@@ -53,14 +83,12 @@ public sealed class ActionPanelTests
         Assert.True(scales.Count > 10, "the ready bar keeps pulsing");
 
         s.Click(Bar);
-
-        Assert.Equal(17, GoldSystem.Gold);
-        Assert.Empty(GameKit.Visible(s.Game.Overlay));
-        Assert.Equal(RestaurantState.Working, R("Lucky Wok").State);
-        Assert.True(SecurePrefs.GetBool(PrefKeys.Secure.ClaimedFirstMoney));
+        s.Game.StepUntil(() => GameKit.Settled(GameKit.Canvas(s.Game.Overlay, StreetScreens.Claim)), 120, "the claim window");
+        s.Click("Overlay/Claim/Panel/Claim");
         s.Game.Step(30);
-        Assert.Equal(1f, bar.LocalScale.X, 3); // at rest once working again
-        Assert.Equal("01:00", s.Text(Bar + "/Time"));
+
+        Assert.Equal(RestaurantState.Working, R("Lucky Wok").State);
+        Assert.Equal(1f, bar.LocalScale.X, 3);
     }
 
     [Fact]
@@ -144,23 +172,24 @@ public sealed class ActionPanelTests
         Assert.Empty(GameKit.Visible(s.Game.Overlay));
     }
 
-    /// <summary>What the panel offers for a restaurant: the player's level, gold, and the group that shows.</summary>
+    /// <summary>With no gold the panel offers the first restaurant; with some, the buy hint stands in for the panel.</summary>
     [Theory]
-    [InlineData(1, 0, "Buy", "60")]
-    [InlineData(2, 500, "Buy", "60")]
-    public void A_restaurant_within_reach_is_offered_for_its_price(int level, int gold, string group, string price)
+    [InlineData(1, 0, Actions + "/Buy")]
+    [InlineData(2, 500, Hint + "/Unlock/Buy")]
+    public void A_restaurant_within_reach_is_offered_for_its_price(int level, int gold, string buy)
     {
         using var s = new StreetRig(_ => { Level(level); Gold(gold); });
-        Assert.True(s.Shown(Actions + "/" + group));
-        Assert.Equal(price, s.Text(Actions + "/Buy/Price"));
+        Assert.True(s.Shown(buy));
+        Assert.Equal("60", s.Text(buy + "/Price"));
         Assert.False(s.Shown(Bar));
-        Assert.True(s.Shown(Actions + "/Upgrade/Locked"));
+        Assert.Equal(gold > 0, s.Shown(Hint + "/Unlock"));
+        Assert.Equal(gold == 0, s.Shown(Actions + "/Upgrade/Locked"));
     }
 
     [Fact]
     public void A_restaurant_above_the_players_level_says_which_level_it_needs_and_is_offered_once_reached()
     {
-        using var s = new StreetRig(_ => { SecurePrefs.SetString(PrefKeys.Secure.VisibleRestaurant, "Mamma Pizza"); Gold(1000); });
+        using var s = new StreetRig(rig => { rig.Working("Lucky Wok"); SecurePrefs.SetString(PrefKeys.Secure.VisibleRestaurant, "Mamma Pizza"); Gold(1000); });
         Assert.Equal("Mamma Pizza", Visible.RestaurantName);
         Assert.True(s.Shown(Actions + "/Locked"));
         Assert.Equal("Reach level 3 to unlock", s.Text(Actions + "/Locked/Label"));
@@ -181,10 +210,11 @@ public sealed class ActionPanelTests
         var env = s.Find("Game/Street").GetComponent<RestaurantEnvironment>()!;
         Assert.Equal(0f, env.BackgroundDay!.Color.A);
 
-        s.Click(Actions + "/Buy");
+        s.Click(Hint + "/Unlock/Buy");
         s.Game.Step(30);
 
         Assert.Equal(40, GoldSystem.Gold);
+        Assert.False(s.Shown(Hint));
         Assert.True(R("Lucky Wok").Unlocked);
         Assert.True(s.Shown(Bar));
         Assert.Equal("01:00", s.Text(Bar + "/Time"));

@@ -16,6 +16,7 @@ public sealed class StreetRig : IDisposable
     public const string Panel = "UI/Menu/Panel";
     public const string Actions = Panel + "/Actions";
     public const string Bar = Actions + "/Progress";
+    public const string Hint = "UI/Menu/Buy Hint";
 
     public readonly ManualClock Clock = new(T0);
     public readonly HeadlessGame Game;

@@ -175,7 +175,7 @@ public sealed class StreetViewTests
     {
         using var s = new StreetRig(rig => rig.Ready("Lucky Wok"));
         var coins = s.Get<ClaimMoneyAnimation>("UI/Menu/Claim Coins");
-        s.Click(Bar);
+        s.Click(Hint + "/Claim/Claim");
         Assert.True(coins.Flying > 0);
         s.Game.Main.Show(GameScreens.Gameplay);
         s.Game.StepUntil(() => !s.Shown("UI/Menu"), 120, "the run");

@@ -86,6 +86,8 @@ public static class StreetWorld
         anchor.Transform.LocalPosition = new Vector3(0, -2.1f, 0);
         var group = anchor.AddComponent<SortingGroup>();
         group.OrderInLayer = OrderBuilding;
+        // The upgrade and play hints lift the building over their dark.
+        anchor.AddComponent<RestaurantBuildingSortingGroup>().SortingGroup = group;
         var animator = root.AddComponent<BuildingWorkAnimation>();
         animator.Target = anchor.Transform;
         animator.Enabled = false;
@@ -95,6 +97,8 @@ public static class StreetWorld
         var effect = effectGo.AddComponent<UpgradeAnimation>();
         var effectSkeleton = UpgradeSkeleton(effectGo, "Skeleton", OrderEffect, SortingLayers.Default);
         effect.Skeleton = effectSkeleton;
+
+        TouristsBuilder.Build(root.Transform);
 
         var controller = root.AddComponent<RestaurantViewController>();
         controller.RestaurantOffset = anchor.Transform;
