@@ -235,3 +235,34 @@ public class StreetTutorialTests : StreetFixture
         }
     }
 }
+
+public class StreetTutorialLateBuildingTests : StreetFixture
+{
+    [Fact]
+    public void A_building_that_comes_up_after_the_upgrade_hint_is_lifted_when_it_does()
+    {
+        var wok = Owned(Define("Wok"));
+        Street(wok);
+        SecurePrefs.SetBool(PrefKeys.Secure.ClaimedFirstMoney, true);
+        SetGold(100);
+        var world = new GameObject("Street world");
+        var group = world.AddComponent<SortingGroup>();
+        world.AddComponent(new RestaurantBuildingSortingGroup { SortingGroup = group });
+        world.SetActive(false);
+        var hint = new GameObject("Hint");
+        var ui = new GameObject("UI");
+        ui.AddComponent(new UpgradeButtonTutorial { TutorialParent = hint });
+        hint.SetParent(ui);
+        var scene = Rt.Scenes.CreateScene("Street");
+        scene.Add(world);
+        scene.Add(ui);   // enabling shows the hint while the street's world is still down
+
+        Session.Step(3);
+        Assert.Equal(SortingLayers.Default, group.SortingLayer);
+        world.SetActive(true);
+        Session.Step();
+
+        Assert.Equal(SortingLayers.OverUI, group.SortingLayer);
+        Assert.True(hint.ActiveSelf);
+    }
+}
