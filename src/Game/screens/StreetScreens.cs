@@ -147,16 +147,36 @@ public static class StreetScreens
         links.Views = views;
     }
 
-    /// <summary>The other restaurants' pictures, decoded on a worker while the player looks at the street.</summary>
+    /// <summary>
+    /// Every restaurant's building as it stands now, and the visible one's next, decoded on a worker while the
+    /// player looks at the street: picking a tab or upgrading then shows them without a hitch.
+    /// </summary>
     public static void PrefetchStreet()
     {
         foreach (var r in RestaurantViewController.Restaurants) PrefetchRestaurant(r);
+        if (RestaurantViewController.VisibleRestaurant?.NextBuilding is { } next) Art.Prefetch(next.Picture);
     }
 
     public static void PrefetchRestaurant(Restaurant r)
     {
-        foreach (var b in r.RestaurantBuildings ?? Array.Empty<RestaurantBuilding>())
-            if (b != null) Art.Prefetch(b.Picture);
+        if (r.CurrentBuilding is { } building) Art.Prefetch(building.Picture);
+    }
+
+    /// <summary>
+    /// The street's big pictures, decoded on a worker from the start-up's first step so the step that makes the
+    /// street's world finds them ready: the backdrops with their sides and the visible restaurant's building. The
+    /// small ones load faster on the spot than they would wait behind these.
+    /// </summary>
+    public static void PrefetchFirstPictures()
+    {
+        var restaurants = RestaurantViewController.Restaurants;
+        foreach (var r in restaurants)
+        {
+            Art.Prefetch(r.BackgroundDay?.BackgroundPicture);
+            Art.Prefetch(r.BackgroundNight?.BackgroundPicture);
+        }
+        var visible = RestaurantViewController.VisibleRestaurant ?? (restaurants.Count > 0 ? restaurants[0] : null);
+        if (visible?.CurrentBuilding is { } building) Art.Prefetch(building.Picture);
     }
 
     private static GameObject UiCoin()
@@ -385,7 +405,7 @@ public static class StreetScreens
             rb.UpgradeLevelParent = levelGroup;
             rb.UpgradeLevelLabel = levelLabel;
             button.OnClick += rb.HandleButtonClick;
-            rb.Picked += PrefetchRestaurant;
+            rb.Picked += picked => { if (picked.NextBuilding is { } next) Art.Prefetch(next.Picture); };
         }
     }
 
