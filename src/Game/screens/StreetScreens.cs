@@ -147,16 +147,36 @@ public static class StreetScreens
         links.Views = views;
     }
 
-    /// <summary>The other restaurants' pictures, decoded on a worker while the player looks at the street.</summary>
+    /// <summary>
+    /// Every restaurant's building as it stands now, and the visible one's next, decoded on a worker while the
+    /// player looks at the street: picking a tab or upgrading then shows them without a hitch.
+    /// </summary>
     public static void PrefetchStreet()
     {
         foreach (var r in RestaurantViewController.Restaurants) PrefetchRestaurant(r);
+        if (RestaurantViewController.VisibleRestaurant?.NextBuilding is { } next) Art.Prefetch(next.Picture);
     }
 
     public static void PrefetchRestaurant(Restaurant r)
     {
-        foreach (var b in r.RestaurantBuildings ?? Array.Empty<RestaurantBuilding>())
-            if (b != null) Art.Prefetch(b.Picture);
+        if (r.CurrentBuilding is { } building) Art.Prefetch(building.Picture);
+    }
+
+    /// <summary>
+    /// The street's big pictures, decoded on a worker from the start-up's first step so the step that makes the
+    /// street's world finds them ready: the backdrops with their sides and the visible restaurant's building. The
+    /// small ones load faster on the spot than they would wait behind these.
+    /// </summary>
+    public static void PrefetchFirstPictures()
+    {
+        var restaurants = RestaurantViewController.Restaurants;
+        foreach (var r in restaurants)
+        {
+            Art.Prefetch(r.BackgroundDay?.BackgroundPicture);
+            Art.Prefetch(r.BackgroundNight?.BackgroundPicture);
+        }
+        var visible = RestaurantViewController.VisibleRestaurant ?? (restaurants.Count > 0 ? restaurants[0] : null);
+        if (visible?.CurrentBuilding is { } building) Art.Prefetch(building.Picture);
     }
 
     private static GameObject UiCoin()
@@ -266,6 +286,8 @@ public static class StreetScreens
 
         // Buy and claim: the panel's row gives way to one big button with a hand and a line of text.
         var buyClaim = Ui.Rect("Buy Hint", screen.GameObject, Bottom, new Vector2(0, 470 - 25), new Vector2(1000, 150));
+        // Over the play button's canvas, so the hand may point across it.
+        buyClaim.AddComponent<Canvas>().SortingOrder = PlayButton.NormalOrder + 1;
         hints.Buy.DefaultRestaurantUI = panel.Row;
         hints.Buy.TutorialParent = buyClaim;
         hints.Buy.RestaurantToBuy = first;
@@ -277,23 +299,22 @@ public static class StreetScreens
         Ui.Picture(Ui.Rect("Coin", buy.GameObject, Left, new Vector2(80, 6), new Vector2(90, 90)), "UI/Icons/icon_coin");
         Ui.Label(buy.GameObject, "Price", null, 70, Ui.Cream, Ui.Center, new Vector2(40, 6), new Vector2(300, 100), outline: true).Text =
             first?.Price.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "";
-        Hand(unlock, new Vector2(200, -110));
+        Hand(unlock, new Vector2(230, -75));
         hints.Buy.UnlockParent = unlock;
 
         var claim = Ui.Stretch("Claim", buyClaim);
         HintLine(claim, "claim money");
-        Ui.Button(claim, "Claim", "UI/button_green", Ui.Center, Vector2.Zero, new Vector2(520, 140), () =>
+        Ui.Button(claim, "Claim", "UI/button_orange", Ui.Center, Vector2.Zero, new Vector2(520, 140), () =>
         {
             panel.Controller.HandleClaimButton();
             hints.Buy.HandleClaim();
         }, labelKey: "claim", labelSize: 70);
-        Hand(claim, new Vector2(200, -110));
+        Hand(claim, new Vector2(230, -75));
         hints.Buy.ClaimParent = claim;
         buyClaim.SetActive(false);
 
         // Upgrade: the street darkens under the upgrade button, which its own canvas lifts over the dark.
-        var upgradeDark = Ui.Veil(screen.GameObject);
-        upgradeDark.Name = "Upgrade Dark";
+        var upgradeDark = Dark(screen.GameObject, "Upgrade Dark");
         upgradeDark.SetActive(false);
         hints.Upgrade.BackgroundDark = upgradeDark;
         var upgradeHint = Ui.Stretch("Upgrade Hint", panel.Upgrade);
@@ -305,8 +326,7 @@ public static class StreetScreens
         upgradeHint.SetActive(false);
 
         // Play: the same over the play button, once a restaurant was upgraded.
-        var playDark = Ui.Veil(screen.GameObject);
-        playDark.Name = "Play Dark";
+        var playDark = Dark(screen.GameObject, "Play Dark");
         playDark.SetActive(false);
         var playCanvas = play.GameObject.AddComponent<Canvas>();
         playCanvas.SortingOrder = PlayButton.NormalOrder;
@@ -316,6 +336,17 @@ public static class StreetScreens
         hints.Play.Background = playDark;
         hints.Play.Canvas = playCanvas;
         playHint.SetActive(false);
+    }
+
+    /// <summary>Over the play button's canvas and under a raised hint's: everything but the hint goes dark and deaf.</summary>
+    public const int DarkOrder = PlayButton.NormalOrder + 2;
+
+    private static GameObject Dark(GameObject screen, string name)
+    {
+        var holder = Ui.Stretch(name, screen);
+        holder.AddComponent<Canvas>().SortingOrder = DarkOrder;
+        Ui.Veil(holder);
+        return holder;
     }
 
     private static UIText HintLine(GameObject parent, string key, Vector2? at = null) =>
@@ -374,7 +405,7 @@ public static class StreetScreens
             rb.UpgradeLevelParent = levelGroup;
             rb.UpgradeLevelLabel = levelLabel;
             button.OnClick += rb.HandleButtonClick;
-            rb.Picked += PrefetchRestaurant;
+            rb.Picked += picked => { if (picked.NextBuilding is { } next) Art.Prefetch(next.Picture); };
         }
     }
 
@@ -465,8 +496,8 @@ public static class StreetScreens
         window.Overlay = overlay;
 
         var amount = Ui.Rect("Amount", panel, Ui.Center, new Vector2(0, 110), new Vector2(600, 160));
-        Ui.Picture(Ui.Rect("Coin", amount, Left, new Vector2(90, 0), new Vector2(130, 130)), "UI/Icons/icon_coin");
-        window.ToClaimAmountLabel = Ui.Label(amount, "Label", null, 110, Ui.Ink, Ui.Center, new Vector2(70, 0), new Vector2(380, 150));
+        Ui.Picture(Ui.Rect("Coin", amount, Left, new Vector2(150, 0), new Vector2(130, 130)), "UI/Icons/icon_coin");
+        window.ToClaimAmountLabel = Ui.Label(amount, "Label", null, 110, Ui.Ink, Left, new Vector2(425, 0), new Vector2(380, 150), TextAnchor.MiddleLeft);
 
         Ui.Button(panel, "Close", "UI/button_round_red", TopRight, new Vector2(-30, -30), new Vector2(130, 130),
             () => overlay.HideAll(), icon: "close", sound: "click_back");
