@@ -12,6 +12,8 @@ public sealed record CommandLine
     public int Height { get; init; } = 960;
     public int Frames { get; init; } = -1;
     public int? Seed { get; init; }
+    /// <summary>Seconds added to the wall clock, to try the restaurants' real-time work by hand.</summary>
+    public long ClockOffset { get; init; }
     public string LogLevel { get; init; } = "info";
     public string? InputFile { get; init; }
     public string? Screenshot { get; init; }
@@ -32,6 +34,7 @@ public sealed record CommandLine
           --size WxH          window or virtual screen size in pixels (default 540x960)
           --frames N          quit after N frames
           --seed N            seed of the game's random generator
+          --clock-offset S    shift the wall clock by S seconds (negative: back), to try the restaurants
           --log-level LEVEL   debug, info, warning, error or none (default info)
           --input FILE        scripted input, one event a line ('#' starts a comment):
                                 FRAME down X Y | FRAME move X Y | FRAME up X Y   (window pixels)
@@ -41,7 +44,7 @@ public sealed record CommandLine
           --dump-scene FILE   at quit, write the scene tree as JSON
           --dump-prefs        print both stores as JSON and exit
           --autoplay N        a bot plays one run through the pointer: N catches, then a throw past the board;
-                              the game quits once the game-over screen has settled
+                              then it plays the street (claims, upgrades, buys) and the game quits
           --record-input FILE at quit, write every pointer and key event of the run in the --input format
           --help              show this text
 
@@ -94,6 +97,14 @@ public sealed record CommandLine
                     break;
                 case "--frames": cl = cl with { Frames = Int(0) }; break;
                 case "--seed": cl = cl with { Seed = Int(int.MinValue) }; break;
+                case "--clock-offset":
+                    var offset = Value();
+                    // Within the saved 32-bit seconds' reach, so a shifted clock still means a date.
+                    if (!long.TryParse(offset, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long seconds)
+                        || seconds < int.MinValue || seconds > int.MaxValue)
+                        throw new CommandLineException(arg, $"'{offset}' is not a whole number of seconds between {int.MinValue} and {int.MaxValue}");
+                    cl = cl with { ClockOffset = seconds };
+                    break;
                 case "--log-level":
                     var level = Value();
                     try { TrayToss.Engine.Logger.ParseLevel(level); }

@@ -118,10 +118,15 @@ public static class GameApp
             }
             runtime = new Runtime(options, host.Graphics, host.Audio) { ScreenSize = host.ScreenSize };
             Log.Info($"TrayToss starting: {(cl.Headless ? "headless" : "window")} {cl.Width}x{cl.Height}, data in {dataDir}");
+            if (cl.ClockOffset != 0)
+            {
+                WallClock.OffsetSeconds = cl.ClockOffset;
+                Log.Info($"Wall clock shifted by {cl.ClockOffset} s: now {DateTimeOffset.FromUnixTimeSeconds(WallClock.UtcSeconds):yyyy-MM-dd HH:mm:ss} UTC");
+            }
             Boot.RegisterScenes(runtime);
             Boot.Start(runtime);
 
-            var bot = cl.Autoplay is int catches ? new Autoplay(runtime, catches) : null;
+            var bot = cl.Autoplay is int catches ? new Autoplay(runtime, catches, street: true) : null;
             // The real pointer would release every press the bot makes.
             if (bot != null) host.ReadsRealPointer = false;
             var recorder = cl.RecordInput != null ? new InputRecorder() : null;

@@ -9,7 +9,7 @@ namespace TrayToss.Game;
 /// Reports go to <see cref="GameCenter"/>, which does nothing until the start-up plugs the platform's
 /// game services in. Achievements are sent again at every later report of their group once reached:
 /// nothing remembers locally which were sent, so a report lost while signed out is made good later.
-/// The restaurant reports (upgrades, claims, the review prompt and the reminder) come with the restaurants.
+/// The review prompt and the reminder after claims wait for the platform's review and notification services.
 /// </remarks>
 public static class Statistics
 {
@@ -99,6 +99,13 @@ public static class Statistics
         ReportReached(Achievements.Heroes, HeroesSystem.UnlockedHeroesNumber);
         if (HeroesSystem.UnlockedAllHeroes) GameCenter.ReportProgress(Achievements.AllHeroes, Achievements.Completed);
     }
+
+    /// <summary>A restaurant was upgraded; what counts is how many are at their top level now.</summary>
+    public static void ReportRestaurantUpgrade() =>
+        ReportReached(Achievements.RestaurantsAtMaxLevel, RestaurantViewController.RestaurantsAtMaxLevel);
+
+    /// <summary>A restaurant's money was claimed.</summary>
+    public static void ReportRestaurantClaim() => ClaimedMoneyCounter = Saturating.Add(ClaimedMoneyCounter, 1);
 
     private static void ReportReached(IReadOnlyList<Achievements.Goal> goals, int value)
     {

@@ -59,6 +59,15 @@ public static class MainScene
         game.CameraRef = camera;
         var views = gameGo.AddComponent<SceneViewManager>();
         views.Views.Add(new SceneViewData(ArcadeScreens.ArcadeView, ArcadeScreens.BuildArcadeWorld));
+        var street = new StreetScreens.Links();
+        // The street's world is made in a step of its own below; a second spawn (the manager woken again) makes a new one.
+        GameObject? streetWorld = null;
+        views.Views.Add(new SceneViewData(StreetWorld.StreetView, () =>
+        {
+            var made = streetWorld ?? StreetScreens.BuildWorld(street);
+            streetWorld = null;
+            return made;
+        }));
         game.SceneViewManagerRef = views;
         gameGo.AddComponent<AudioMixerController>();
         var musicSource = gameGo.AddComponent<AudioSource>();
@@ -66,7 +75,7 @@ public static class MainScene
         var music = gameGo.AddComponent<MenuMusicController>();
         music.AudioSource = musicSource;
         music.MenuMusic = Art.Music("menu");
-        music.WorkingRestaurantMusic = Art.Music("working");
+        music.WorkingRestaurantMusic = Art.MusicOr("working", "menu");
 
         var (main, mainRoot) = Master("UI", sortingOrder: 0);
         var (overlay, overlayRoot) = Master("Overlay", sortingOrder: 10);
@@ -75,7 +84,12 @@ public static class MainScene
 
         var screens = new Action[]
         {
-            () => Screens.BuildMenu(main, overlay),
+            StreetScreens.PrefetchFirstPictures,
+            () => street.BonusWindow = ProgressWidgets.BuildBonusAdGoldWindow(overlay),
+            () => ProgressWidgets.BuildClaimXPWindow(overlay),
+            () => StreetScreens.BuildMenu(main, overlay, street),
+            () => StreetScreens.BuildUpgrades(main, street),
+            () => StreetScreens.BuildClaim(overlay),
             () => ArcadeScreens.BuildGameplay(main, overlay),
             () => TutorialScreens.BuildTutorialPlay(main),
             () => ArcadeScreens.BuildContinue(main),
@@ -96,7 +110,8 @@ public static class MainScene
             () => resources.LoadAll<Hero>(HeroesSystem.HeroesFolder),
             () => resources.LoadAll<Theme>(ThemesDatabase.Folder),
         };
-        screens = screens.Concat(readers).ToArray();
+        // Last, so the worker has decoded the street's big pictures by then.
+        screens = screens.Concat(readers).Append(() => streetWorld = StreetScreens.BuildWorld(street)).ToArray();
         float pieces = screens.Length + 1;
         yield return 1 / pieces;
         for (int i = 0; i < screens.Length; i++)

@@ -1,0 +1,56 @@
+using TrayToss.Engine;
+
+namespace TrayToss.Game;
+
+/// <summary>Builds the street's tourists controller with its templates.</summary>
+public static class TouristsBuilder
+{
+    public const string SkeletonPath = "Skeletons/tourist";
+    public const string IconSlot = "icon";
+    public const int IconsPerFood = 3;
+
+    /// <summary>
+    /// The controller under <paramref name="streetRoot"/>, at its origin: tourists walk and coins lie at the
+    /// controller's y between -2 and -3, so the street root's origin is the middle of the pavement's top edge.
+    /// </summary>
+    public static TouristsController Build(Transform streetRoot)
+    {
+        var go = new GameObject("Tourists", streetRoot);
+        var controller = go.AddComponent<TouristsController>();
+        var icons = FoodIcons();
+        // Read once: every tourist shares the one skeleton asset.
+        var data = SkeletonData.Load(Runtime.Current, SkeletonPath);
+        controller.TouristTemplates.Add(() => CreateTourist(data, icons));
+        controller.CoinTemplate = WorldCoin.Create;
+        return controller;
+    }
+
+    /// <summary>The order icons of every food type: "Street/Food/china_0" and on.</summary>
+    public static List<Tourist.RestaurantFoodIcons> FoodIcons()
+    {
+        var list = new List<Tourist.RestaurantFoodIcons>();
+        foreach (var type in Enum.GetValues<Tourist.RestaurantFoodType>())
+        {
+            var icons = new Sprite?[IconsPerFood];
+            string name = type.ToString().ToLowerInvariant();
+            for (int i = 0; i < IconsPerFood; i++) icons[i] = Art.Sprite($"Street/Food/{name}_{i}");
+            list.Add(new Tourist.RestaurantFoodIcons { RestaurantType = type, Icons = icons.Where(s => s != null).ToArray() });
+        }
+        return list;
+    }
+
+    /// <summary>One tourist: the skeleton in its draw-order group, the walker's logic, the icons to order with.</summary>
+    public static GameObject CreateTourist(SkeletonData data, List<Tourist.RestaurantFoodIcons> icons)
+    {
+        var go = new GameObject("Tourist");
+        var group = go.AddComponent<SortingGroup>();
+        var skeleton = go.AddComponent<SkeletonAnimation>();
+        skeleton.Initialize(data);
+        var tourist = go.AddComponent<Tourist>();
+        tourist.SkeletonAnimation = skeleton;
+        tourist.SortingGroup = group;
+        tourist.IconSlot = IconSlot;
+        tourist.IconsRestaurantsFood = icons;
+        return go;
+    }
+}
