@@ -307,6 +307,22 @@ public sealed class TouristsTests : IDisposable
     }
 
     [Fact]
+    public void The_same_seed_puts_the_same_tourists_in_the_same_places()
+    {
+        static List<Vector3> Run()
+        {
+            using var rig = new StreetRig(seed: 21);
+            rig.Streets((StreetRig.Define("Wok"), true, 3));
+            rig.BuildTourists();
+            rig.Seconds(20);
+            return rig.AllTourists().Select(t => t.Transform.LocalPosition).Concat(rig.AllCoins().Select(c => c.Transform.Position)).ToList();
+        }
+        var first = Run();
+        Assert.NotEmpty(first);
+        Assert.Equal(first, Run());
+    }
+
+    [Fact]
     public void A_missing_group_for_a_food_type_is_logged_and_a_template_without_a_coin_makes_none()
     {
         var r = Working(1);
