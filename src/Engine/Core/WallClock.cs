@@ -33,8 +33,10 @@ public static class WallClock
     {
         get
         {
-            long seconds = Source.GetUtcNow().ToUnixTimeSeconds();
-            long offset = OffsetSeconds;
+            // Read every frame for every restaurant: one look-up of this runtime's clock, not one per field.
+            var state = Runtime.CurrentOrNull == null ? null : Current.Value;
+            long seconds = (state?.Source ?? TimeProvider.System).GetUtcNow().ToUnixTimeSeconds();
+            long offset = state?.OffsetSeconds ?? 0;
             long sum = seconds + offset;
             // Overflow only when both have the same sign and the sum has the other one.
             if (((seconds ^ sum) & (offset ^ sum)) < 0) return offset < 0 ? long.MinValue : long.MaxValue;

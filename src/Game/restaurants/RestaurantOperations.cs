@@ -87,7 +87,10 @@ public partial class Restaurant
     /// moved to start now and keeps its length. The money waiting and the state stay as they are; only the time
     /// already worked is lost, and a restaurant never goes back from ready to working.
     /// </remarks>
-    public void Update()
+    public void Update() => Update(TimeUtils.NowSeconds64());
+
+    /// <summary>The step at <paramref name="now"/>: the street reads the clock once for all its restaurants.</summary>
+    internal void Update(long now)
     {
         switch (State)
         {
@@ -96,7 +99,6 @@ public partial class Restaurant
                 break;
             case RestaurantState.Working:
             {
-                long now = TimeUtils.NowSeconds64();
                 int start = StartWorkingTime;
                 if (now < start)
                 {
@@ -110,7 +112,6 @@ public partial class Restaurant
             }
             case RestaurantState.Cooldown:
             {
-                long now = TimeUtils.NowSeconds64();
                 long end = EndCooldownTime;
                 int length = Math.Max(0, CurrentStatistics.CooldownTime);
                 if (end - now > length)

@@ -22,8 +22,8 @@ public sealed partial class RestaurantViewController : Component
     /// <summary>The restaurant definitions, loaded once on first use in the loader's order.</summary>
     public static IReadOnlyList<Restaurant> Restaurants => State.Value.Restaurants ??= Load(Runtime.Current.Resources.LoadAll<Restaurant>(RestaurantsFolder));
 
-    /// <summary>Replaces the loaded definitions (tests build their own street), checked as the loader's are.</summary>
-    internal static void UseRestaurants(IEnumerable<Restaurant> restaurants) => State.Value.Restaurants = Load(restaurants);
+    /// <summary>Replaces the loaded definitions (tests and benchmarks build their own street), checked as the loader's are.</summary>
+    public static void UseRestaurants(IEnumerable<Restaurant> restaurants) => State.Value.Restaurants = Load(restaurants);
 
     // Every view indexes a definition's statistics without checking, and two restaurants of one name would share
     // their saved state: such definitions are left out with one line each rather than failing later.
@@ -122,7 +122,8 @@ public sealed partial class RestaurantViewController : Component
     public static void UpdateRestaurants()
     {
         var restaurants = Restaurants;
-        for (int i = 0; i < restaurants.Count; i++) restaurants[i].Update();
+        long now = TimeUtils.NowSeconds64();
+        for (int i = 0; i < restaurants.Count; i++) restaurants[i].Update(now);
     }
 
     /// <summary>Whether the player owns any restaurant.</summary>

@@ -59,6 +59,8 @@ public static class MainScene
         game.CameraRef = camera;
         var views = gameGo.AddComponent<SceneViewManager>();
         views.Views.Add(new SceneViewData(ArcadeScreens.ArcadeView, ArcadeScreens.BuildArcadeWorld));
+        var street = new StreetScreens.Links();
+        views.Views.Add(new SceneViewData(StreetWorld.StreetView, () => StreetScreens.BuildWorld(street)));
         game.SceneViewManagerRef = views;
         gameGo.AddComponent<AudioMixerController>();
         var musicSource = gameGo.AddComponent<AudioSource>();
@@ -66,7 +68,7 @@ public static class MainScene
         var music = gameGo.AddComponent<MenuMusicController>();
         music.AudioSource = musicSource;
         music.MenuMusic = Art.Music("menu");
-        music.WorkingRestaurantMusic = Art.Music("menu");
+        music.WorkingRestaurantMusic = Art.MusicOr("working", "menu");
 
         var (main, mainRoot) = Master("UI", sortingOrder: 0);
         var (overlay, overlayRoot) = Master("Overlay", sortingOrder: 10);
@@ -75,7 +77,11 @@ public static class MainScene
 
         var screens = new Action[]
         {
-            () => Screens.BuildMenu(main, overlay),
+            () => street.BonusWindow = ProgressWidgets.BuildBonusAdGoldWindow(overlay),
+            () => ProgressWidgets.BuildClaimXPWindow(overlay),
+            () => StreetScreens.BuildMenu(main, overlay, street),
+            () => StreetScreens.BuildUpgrades(main, street),
+            () => StreetScreens.BuildClaim(overlay),
             () => ArcadeScreens.BuildGameplay(main, overlay),
             () => TutorialScreens.BuildTutorialPlay(main),
             () => ArcadeScreens.BuildContinue(main),

@@ -18,38 +18,6 @@ public static class Screens
     private static readonly Vector2 TopRight = new(1f, 1f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
 
-    public static void BuildMenu(UIMasterCanvas main, UIMasterCanvas overlay)
-    {
-        var screen = Ui.Screen(main.GameObject, Menu);
-        Backdrop.Build(screen.GameObject, "Backgrounds/menu");
-
-        var logo = Ui.Rect("Logo", screen.GameObject, Top, new Vector2(0, -560), new Vector2(1000, 600));
-        Ui.Picture(logo, "UI/logo");
-        var logoElement = Ui.Element(logo);
-        Ui.PopAnimations(logoElement, inSeconds: 0.5f);
-        logoElement.EnableIdleAnimation = true;
-        logoElement.IdleAnimation = UIElement.IdleAnimationType.Pulsing;
-        logoElement.IdlePulsing = new UIElement.IdlePulsingInfo { MinScale = 0.97f, MaxScale = 1.03f, SpeedComponent = 2.2f };
-
-        var play = Ui.Button(screen.GameObject, "Play", "UI/button_green", Bottom, new Vector2(0, 560), new Vector2(620, 250),
-            () => main.Show(Gameplay), labelKey: "play", labelSize: 96);
-        Ui.SlideAnimations(play, new Vector2(0, -900), delay: 0.15f);
-        play.EnableIdleAnimation = true;
-        play.IdleAnimation = UIElement.IdleAnimationType.Pulsing;
-        play.IdlePulsing = new UIElement.IdlePulsingInfo { MinScale = 0.96f, MaxScale = 1.04f, SpeedComponent = 3f };
-
-        var settings = Ui.Button(screen.GameObject, "Settings", "UI/button_round_orange", TopRight, new Vector2(-110, -110), new Vector2(150, 150),
-            () => overlay.Show(Settings), icon: "settings");
-        Ui.PopAnimations(settings, delay: 0.25f);
-
-        screen.OnInAnimationStart += () =>
-        {
-            Game.GlobalSceneViewManager?.ShowView("");
-            MenuMusicController.Instance?.PlayMenuMusic();
-        };
-        Ui.OnBack(screen, () => overlay.Show(Quit));
-    }
-
     public static void BuildSettings(UIMasterCanvas overlay)
     {
         var screen = Ui.Screen(overlay.GameObject, Settings);

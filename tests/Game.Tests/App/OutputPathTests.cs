@@ -99,7 +99,11 @@ public sealed class OutputPathTests : IDisposable
         var errors = File.ReadAllLines(Path.Combine(_dataDir, "TrayToss.log")).Where(l => l.Contains("[error]")).ToList();
         Assert.Contains($"{failing}: could not write /dev/full", Assert.Single(errors));
         Assert.True(new FileInfo(good).Length > 0);
-        Assert.Equal(RunFiles.SecureStore(reference).ToString(), RunFiles.SecureStore(_dataDir).ToString());
+        // The restaurants' work is stamped with the wall clock, which moves between the two runs.
+        Assert.Equal(WithoutClock(RunFiles.SecureStore(reference)), WithoutClock(RunFiles.SecureStore(_dataDir)));
         Assert.True(RunFiles.Int(RunFiles.SecureStore(_dataDir), "Gold") > 0, "the run's catch is in the store");
     }
+
+    private static string WithoutClock(System.Text.Json.JsonElement store) =>
+        string.Join("\n", store.EnumerateObject().Where(p => !p.Name.Contains("WorkingTime_") && !p.Name.Contains("CooldownTime_")).Select(p => p.Name + "=" + p.Value));
 }

@@ -259,3 +259,31 @@ public class RestaurantTests : StreetFixture
         Assert.Same(r.UpgradesStatistics[index], r.CurrentStatistics);
     }
 }
+
+public class RestaurantStatisticsTests : StreetFixture
+{
+    [Fact]
+    public void Upgrades_report_the_achievements_of_restaurants_at_their_top_level_and_claims_are_counted()
+    {
+        var center = new Progression.RecordingGameCenter();
+        Statistics.GameCenter = center;
+        var wok = Owned(Define("Wok", levels: new[] { (60, 10, 10), (60, 10, 0) }));
+        var pizza = Owned(Define("Pizza", levels: new[] { (60, 10, 10), (60, 10, 10), (60, 10, 0) }));
+        Street(wok, pizza);
+        SetGold(100);
+
+        Assert.True(pizza.TryToUpgrade());
+        Assert.Empty(center.Progress);        // nothing at its top yet
+        Assert.True(wok.TryToUpgrade());
+        Assert.Equal(new[] { Achievements.RestaurantsAtMaxLevel[0].Id }, center.Progress);
+        center.Progress.Clear();
+        Assert.True(pizza.TryToUpgrade());
+        Assert.Equal(new[] { Achievements.RestaurantsAtMaxLevel[0].Id, Achievements.RestaurantsAtMaxLevel[1].Id }, center.Progress);
+
+        Clock.Seconds += 60;
+        RestaurantViewController.UpdateRestaurants();
+        Assert.True(wok.TryToClaim(1f));
+        Assert.True(pizza.TryToClaim(2f));
+        Assert.Equal(2, Statistics.ClaimedMoneyCounter);
+    }
+}

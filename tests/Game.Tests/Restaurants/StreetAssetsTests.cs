@@ -180,4 +180,28 @@ public sealed class StreetAssetsTests : RuntimeTest
             Assert.True(faceCentre.X > s.FindBone("head")!.WorldX, $"{skin.Name} looks left");
         }
     }
+
+    [Fact]
+    public void The_upgrade_effect_plays_once_in_about_a_second_bursting_round_a_building_and_shows_nothing_before_or_after()
+    {
+        var data = Load(UpgradePath);
+        var anim = data.FindAnimation("animation");
+        Assert.NotNull(anim);
+        Assert.InRange(anim!.Duration, 1.0f, 1.4f);
+
+        static List<Vector2[]> Visible(Skeleton s) => s.DrawOrder
+            .Where(sl => sl.Attachment?.Texture != null && sl.Color.A > 0.01f)
+            .Select(sl => Corners(sl, sl.Attachment!)).Where(c => Area(c) > 1).ToList();
+
+        Assert.Empty(Visible(Posed(data, null, null, 0)));
+        Assert.Empty(Visible(Posed(data, null, "animation", anim.Duration, loop: false)));
+        Assert.Empty(Visible(Posed(data, null, "animation", anim.Duration + 5, loop: false)));
+
+        var peak = Visible(Posed(data, null, "animation", 0.35f, loop: false));
+        Assert.True(peak.Count >= 8, $"{peak.Count} pieces at the burst");
+        var (min, max) = Box(peak.SelectMany(c => c));
+        // Round a building about 6.3 units wide and 7 tall, standing on the effect's origin.
+        Assert.True((max.X - min.X) / data.PixelsPerUnit > 5, $"the burst is {(max.X - min.X) / data.PixelsPerUnit} units wide");
+        Assert.True(max.Y / data.PixelsPerUnit > 4, "the burst does not rise up the building");
+    }
 }

@@ -67,7 +67,8 @@ public abstract class StreetFixture : RuntimeTest
     protected Restaurant Owned(Restaurant r)
     {
         r.Unlocked = true;
-        Assert.True(r.TryToOpen());
+        if (r.State == RestaurantState.Idle) Assert.True(r.TryToOpen());
+        Assert.Equal(RestaurantState.Working, r.State);
         Events.Clear();
         return r;
     }

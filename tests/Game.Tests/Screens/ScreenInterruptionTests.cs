@@ -27,6 +27,8 @@ public sealed class ScreenInterruptionTests
         { Master.Overlay, GameScreens.Settings, ShowCanvasMode.SingleSync, GameScreens.ConfirmRestart },
         { Master.Overlay, GameScreens.ConfirmRestart, ShowCanvasMode.SingleSync, GameScreens.Settings },
         { Master.Overlay, GameScreens.Quit, ShowCanvasMode.SingleSync, GameScreens.Settings },
+        { Master.Main, StreetScreens.Upgrades, ShowCanvasMode.SingleSync, GameScreens.Menu },
+        { Master.Overlay, StreetScreens.Claim, ShowCanvasMode.SingleSync, GameScreens.Settings },
     };
 
     [Theory]

@@ -354,12 +354,20 @@ public sealed class WindowShapeTests
             }
         }
 
-        /// <summary>The menu's street keeps the picture's proportions at every shape.</summary>
+        /// <summary>The street keeps its pictures' proportions at every shape, and with its side pictures fills the window's width.</summary>
         private void AssertBackdropUnsquashed()
         {
-            var r = Rt.Find("UI/Menu/Backdrop")!.GetComponent<RectTransform>()!.ScreenRect;
-            Assert.True(MathF.Abs(r.Width / r.Height - 1080f / 1920f) < 0.01f, $"{Where("menu")}: the street is drawn {r.Width}x{r.Height}");
-            Assert.True(r.Height >= Size.Y - 1f, $"{Where("menu")}: the street is {r.Height} px tall in a {Size.Y} px window");
+            var street = Rt.Find("Game/Street")!;
+            foreach (var name in new[] { "Backdrop Day", "Backdrop Night" })
+            {
+                var backdrop = street.Transform.Find(name)!.GameObject.GetComponent<SpriteRenderer>()!;
+                var r = WorldRect(backdrop);
+                Assert.True(MathF.Abs(r.Width / r.Height - 1080f / 1920f) < 0.01f, $"{Where("menu")}: {name} is drawn {r.Width}x{r.Height}");
+                var pieces = new List<SpriteRenderer> { backdrop };
+                pieces.AddRange(backdrop.GetComponent<RepeatSideways>()!.Copies);
+                float left = pieces.Min(p => WorldRect(p).X), right = pieces.Max(p => WorldRect(p).X + WorldRect(p).Width);
+                Assert.True(left <= 0.5f && right >= Size.X - 0.5f, $"{Where("menu")}: {name} and its sides cover {left}..{right}");
+            }
         }
 
         /// <summary>

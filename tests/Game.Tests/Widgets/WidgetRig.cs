@@ -25,10 +25,18 @@ public sealed class WidgetRig : IDisposable
             // Built while the master is off, as at start-up: the windows wake with all their parts, and the
             // master gathers them when it is enabled again.
             var overlay = Game.Overlay;
-            overlay.GameObject.SetActive(false);
-            XPWindow = ProgressWidgets.BuildClaimXPWindow(overlay);
-            BonusWindow = ProgressWidgets.BuildBonusAdGoldWindow(overlay);
-            overlay.GameObject.SetActive(true);
+            // The street builds both windows; a game without them gets its own here.
+            var xp = overlay.Canvases.FirstOrDefault(c => c.CanvasName == ProgressWidgets.DoubleXP)?.GetComponent<ClaimXPWindow>();
+            var bonus = overlay.Canvases.FirstOrDefault(c => c.CanvasName == ProgressWidgets.BonusAdMoney)?.GetComponent<BonusAdGoldWindow>();
+            if (xp == null || bonus == null)
+            {
+                overlay.GameObject.SetActive(false);
+                xp ??= ProgressWidgets.BuildClaimXPWindow(overlay);
+                bonus ??= ProgressWidgets.BuildBonusAdGoldWindow(overlay);
+                overlay.GameObject.SetActive(true);
+            }
+            XPWindow = xp;
+            BonusWindow = bonus;
             var menu = GameKit.Canvas(Game.Main, TrayToss.Game.Screens.Menu).GameObject;
             Watch = ProgressWidgets.BuildWatchAdGold(menu, BonusWindow);
             Watch.GetComponent<RectTransform>()!.AnchoredPosition = new(0, -500);
