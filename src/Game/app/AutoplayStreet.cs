@@ -98,6 +98,8 @@ public sealed partial class Autoplay
         }
         if (windows.Count > 0) return;
 
+        if (FollowHint()) return;
+
         if (NextStreetAction() is not var (restaurant, action))
         {
             if (PlayButton.Due)
@@ -127,7 +129,7 @@ public sealed partial class Autoplay
             if (ClickWhenSettled(tab.GameObject.Path)) Log.Info($"{LogPrefix}showing {restaurant.RestaurantName} to {action} it (frame {_frame})");
             return;
         }
-        var panel = _runtime.FindObjectOfType<RestaurantUIController>();
+        var panel = _runtime.FindObjectOfType<RestaurantUIController>(includeInactive: true);
         var target = action switch
         {
             "claim" => panel?.ClaimButton?.GameObject,
@@ -137,6 +139,40 @@ public sealed partial class Autoplay
         if (target == null) { GiveUpStreet($"the street has no button to {action} {restaurant.RestaurantName}"); return; }
         if (!ClickWhenSettled(target.Path)) return;
         if (++_streetAttempts > StreetAttempts) GiveUpStreet($"{StreetAttempts} clicks to {action} {restaurant.RestaurantName} changed nothing");
+    }
+
+    /// <summary>
+    /// A hint that is up darkens or replaces everything but the button it points at, so the bot presses that one:
+    /// the buy or claim hint's own button, the upgrade button, or Play. True while a hint holds the bot.
+    /// </summary>
+    private bool FollowHint()
+    {
+        GameObject? target = null;
+        string? which = null;
+        if (_runtime.FindObjectOfType<TutorialBuyRestaurant>(includeInactive: true) is { TutorialParent: { ActiveInHierarchy: true } } buy)
+        {
+            var step = buy.UnlockParent is { ActiveInHierarchy: true } ? buy.UnlockParent
+                : buy.ClaimParent is { ActiveInHierarchy: true } ? buy.ClaimParent : null;
+            target = step?.GetComponentInChildren<Button>()?.GameObject;
+            which = step == buy.UnlockParent ? "buy" : "claim";
+        }
+        else if (_runtime.FindObjectOfType<UpgradeButtonTutorial>(includeInactive: true) is { TutorialParent: { ActiveInHierarchy: true } })
+        {
+            target = _runtime.FindObjectOfType<RestaurantUIController>(includeInactive: true)?.UpgradeBuyParent;
+            which = "upgrade";
+        }
+        else if (_runtime.FindObjectOfType<PlayButton>(includeInactive: true) is { TutorialParent: { ActiveInHierarchy: true } })
+        {
+            target = _runtime.Find(MenuPlayButton);
+            which = "play";
+        }
+        if (which == null) return false;
+        if (target != null && ClickWhenSettled(target.Path))
+        {
+            Log.Info($"{LogPrefix}following the {which} hint (frame {_frame})");
+            if (which == "play") _pressedPlay = true;
+        }
+        return true;
     }
 
     private void GiveUpStreet(string why)

@@ -5,9 +5,10 @@ using TrayToss.TestKit;
 namespace TrayToss.Game.Tests.Restaurants;
 
 /// <summary>
-/// Three starts of the game on one data directory, each a bot's run and then the street: the first buys the
-/// first restaurant, the second (the clock past its period) claims it at once, the third claims through the
-/// claim window and upgrades.
+/// Three starts of the game on one data directory, each a bot's run and then the street, following the hints: the
+/// first buys the first restaurant, the second (the clock past its period) claims it at once, the third (a shorter
+/// run, so the upgrade is only affordable after the claim) claims through the claim window, upgrades, and presses
+/// Play for the last hint.
 /// </summary>
 public sealed partial class StreetBotTests : IDisposable
 {
@@ -15,10 +16,10 @@ public sealed partial class StreetBotTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private string[] Start(long clockOffset)
+    private string[] Start(long clockOffset, int catches = 30)
     {
         var log = _dir.File("TrayToss.log");
-        int code = GameApp.Run(["--headless", "--seed", "7", "--autoplay", "30", "--frames", "9000", "--data-dir", _dir.Path,
+        int code = GameApp.Run(["--headless", "--seed", "7", "--autoplay", catches.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "9000", "--data-dir", _dir.Path,
             "--clock-offset", clockOffset.ToString(System.Globalization.CultureInfo.InvariantCulture)], TextWriter.Null, TextWriter.Null);
         Assert.Equal(GameApp.ExitOk, code);
         return File.ReadAllLines(log).Where(l => l.Contains("Autoplay: ", StringComparison.Ordinal)).ToArray();
@@ -37,6 +38,7 @@ public sealed partial class StreetBotTests : IDisposable
     {
         var first = Start(0);
         var store = RunFiles.SecureStore(_dir.Path);
+        Assert.Contains(first, l => l.Contains("following the buy hint", StringComparison.Ordinal));
         Assert.Contains(first, l => l.Contains("bought Lucky Wok for 60 gold", StringComparison.Ordinal));
         Assert.Equal(GoldHome(first) - 60, RunFiles.Int(store, "Gold"));
         Assert.True(store.GetProperty("Unlocked_Lucky Wok").GetBoolean());
@@ -47,12 +49,13 @@ public sealed partial class StreetBotTests : IDisposable
         var claim = Claimed().Match(second.Single(l => Claimed().IsMatch(l)));
         Assert.Equal(money, int.Parse(claim.Groups[1].Value));
         Assert.Equal(GoldHome(second) + money, int.Parse(claim.Groups[2].Value));
+        Assert.Contains(second, l => l.Contains("following the claim hint", StringComparison.Ordinal));
         Assert.DoesNotContain(second, l => l.Contains("clicking Overlay/Claim", StringComparison.Ordinal));   // the first claim needs no window
         store = RunFiles.SecureStore(_dir.Path);
         Assert.True(store.GetProperty("ClaimedFirstMoney").GetBoolean());
         Assert.Equal(GoldHome(second) + money, RunFiles.Int(store, "Gold"));
 
-        var third = Start(600);
+        var third = Start(600, catches: 10);
         int window = Array.FindIndex(third, l => l.Contains("clicking Overlay/Claim/Panel/Claim", StringComparison.Ordinal));
         int claimed = Array.FindIndex(third, l => Claimed().IsMatch(l));
         int upgraded = Array.FindIndex(third, l => l.Contains("upgraded Lucky Wok to level 2", StringComparison.Ordinal));
@@ -60,6 +63,8 @@ public sealed partial class StreetBotTests : IDisposable
         store = RunFiles.SecureStore(_dir.Path);
         Assert.Equal(2, RunFiles.Int(store, "UpgradeLevelLucky Wok"));
         Assert.True(store.GetProperty("UpgradedFirstRestaurant").GetBoolean());
+        Assert.Contains(third, l => l.Contains("following the play hint", StringComparison.Ordinal));
+        Assert.True(store.GetProperty("PlayButtonDone").GetBoolean());
         Assert.Equal(GoldHome(third) + money - 150, RunFiles.Int(store, "Gold"));
     }
 }
