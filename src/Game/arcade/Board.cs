@@ -156,19 +156,26 @@ public sealed class Board : Component, IInitOnLoad
             return;
         }
         go.SetActive(false);
-        // A caught item still on the tray goes with it, as it always did.
+        // A caught item still on the tray goes with it, as it always did; it leaves the tray now, so the tray is
+        // bare even if it is taken again before the end of the frame.
         var children = go.Transform.Children;
-        for (int i = children.Count - 1; i >= 0; i--) GameObject.Destroy(children[i].GameObject);
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i].GameObject;
+            GameObject.Destroy(child);
+            child.SetParent(GameObject);
+        }
         tray.ResetForReuse();
         _trayPool.Add(tray);
     }
 
     private GameObject? TakeTray(TrayTemplate template)
     {
-        for (int i = _trayPool.Count - 1; i >= 0; i--)
+        // Oldest first: a layout of the same widths gets back the same trays in the same places.
+        for (int i = 0; i < _trayPool.Count; i++)
         {
             var tray = _trayPool[i];
-            if (tray.IsDestroyed) { _trayPool.RemoveAt(i); continue; }
+            if (tray.IsDestroyed) { _trayPool.RemoveAt(i--); continue; }
             if (tray.Template != template) continue;
             _trayPool.RemoveAt(i);
             // Made last under the board and woken there: the place and the order a new tray gets.
