@@ -31,6 +31,8 @@ public partial class Throwable : Component
     public bool IsOnFire { get; private set; }
 
     private bool _rotate;
+    private Func<float>? _trailTime;
+    private Action<float>? _setTrailTime;
 
     /// <summary>A spin routine is running.</summary>
     public bool Spinning => _rotate;
@@ -205,8 +207,10 @@ public partial class Throwable : Component
         if (Trail != null)
         {
             Trail.Emitting = false;
-            var trail = Trail;
-            Tweens.To(() => trail.Time, v => trail.Time = v, 0f, 0.2f, trail);
+            // Made once per item: a pooled item catches many times.
+            _trailTime ??= () => Trail?.Time ?? 0f;
+            _setTrailTime ??= v => { if (Trail != null) Trail.Time = v; };
+            Tweens.To(_trailTime, _setTrailTime, 0f, 0.2f, Trail);
         }
     }
 

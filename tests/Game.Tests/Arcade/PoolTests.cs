@@ -209,6 +209,29 @@ public sealed class PoolTests : IDisposable
     }
 
     [Fact]
+    public void A_new_item_and_layout_from_the_pools_allocate_nothing()
+    {
+        _f.Throwing.ItemTemplate = ArcadeBuilder.BuildThrowable; // without the probes, which write strings
+        for (int round = 0; round < 3; round++)
+        {
+            _f.Throwing.CleanUp();
+            _f.Board.ClearTrays();
+            _f.Board.RandomSource = new ScriptedRandom(10);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _f.Board.SpawnTrays(0);
+            var item = _f.Throwing.SpawnThrowable()!;
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round > 0) Assert.Equal(0, spent);
+            _f.Step(30);
+            _f.Throwing.Throw(new Vector2(0.35f, 0.9f), 7f);
+            _f.Step(3);
+            item.Transform.Position = _f.Board.SpawnedTrays[0].Transform.Position + new Vector3(0, 0.1f, 0);
+            _f.Step(30);
+            Assert.True(item.CaughtByTray);
+        }
+    }
+
+    [Fact]
     public void Another_item_template_is_not_mixed_with_pooled_items()
     {
         var old = _f.Ready();
