@@ -45,9 +45,15 @@ public static class TraversalBench
         }
     }
 
+    /// <summary>The deliberate extra work, once per thousand objects so that it weighs at every size.</summary>
     private sealed class Slowdown : Component
     {
-        protected internal override void Update() => FrameTools.SlowFrame();
+        public int Times = 1;
+
+        protected internal override void Update()
+        {
+            for (int i = 0; i < Times; i++) FrameTools.SlowFrame();
+        }
     }
 
     private static RenderBenchRow Measure(TextWriter output, int count, bool deep, int rounds)
@@ -102,7 +108,12 @@ public static class TraversalBench
         var cam = new GameObject("Camera");
         cam.AddComponent<Camera>();
         scene.Add(cam);
-        if (FrameTools.Slow) scene.Add(new GameObject("Slow").AddComponent<Slowdown>().GameObject);
+        if (FrameTools.Slow)
+        {
+            var slow = new GameObject("Slow");
+            slow.AddComponent<Slowdown>().Times = Math.Max(1, count / 1000);
+            scene.Add(slow);
+        }
         var sprite = new Sprite(new Texture("bench", 16, 16));
         GameObject? parent = null;
         for (int i = 0; i < count; i++)
