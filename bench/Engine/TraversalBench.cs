@@ -9,7 +9,8 @@ namespace TrayToss.Bench.Engine;
 /// The engine's own cost per frame with the null graphics backend: the step (every object's Update moves it) and
 /// the draw traversal (world position, rotation and scale of every sprite, handed to the backend), at 1,000, 5,000
 /// and 20,000 objects, flat (all roots) and deep (chains four levels deep, every level moving), against a plain
-/// array loop doing the same motion and working out the same world placements, parents first.
+/// array loop doing the same motion, working out the same world placements, parents first, and handing the same
+/// quads to a null backend of its own.
 /// </summary>
 public static class TraversalBench
 {
@@ -44,9 +45,15 @@ public static class TraversalBench
         }
     }
 
+    /// <summary>The deliberate extra work, once per thousand objects so that it weighs at every size.</summary>
     private sealed class Slowdown : Component
     {
-        protected internal override void Update() => FrameTools.SlowFrame();
+        public int Times = 1;
+
+        protected internal override void Update()
+        {
+            for (int i = 0; i < Times; i++) FrameTools.SlowFrame();
+        }
     }
 
     private static RenderBenchRow Measure(TextWriter output, int count, bool deep, int rounds)
@@ -57,8 +64,8 @@ public static class TraversalBench
         {
             ScreenSize = new Vector2(540, 960),
         };
-        Build(rt, count, deep);
-        var plain = new Plain(count, deep);
+        var sprite = Build(rt, count, deep);
+        var plain = new Plain(count, deep, sprite, new NullGraphics());
         int frames = Math.Max(60, 600_000 / count);
 
         int EngineRound()
@@ -95,13 +102,18 @@ public static class TraversalBench
     private static (Vector3 Home, float Speed) Start(int i, bool child) =>
         child ? (new Vector3(0.2f, 0.1f, 0), 2 + i % 5) : (new Vector3(i % 100 * 0.04f - 2f, i / 100 % 100 * 0.04f - 2f, 0), 3 + i % 7);
 
-    private static void Build(Runtime rt, int count, bool deep)
+    private static Sprite Build(Runtime rt, int count, bool deep)
     {
         var scene = rt.Scenes.CreateScene("traversal");
         var cam = new GameObject("Camera");
         cam.AddComponent<Camera>();
         scene.Add(cam);
-        if (FrameTools.Slow) scene.Add(new GameObject("Slow").AddComponent<Slowdown>().GameObject);
+        if (FrameTools.Slow)
+        {
+            var slow = new GameObject("Slow");
+            slow.AddComponent<Slowdown>().Times = Math.Max(1, count / 1000);
+            scene.Add(slow);
+        }
         var sprite = new Sprite(new Texture("bench", 16, 16));
         GameObject? parent = null;
         for (int i = 0; i < count; i++)
@@ -118,6 +130,7 @@ public static class TraversalBench
             else scene.Add(go);
             parent = go;
         }
+        return sprite;
     }
 
     /// <summary>The same objects as flat arrays; a parent always comes before its children.</summary>
@@ -127,11 +140,20 @@ public static class TraversalBench
         private readonly float[] _speed, _phase, _rotation, _worldRotation;
         private readonly Vector3[] _home, _local, _world;
         private readonly float[] _scale, _worldScale;
-        private readonly Vector4[] _quads;
+        private readonly IGraphicsBackend _graphics;
+        private readonly Texture _texture;
+        private readonly RectF _region;
+        private readonly Vector2 _pivot, _size;
+        // The camera's: 960 pixels over 10 world units.
         private const float PixelsPerUnit = 96f;
 
-        public Plain(int count, bool deep)
+        public Plain(int count, bool deep, Sprite sprite, IGraphicsBackend graphics)
         {
+            _graphics = graphics;
+            _texture = sprite.Texture;
+            _region = sprite.Region;
+            _pivot = sprite.Pivot;
+            _size = sprite.Size;
             _parent = new int[count];
             _speed = new float[count];
             _phase = new float[count];
@@ -142,7 +164,6 @@ public static class TraversalBench
             _world = new Vector3[count];
             _scale = new float[count];
             _worldScale = new float[count];
-            _quads = new Vector4[count];
             for (int i = 0; i < count; i++)
             {
                 bool child = deep && i % Depth != 0;
@@ -183,8 +204,10 @@ public static class TraversalBench
                     _worldRotation[i] = _worldRotation[p] + _rotation[i];
                     _worldScale[i] = _worldScale[p] * _scale[i];
                 }
-                float size = 16f / 100f * PixelsPerUnit * _worldScale[i];
-                _quads[drawn++] = new Vector4(270f + _world[i].X * PixelsPerUnit, 480f - _world[i].Y * PixelsPerUnit, size, -_worldRotation[i]);
+                float w = _size.X * _worldScale[i] * PixelsPerUnit, h = _size.Y * _worldScale[i] * PixelsPerUnit;
+                var at = new Vector2(270f + _world[i].X * PixelsPerUnit, 480f - _world[i].Y * PixelsPerUnit);
+                _graphics.DrawTexture(_texture, _region, new RectF(at.X, at.Y, w, h), new Vector2(_pivot.X * w, (1f - _pivot.Y) * h), -_worldRotation[i], Color.White);
+                drawn++;
             }
             Drawn = drawn;
         }

@@ -105,22 +105,39 @@ public static class NoGcBench
         var stage = new string[DiagFrames];
         int frame = 0;
         long before = 0;
+        int Count(Type t) => published.GetValueOrDefault(t);
+        int throwsBefore = 0, catchesBefore = 0;
+        var throwing = runtime.FindObjectOfType<TrayToss.Game.ThrowSystem>(includeInactive: true);
+        bool handFull = false;
         Action<float> step = dt =>
         {
             int throws = driver.Throws, retries = driver.Retries;
             bool flying = driver.InFlight;
             driver.BeforeStep(dt);
             stage[frame] = driver.Throws != throws ? "throw press" : driver.Retries != retries ? "retry press" : flying ? "in flight" : driver.OnGameplay ? "run" : "other screen";
+            throwsBefore = Count(typeof(TrayToss.Game.ThrowEvent));
+            catchesBefore = Count(typeof(TrayToss.Game.TrayGotFoodEvent));
+            handFull = throwing?.InHand != null;
             before = GC.GetAllocatedBytesForCurrentThread();
         };
         for (frame = 0; frame < DiagFrames; frame++)
         {
             FrameTools.Run(runtime, host, 1, step);
             bytes[frame] = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The frame in which the item leaves the hand, and the one in which a tray takes it.
+            if (Count(typeof(TrayToss.Game.ThrowEvent)) != throwsBefore) stage[frame] = "throw";
+            else if (Count(typeof(TrayToss.Game.TrayGotFoodEvent)) != catchesBefore) stage[frame] = "catch";
+            // The frame after a catch, a miss or a restart that puts the next item in the hand (with a new pair of trays).
+            else if (!handFull && throwing?.InHand != null) stage[frame] = "next item";
         }
         output.WriteLine($"  {bytes.Count(b => b > 0)} of {DiagFrames} frames allocate; {bytes.Sum()} B in all (the bench's own step excluded)");
         foreach (var g in Enumerable.Range(0, DiagFrames).GroupBy(i => stage[i]))
             output.WriteLine($"  {g.Key,-14} {g.Count(),5} frames, {g.Count(i => bytes[i] > 0),5} allocate, {g.Sum(i => bytes[i]),9} B");
+        foreach (var what in new[] { "throw", "catch", "next item" })
+        {
+            var frames = Enumerable.Range(0, DiagFrames).Where(i => stage[i] == what).ToList();
+            output.WriteLine($"  bytes per {what}: {(frames.Count == 0 ? 0 : frames.Sum(i => bytes[i]) / (double)frames.Count):F0} B over {frames.Count} (the frame it happens in)");
+        }
         output.WriteLine("  the 25 biggest frames: " + string.Join(", ", Enumerable.Range(0, DiagFrames).OrderByDescending(i => bytes[i]).Take(25).Select(i => $"#{i} {bytes[i]} B ({stage[i]})")));
         var small = Enumerable.Range(0, DiagFrames).Where(i => bytes[i] > 0 && bytes[i] < 400).GroupBy(i => bytes[i]).OrderByDescending(g => g.Count()).Take(10);
         output.WriteLine("  small allocating frames by size: " + string.Join(", ", small.Select(g => $"{g.Key} B x{g.Count()} ({string.Join("/", g.Select(i => stage[i]).Distinct())})")));

@@ -169,6 +169,19 @@ public sealed class GameObject
         else Lifecycle.DestroyComponentNow(component);
     }
 
+    /// <summary>
+    /// For pools: an inactive object's components wake again as a new object's would. The next time the object is
+    /// active in the hierarchy, every component below it runs Awake and OnEnable, and Start the frame after, in the
+    /// order a fresh build gets them. Their fields are the caller's to reset.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The object is active in the hierarchy, or destroyed.</exception>
+    public void ResetLifecycle()
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Cannot reuse destroyed object '{Name}'");
+        if (ActiveInHierarchy) throw new InvalidOperationException($"Object '{Name}' must be inactive to be reused");
+        Lifecycle.Rewind(this);
+    }
+
     /// <summary>True for a live object; false for null or destroyed.</summary>
     public static bool IsAlive(GameObject? obj) => obj != null && !obj.IsDestroyed;
 

@@ -85,6 +85,21 @@ internal static class Lifecycle
         if (stopRoutines) c.StopAllRoutines();
     }
 
+    /// <summary>Forgets that a sleeping subtree's components ever woke, so they wake as new ones.</summary>
+    public static void Rewind(GameObject go)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            c.StopAllRoutines();
+            c.Awoken = false;
+            c.Started = false;
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Rewind(children[i].GameObject);
+    }
+
     public static void MarkDestroyed(GameObject go)
     {
         go.IsDestroyed = true;

@@ -29,9 +29,12 @@ public sealed class Transform
 
     internal static void HierarchyChanged() => Interlocked.Increment(ref HierarchyVersion);
 
-    // The world transform, kept until this transform or one above it changes. A dirty transform's whole subtree is
-    // dirty too, so marking stops at the first dirty child and a read walks up only through dirty parents.
+    // The world transform, kept until this transform or one above it changes. A change marks only the transform
+    // itself: a read walks up the parents and recomputes where a parent's world moved on since it was last seen, so
+    // setting a value costs the same at any depth, and a subtree nobody reads is never touched.
     private bool _dirty = true;
+    private long _worldVersion;
+    private long _parentVersionSeen = -1;
     private Matrix3x2 _world;
     private float _worldZScale, _worldZ, _worldRotation;
     private Vector3 _lossyScale;
@@ -42,7 +45,7 @@ public sealed class Transform
         set
         {
             _localPosition = value;
-            if (!_dirty) Invalidate();
+            _dirty = true;
         }
     }
 
@@ -52,7 +55,7 @@ public sealed class Transform
         set
         {
             _localRotation = value;
-            if (!_dirty) Invalidate();
+            _dirty = true;
         }
     }
 
@@ -62,7 +65,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
-            if (!_dirty) Invalidate();
+            _dirty = true;
         }
     }
 
@@ -116,21 +119,35 @@ public sealed class Transform
         return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
     }
 
-    private void Invalidate()
+    /// <summary>World position, rotation and scale after one refresh (the draw reads all three).</summary>
+    internal void GetWorld(out Vector3 position, out float rotation, out Vector3 scale)
     {
-        _dirty = true;
-        for (int i = 0; i < _children.Count; i++)
-            if (!_children[i]._dirty) _children[i].Invalidate();
+        if (Parent == null)
+        {
+            position = _localPosition;
+            rotation = _localRotation;
+            scale = _localScale;
+            return;
+        }
+        Refresh();
+        position = new Vector3(_world.M31, _world.M32, _worldZ);
+        rotation = _worldRotation;
+        scale = _lossyScale;
     }
 
     private void Refresh()
     {
-        if (!_dirty) return;
+        var parent = Parent;
+        if (parent != null)
+        {
+            parent.Refresh();
+            if (!_dirty && _parentVersionSeen == parent._worldVersion) return;
+        }
+        else if (!_dirty) return;
         // Scale, then rotate, then move: as a row-vector matrix, applied before the parent's.
         float c = 1f, s = 0f;
         if (_localRotation != 0f) (s, c) = MathF.SinCos(_localRotation * (MathF.PI / 180f));
         var local = new Matrix3x2(_localScale.X * c, _localScale.X * s, -_localScale.Y * s, _localScale.Y * c, _localPosition.X, _localPosition.Y);
-        var parent = Parent;
         if (parent == null)
         {
             _world = local;
@@ -141,13 +158,14 @@ public sealed class Transform
         }
         else
         {
-            parent.Refresh();
             _world = local * parent._world;
             _worldZScale = _localScale.Z * parent._worldZScale;
             _worldZ = _localPosition.Z * parent._worldZScale + parent._worldZ;
             _worldRotation = parent._worldRotation + _localRotation;
             _lossyScale = parent._lossyScale * _localScale;
+            _parentVersionSeen = parent._worldVersion;
         }
+        _worldVersion++;
         _dirty = false;
     }
 
@@ -162,7 +180,7 @@ public sealed class Transform
         HierarchyChanged();
         Parent?._children.Remove(this);
         Parent = parent;
-        if (!_dirty) Invalidate();
+        _dirty = true;
         if (parent != null)
         {
             if (index < 0 || index > parent._children.Count) parent._children.Add(this);

@@ -19,6 +19,9 @@ public abstract class Collider2D : Component
     /// <summary>Stable per-world number, used to order pairs.</summary>
     internal int Id;
 
+    /// <summary>Times the collider joined the world (enabled on an active object).</summary>
+    internal long Lives;
+
     public bool IsTrigger { get; set; }
 
     /// <summary>Centre of the shape in the object's local space.</summary>

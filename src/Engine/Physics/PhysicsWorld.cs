@@ -38,7 +38,9 @@ public sealed class PhysicsWorld
         public override int GetHashCode() => HashCode.Combine(A.Id, B.Id);
     }
 
-    private readonly record struct TriggerEvent(Pair Pair, bool Enter);
+    // A contact's beginning carries how many times each side had been enabled when it was found: a side disabled and
+    // enabled again before the delivery (a pooled object taken back in a callback) is a new life that never touched.
+    private readonly record struct TriggerEvent(Pair Pair, bool Enter, long LivesA = 0, long LivesB = 0);
 
     private readonly Runtime _runtime;
     private readonly List<Collider2D> _colliders = new();
@@ -93,6 +95,7 @@ public sealed class PhysicsWorld
     internal void Register(Collider2D c)
     {
         if (c.Id == 0) c.Id = ++_nextId;
+        c.Lives++;
         if (!_colliders.Contains(c)) _colliders.Add(c);
     }
 
@@ -179,7 +182,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _live.Count; i++)
             if (!_nextSet.Contains(_live[i])) _events.Add(new TriggerEvent(_live[i], Enter: false));
         for (int i = 0; i < _next.Count; i++)
-            if (!_liveSet.Contains(_next[i])) _events.Add(new TriggerEvent(_next[i], Enter: true));
+            if (!_liveSet.Contains(_next[i])) _events.Add(new TriggerEvent(_next[i], Enter: true, _next[i].A.Lives, _next[i].B.Lives));
 
         (_live, _next) = (_next, _live);
         (_liveSet, _nextSet) = (_nextSet, _liveSet);
@@ -193,6 +196,13 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
+            if (e.Enter && (e.Pair.A.Lives != e.LivesA || e.Pair.B.Lives != e.LivesB))
+            {
+                // Never begun for anyone, so it does not end either.
+                for (int k = _pendingExits.Count - 1; k >= 0; k--)
+                    if (_pendingExits[k].Pair.Equals(e.Pair)) _pendingExits.RemoveAt(k);
+                continue;
+            }
             Deliver(e.Pair.A.GameObject, e.Pair.B, e.Enter);
             Deliver(e.Pair.B.GameObject, e.Pair.A, e.Enter);
         }

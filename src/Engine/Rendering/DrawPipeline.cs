@@ -7,9 +7,9 @@ namespace TrayToss.Engine;
 /// then the UI drawers by sorting order, then the world layer "OverUI".
 /// </summary>
 /// <remarks>
-/// Renderers register themselves when enabled. The sorted list is kept from frame to frame and re-sorted by
-/// insertion, which costs one comparison per renderer when nothing moved; tree order is re-read only after the
-/// shape of a tree changed. A frame allocates nothing.
+/// Renderers register themselves when enabled. The sorted list is kept from frame to frame: a frame in which no
+/// renderer came or went and no layer, order or tree changed draws it as it stands; otherwise it is re-sorted by
+/// insertion, and tree order is re-read only after the shape of a tree changed. A frame allocates nothing.
 /// </remarks>
 public sealed class DrawPipeline
 {
@@ -25,6 +25,10 @@ public sealed class DrawPipeline
     private IUIDrawer[] _uiFrame = new IUIDrawer[8];
     private int _holes, _added;
     private bool _treeDirty;
+    // Something may have moved in drawing order since the last sort; the first renderer of "OverUI" is known otherwise.
+    private bool _orderDirty = true;
+    private int _layersSeen = -1;
+    private int _overUIStart;
     private int _seenHierarchy = -1;
     private int _treeCounter;
 
@@ -61,7 +65,11 @@ public sealed class DrawPipeline
             _added++;
         }
         _treeDirty = true;
+        _orderDirty = true;
     }
+
+    /// <summary>A renderer's or group's layer or order in layer changed.</summary>
+    internal void OrderChanged() => _orderDirty = true;
 
     internal void Unregister(Renderer r)
     {
@@ -75,11 +83,12 @@ public sealed class DrawPipeline
         g.Pipeline = this;
         if (!_groups.Contains(g)) _groups.Add(g);
         _treeDirty = true;
+        _orderDirty = true;
     }
 
     internal void Unregister(SortingGroup g)
     {
-        if (_groups.Remove(g)) _treeDirty = true;
+        if (_groups.Remove(g)) _treeDirty = _orderDirty = true;
         g.Pipeline = null;
     }
 
@@ -91,10 +100,7 @@ public sealed class DrawPipeline
 
         Prepare();
         var list = CollectionsMarshal.AsSpan(_renderers);
-        int overUI = Layers.OverUIIndex;
-        int split = list.Length;
-        for (int i = 0; i < list.Length; i++)
-            if (list[i].Node.Top.Layer == overUI) { split = i; break; }
+        int split = _overUIStart;
 
         int drawn = 0;
         if (cam != null)
@@ -124,6 +130,7 @@ public sealed class DrawPipeline
             }
             _renderers.RemoveRange(w, _renderers.Count - w);
             _holes = 0;
+            _orderDirty = true;
         }
 
         int hierarchy = Volatile.Read(ref Transform.HierarchyVersion);
@@ -132,15 +139,29 @@ public sealed class DrawPipeline
             _treeDirty = false;
             _seenHierarchy = hierarchy;
             RefreshTreeOrder();
+            _orderDirty = true;
         }
 
         var layers = Layers;
+        if (layers.Version != _layersSeen)
+        {
+            _layersSeen = layers.Version;
+            _orderDirty = true;
+        }
+        if (!_orderDirty) return;
+        _orderDirty = false;
+
         for (int i = 0; i < _groups.Count; i++) _groups[i].Node.Refresh(layers);
         var list = CollectionsMarshal.AsSpan(_renderers);
         for (int i = 0; i < list.Length; i++) list[i].Node.Refresh(layers);
 
         if (_added > FullSortThreshold || !InsertionSort(list)) list.Sort(ByNode);
         _added = 0;
+
+        int overUI = layers.OverUIIndex;
+        _overUIStart = list.Length;
+        for (int i = 0; i < list.Length; i++)
+            if (list[i].Node.Top.Layer == overUI) { _overUIStart = i; break; }
     }
 
     /// <summary>Sorts a nearly sorted list; gives up (false) once it has shifted far more than a few moved renderers would need.</summary>
@@ -203,21 +224,41 @@ public sealed class DrawPipeline
         node.Depth = group == null ? 0 : group.Depth + 1;
     }
 
-    private static int DrawRange(IGraphicsBackend g, ReadOnlySpan<Renderer> list, in WorldView view)
+    // As the update loop does: a failing renderer is logged and the walk resumes after it, with no try block in
+    // the loop itself.
+    private int DrawRange(IGraphicsBackend g, ReadOnlySpan<Renderer> list, in WorldView view)
     {
-        int drawn = 0;
-        for (int i = 0; i < list.Length; i++)
+        _drawn = 0;
+        int i = 0;
+        while (i < list.Length)
+        {
+            try
+            {
+                DrawSpan(g, list, i, view);
+                i = list.Length;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Drawing {list[_cursor]} failed: {e}");
+                i = _cursor + 1;
+            }
+        }
+        return _drawn;
+    }
+
+    private int _cursor, _drawn;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DrawSpan(IGraphicsBackend g, ReadOnlySpan<Renderer> list, int start, in WorldView view)
+    {
+        for (int i = start; i < list.Length; i++)
         {
             var r = list[i];
             if (!r.Registered || r.IsDestroyed) continue;
-            try
-            {
-                r.Render(g, view);
-                drawn++;
-            }
-            catch (Exception e) { Log.Error($"Drawing {r} failed: {e}"); }
+            _cursor = i;
+            r.Render(g, view);
+            _drawn++;
         }
-        return drawn;
     }
 
     private void DrawUI(IGraphicsBackend g)

@@ -61,7 +61,13 @@ public readonly struct WorldView
         Camera = camera;
         Screen = screen;
         PixelsPerUnit = screen.Y <= 0 || camera.OrthographicSize <= 0 ? 0 : screen.Y / (2f * camera.OrthographicSize);
+        // The camera holds still while a frame draws: its place and scale are read once, not per sprite.
+        _cameraAt = camera.Transform.Position;
+        _unitsPerPixel = camera.UnitsPerPixel(screen);
     }
+
+    private readonly Vector3 _cameraAt;
+    private readonly float _unitsPerPixel;
 
     public Camera Camera { get; }
     /// <summary>Window size in pixels.</summary>
@@ -69,10 +75,12 @@ public readonly struct WorldView
     /// <summary>Window pixels per world unit.</summary>
     public float PixelsPerUnit { get; }
 
+    /// <summary>Where a world point lands in the window, as <see cref="Camera.WorldToScreen(Vector3, Vector2)"/> puts it.</summary>
     public Vector2 ToScreen(Vector3 world)
     {
-        var p = Camera.WorldToScreen(world, Screen);
-        return new Vector2(p.X, p.Y);
+        float upp = _unitsPerPixel;
+        if (upp == 0) return new Vector2(Screen.X * 0.5f, Screen.Y * 0.5f);
+        return new Vector2(Screen.X * 0.5f + (world.X - _cameraAt.X) / upp, Screen.Y * 0.5f - (world.Y - _cameraAt.Y) / upp);
     }
 }
 
@@ -94,14 +102,23 @@ public abstract class Renderer : Component
     public string SortingLayer
     {
         get => Node.LayerName;
-        set => Node.SetLayer(value);
+        set
+        {
+            Node.SetLayer(value);
+            Pipeline?.OrderChanged();
+        }
     }
 
     /// <summary>Higher draws later (on top) within the layer.</summary>
     public int OrderInLayer
     {
         get => Node.Order;
-        set => Node.Order = value;
+        set
+        {
+            if (Node.Order == value) return;
+            Node.Order = value;
+            Pipeline?.OrderChanged();
+        }
     }
 
     /// <summary>Draws this renderer for the frame; called only while it is active and enabled.</summary>
@@ -124,13 +141,22 @@ public sealed class SortingGroup : Component
     public string SortingLayer
     {
         get => Node.LayerName;
-        set => Node.SetLayer(value);
+        set
+        {
+            Node.SetLayer(value);
+            Pipeline?.OrderChanged();
+        }
     }
 
     public int OrderInLayer
     {
         get => Node.Order;
-        set => Node.Order = value;
+        set
+        {
+            if (Node.Order == value) return;
+            Node.Order = value;
+            Pipeline?.OrderChanged();
+        }
     }
 
     protected internal override void OnEnable() => Runtime.Renderer.Register(this);

@@ -18,8 +18,7 @@ public sealed class SpriteRenderer : Renderer, IHasColor
     {
         var sprite = Sprite;
         if (sprite == null || Color.A <= 0f) return;
-        var t = Transform;
-        var scale = t.LossyScale;
+        Transform.GetWorld(out var position, out float rotation, out var scale);
         var size = Size ?? sprite.Size;
         float w = size.X * scale.X * view.PixelsPerUnit;
         float h = size.Y * scale.Y * view.PixelsPerUnit;
@@ -29,7 +28,7 @@ public sealed class SpriteRenderer : Renderer, IHasColor
         h = MathF.Abs(h);
         if (w == 0 || h == 0 || !float.IsFinite(w) || !float.IsFinite(h)) return;
 
-        var at = view.ToScreen(t.Position);
+        var at = view.ToScreen(position);
         var pivot = sprite.Pivot;
         // The origin is measured from the destination's top-left corner, y down; the pivot from bottom-left, y up.
         var origin = new Vector2((flipX ? 1f - pivot.X : pivot.X) * w, (flipY ? pivot.Y : 1f - pivot.Y) * h);
@@ -37,6 +36,6 @@ public sealed class SpriteRenderer : Renderer, IHasColor
         if (flipX) src = src with { Width = -src.Width };
         if (flipY) src = src with { Height = -src.Height };
         // World rotation is counter-clockwise with y up; on screen (y down) that is clockwise-negative.
-        g.DrawTexture(sprite.Texture, src, new RectF(at.X, at.Y, w, h), origin, -t.Rotation, Color);
+        g.DrawTexture(sprite.Texture, src, new RectF(at.X, at.Y, w, h), origin, -rotation, Color);
     }
 }

@@ -16,6 +16,8 @@ public sealed class Board : Component, IInitOnLoad
 
     private readonly List<Column> _spawnedColumns = new();
     private readonly List<Tray> _spawnedTrays = new();
+    // Trays out of play, asleep under the board, for the next layouts.
+    private readonly List<Tray> _trayPool = new();
     private readonly List<GameObject> _spawnedLetters = new();
     private RestaurantInsideTheme? _currentTheme;
 
@@ -137,8 +139,51 @@ public sealed class Board : Component, IInitOnLoad
     public void ClearTrays()
     {
         foreach (var t in _spawnedTrays)
-            if (t != null) GameObject.Destroy(t.GameObject);
+            if (t != null) RecycleTray(t);
         _spawnedTrays.Clear();
+    }
+
+    /// <summary>Trays waiting for a later layout.</summary>
+    public int PooledTrays => _trayPool.Count;
+
+    private void RecycleTray(Tray tray)
+    {
+        if (tray.IsDestroyed) return;
+        var go = tray.GameObject;
+        if (IsDestroyed || tray.Template == null || !TrayTemplates.Contains(tray.Template) || go.Transform.Parent != Transform)
+        {
+            GameObject.Destroy(go);
+            return;
+        }
+        go.SetActive(false);
+        // A caught item still on the tray goes with it, as it always did; it leaves the tray now, so the tray is
+        // bare even if it is taken again before the end of the frame.
+        var children = go.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i].GameObject;
+            GameObject.Destroy(child);
+            child.SetParent(GameObject);
+        }
+        tray.ResetForReuse();
+        _trayPool.Add(tray);
+    }
+
+    private GameObject? TakeTray(TrayTemplate template)
+    {
+        // Oldest first: a layout of the same widths gets back the same trays in the same places.
+        for (int i = 0; i < _trayPool.Count; i++)
+        {
+            var tray = _trayPool[i];
+            if (tray.IsDestroyed) { _trayPool.RemoveAt(i--); continue; }
+            if (tray.Template != template) continue;
+            _trayPool.RemoveAt(i);
+            // Made last under the board and woken there: the place and the order a new tray gets.
+            tray.Transform.SetAsLastSibling();
+            tray.GameObject.SetActive(true);
+            return tray.GameObject;
+        }
+        return null;
     }
 
     /// <summary>The trays a layout uses at these points, given the 0..99 draw <paramref name="r"/>: (left, right), either may be none.</summary>
@@ -217,12 +262,15 @@ public sealed class Board : Component, IInitOnLoad
     /// <summary>Places one tray with its leftmost column at <paramref name="x"/>; the left tray of a layout is the mirrored one.</summary>
     public Tray? SpawnTray(TrayTemplate template, int x, int handIdx, bool rightSide)
     {
-        GameObject go;
-        try { go = Runtime.Instantiate(template.Build, Transform); }
-        catch (Exception e)
+        GameObject? go = TakeTray(template);
+        if (go == null)
         {
-            Log.Error($"Board: tray template of width {template.Width} failed: {e.Message}");
-            return null;
+            try { go = Runtime.Instantiate(template.Build, Transform); }
+            catch (Exception e)
+            {
+                Log.Error($"Board: tray template of width {template.Width} failed: {e.Message}");
+                return null;
+            }
         }
         var tray = go.GetComponent<Tray>();
         if (tray == null)
@@ -235,6 +283,7 @@ public sealed class Board : Component, IInitOnLoad
         float s = ColumnStep;
         go.Transform.Position = new Vector3(a.X - ColumnsNumber * s + x * s + tray.Width * s / 2f, a.Y + TrayOffsetY, a.Z);
         if (tray.SpriteRenderer != null) tray.SpriteRenderer.FlipX = !rightSide;
+        tray.Template = template;
         tray.StartX = x;
         tray.SetHand(handIdx);
         // Our trays wear the kitchen's tray picture of their width over whatever hand variant they have.

@@ -21,6 +21,9 @@ public sealed class ThrowSystem : Component
     public const float CancelPixels = 150f;
 
     private readonly List<Throwable> _spawnedThrowables = new();
+    // Items out of play, asleep under this object, for the next spawn; made by _pooledTemplate.
+    private readonly Stack<Throwable> _pool = new();
+    private Func<GameObject>? _pooledTemplate;
     private int _throws;
     private bool _dragging;
     private Vector2 _draggingStartingPosition;
@@ -86,8 +89,12 @@ public sealed class ThrowSystem : Component
         GameObject? go = null;
         if (ItemTemplate != null && ThrowableInitialPosition != null)
         {
-            try { go = Runtime.Instantiate(ItemTemplate, ThrowableInitialPosition); }
-            catch (Exception e) { Log.Error($"Throwable template failed: {e.Message}"); }
+            go = TakeFromPool(ThrowableInitialPosition);
+            if (go == null)
+            {
+                try { go = Runtime.Instantiate(ItemTemplate, ThrowableInitialPosition); }
+                catch (Exception e) { Log.Error($"Throwable template failed: {e.Message}"); }
+            }
         }
         if (go == null)
         {
@@ -112,11 +119,54 @@ public sealed class ThrowSystem : Component
         return throwable;
     }
 
+    /// <summary>Takes every item out of play; they wait, asleep, to be spawned again.</summary>
     public void CleanUp()
     {
         foreach (var t in _spawnedThrowables)
-            if (t != null) GameObject.Destroy(t.GameObject);
+            if (t != null) Recycle(t);
         _spawnedThrowables.Clear();
+    }
+
+    /// <summary>Items waiting to be spawned again.</summary>
+    public int PooledCount => _pool.Count;
+
+    private void Recycle(Throwable t)
+    {
+        if (t.IsDestroyed) return;
+        // An item of another template, or a throw system on its way out, is not kept.
+        if (IsDestroyed || !ReferenceEquals(_pooledTemplate ?? ItemTemplate, ItemTemplate) || t.GameObject.IsDestroyed)
+        {
+            GameObject.Destroy(t.GameObject);
+            return;
+        }
+        _pooledTemplate = ItemTemplate;
+        var go = t.GameObject;
+        go.SetActive(false);
+        go.SetParent(GameObject);
+        t.ResetForReuse();
+        _pool.Push(t);
+    }
+
+    private GameObject? TakeFromPool(Transform hand)
+    {
+        if (!ReferenceEquals(_pooledTemplate, ItemTemplate)) DropPool();
+        while (_pool.Count > 0)
+        {
+            var t = _pool.Pop();
+            if (t.IsDestroyed) continue;
+            var go = t.GameObject;
+            // Parented while asleep, then woken: the order a new item's components get.
+            go.SetParent(hand.GameObject);
+            go.SetActive(true);
+            return go;
+        }
+        return null;
+    }
+
+    private void DropPool()
+    {
+        while (_pool.Count > 0) GameObject.Destroy(_pool.Pop().GameObject);
+        _pooledTemplate = ItemTemplate;
     }
 
     public void Throw(Vector2 direction, float force)

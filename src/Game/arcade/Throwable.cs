@@ -25,17 +25,85 @@ public partial class Throwable : Component
     public float PictureHeight { get; set; } = 0.62f;
 
     public bool Threw { get; private set; }
+    /// <summary>How many times the item came back from the pool: a pooled item is the same object in each life.</summary>
+    public long Life { get; private set; }
     public bool CaughtByTray { get; set; }
     public bool IsOnFire { get; private set; }
 
     private bool _rotate;
+    private Func<float>? _trailTime;
+    private Action<float>? _setTrailTime;
 
     /// <summary>A spin routine is running.</summary>
     public bool Spinning => _rotate;
 
+    // What the builder gave the item, kept from its first wake so a pooled item goes back to it.
+    private bool _builtKept;
+    private Sprite? _builtPicture, _builtFire;
+    private float _builtPictureRotation, _builtTrailTime, _builtGravity, _builtRotation;
+    private Vector3 _builtScale;
+    private RigidbodyType2D _builtBody;
+
     protected override void Awake()
     {
+        if (!_builtKept) KeepBuilt();
         if (SpriteRenderer != null && SpriteRenderer.Sprite != null) SetSprite(SpriteRenderer.Sprite);
+    }
+
+    private void KeepBuilt()
+    {
+        _builtKept = true;
+        _builtPicture = SpriteRenderer?.Sprite;
+        _builtPictureRotation = SpriteRenderer?.Transform.LocalRotation ?? 0f;
+        _builtFire = Fire?.Renderer?.Sprite;
+        _builtTrailTime = Trail?.Time ?? 0f;
+        _builtBody = Rigidbody?.BodyType ?? RigidbodyType2D.Dynamic;
+        _builtGravity = Rigidbody?.GravityScale ?? 0f;
+        _builtRotation = Transform.LocalRotation;
+        _builtScale = Transform.LocalScale;
+    }
+
+    /// <summary>
+    /// Puts an item that is out of play (inactive) back as its builder made it: not thrown, not burning, no spin,
+    /// no trail, at rest. Its components wake again as a new item's do when it is next shown.
+    /// </summary>
+    internal void ResetForReuse()
+    {
+        Life++;
+        Threw = false;
+        CaughtByTray = false;
+        IsOnFire = false;
+        _rotate = false;
+        if (Fire != null)
+        {
+            if (Fire.IsPlaying) Fire.Stop();
+            if (Fire.Renderer != null) Fire.Renderer.Sprite = _builtFire;
+        }
+        if (Trail != null)
+        {
+            Tweens.Kill(Trail);
+            Trail.Emitting = false;
+            Trail.Time = _builtTrailTime;
+            Trail.Clear();
+        }
+        if (Rigidbody != null)
+        {
+            // Static first: that drops velocity, spin and pending forces.
+            Rigidbody.BodyType = RigidbodyType2D.Static;
+            Rigidbody.BodyType = _builtBody;
+            Rigidbody.GravityScale = _builtGravity;
+        }
+        if (SpriteRenderer != null)
+        {
+            Tweens.Kill(SpriteRenderer.Transform);
+            SpriteRenderer.Sprite = _builtPicture;
+            SpriteRenderer.Transform.LocalRotation = _builtPictureRotation;
+        }
+        Tweens.Kill(Transform);
+        Transform.LocalPosition = Vector3.Zero;
+        Transform.LocalRotation = _builtRotation;
+        Transform.LocalScale = _builtScale;
+        GameObject.ResetLifecycle();
     }
 
     /// <summary>The velocity a throw with this direction and force gives the item.</summary>
@@ -139,8 +207,10 @@ public partial class Throwable : Component
         if (Trail != null)
         {
             Trail.Emitting = false;
-            var trail = Trail;
-            Tweens.To(() => trail.Time, v => trail.Time = v, 0f, 0.2f, trail);
+            // Made once per item: a pooled item catches many times.
+            _trailTime ??= () => Trail?.Time ?? 0f;
+            _setTrailTime ??= v => { if (Trail != null) Trail.Time = v; };
+            Tweens.To(_trailTime, _setTrailTime, 0f, 0.2f, Trail);
         }
     }
 

@@ -68,10 +68,52 @@ public sealed class Tray : Component
         SpriteRenderer.Sprite = Sprites[idx];
     }
 
+    /// <summary>The template the tray was built from (the board's pool keeps trays by it).</summary>
+    internal TrayTemplate? Template { get; set; }
+
+    // What the builder gave the tray, kept from its first wake so a pooled tray goes back to it.
+    private bool _builtKept, _builtFlip;
+    private Sprite? _builtSprite;
+    private Vector3 _builtPosition, _builtScale;
+    private float _builtRotation;
+
     // Hidden until it starts below the screen, so it never shows for a frame where the board placed it.
     protected override void Awake()
     {
+        if (!_builtKept)
+        {
+            _builtKept = true;
+            _builtSprite = SpriteRenderer?.Sprite;
+            _builtFlip = SpriteRenderer?.FlipX ?? false;
+            _builtPosition = Transform.LocalPosition;
+            _builtRotation = Transform.LocalRotation;
+            _builtScale = Transform.LocalScale;
+        }
         if (SpriteRenderer != null) SpriteRenderer.Enabled = false;
+    }
+
+    /// <summary>
+    /// Puts a tray that is out of play (inactive) back as its builder made it: not sinking, no catch, no rise, in no
+    /// registry. It wakes, hides, rises and registers again as a new tray does when it is next shown.
+    /// </summary>
+    internal void ResetForReuse()
+    {
+        _triggerHide = false;
+        _rise.Kill();
+        _rise = default;
+        Tweens.Kill(Transform);
+        Caught = null;
+        StartX = 0;
+        Local.Value.Live.Remove(this);
+        if (SpriteRenderer != null)
+        {
+            SpriteRenderer.Sprite = _builtSprite;
+            SpriteRenderer.FlipX = _builtFlip;
+        }
+        Transform.LocalPosition = _builtPosition;
+        Transform.LocalRotation = _builtRotation;
+        Transform.LocalScale = _builtScale;
+        GameObject.ResetLifecycle();
     }
 
     protected override void Start()

@@ -264,4 +264,67 @@ public class LifecycleTests
         Assert.Equal(2, holder.Transform.ChildCount);
         Assert.Equal(new[] { "item:Awake", "item:OnEnable", "item:Awake", "item:OnEnable" }, _log);
     }
+
+    // A pooled object is put to sleep and rewound at any point of its first life; on the next wake it gets the
+    // moments a fresh object gets, in the same order, and nothing of the old life (routines, queued Start) runs on.
+    [Theory]
+    [InlineData("before its first Start")]
+    [InlineData("after its first Start")]
+    [InlineData("disabled and re-enabled first")]
+    public void A_rewound_object_wakes_again_as_a_new_one(string when)
+    {
+        using var t = new TestRuntime();
+        var holder = t.Add("holder");
+        var item = new GameObject("item");
+        var child = new GameObject("child", item.Transform);
+        Attach(item);
+        Attach(child);
+        var routineRuns = 0;
+        item.SetParent(holder);
+        item.GetComponent<Probe>()!.StartRoutine(Forever());
+        if (when != "before its first Start") t.Step();
+        if (when == "disabled and re-enabled first") { item.SetActive(false); item.SetActive(true); }
+
+        item.SetActive(false);
+        item.ResetLifecycle();
+        int ran = routineRuns;
+        _log.Clear();
+        t.Step();
+        Assert.Empty(_log);
+        Assert.Equal(ran, routineRuns);
+
+        item.SetActive(true);
+        t.Step();
+        Assert.Equal(new[]
+        {
+            "item:Awake", "item:OnEnable", "child:Awake", "child:OnEnable",
+            "item:Start", "child:Start", "item:Update", "child:Update", "item:LateUpdate", "child:LateUpdate",
+        }, _log);
+        Assert.Equal(ran, routineRuns);
+
+        System.Collections.IEnumerator Forever()
+        {
+            while (true)
+            {
+                routineRuns++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Only_a_sleeping_live_object_can_be_rewound()
+    {
+        using var t = new TestRuntime();
+        var awake = t.Add("awake");
+        Attach(awake);
+        Assert.Throws<InvalidOperationException>(() => awake.ResetLifecycle());
+        var gone = t.Add("gone", active: false);
+        GameObject.Destroy(gone);
+        Assert.Throws<InvalidOperationException>(() => gone.ResetLifecycle());
+        // Asleep under a sleeping parent counts as asleep.
+        var parent = t.Add("parent", active: false);
+        var below = t.Add("below", parent);
+        below.ResetLifecycle();
+    }
 }

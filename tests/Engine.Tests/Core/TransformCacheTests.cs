@@ -61,17 +61,36 @@ public class TransformCacheTests
         ("move that sibling's parent", x => x.B.Transform.LocalPosition = new Vector3(-1, 0, 0)),
     };
 
+    // Read from the roots down, and from the leaves up: a leaf read first must see a change to a parent that
+    // nobody has read since.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void World_values_follow_every_change_above_them(bool leavesFirst)
+    {
+        using var t = new TestRuntime();
+        var tree = Build(t);
+        AssertMatchesWalk(tree, "the start", leavesFirst);
+        foreach (var (what, change) in Steps)
+        {
+            change(tree);
+            AssertMatchesWalk(tree, what, leavesFirst);
+        }
+    }
+
     [Fact]
-    public void World_values_follow_every_change_above_them()
+    public void A_leaf_left_unread_while_its_parents_change_many_times_catches_up_in_one_read()
     {
         using var t = new TestRuntime();
         var tree = Build(t);
         AssertMatchesWalk(tree, "the start");
-        foreach (var (what, change) in Steps)
+        for (int i = 0; i < 50; i++)
         {
-            change(tree);
-            AssertMatchesWalk(tree, what);
+            tree.A.Transform.LocalRotation = i * 7;
+            _ = tree.B.Transform.Position; // the middle is read, the leaf is not
+            tree.C.Transform.LocalPosition = new Vector3(i * 0.1f, 1, 0);
         }
+        AssertMatchesWalk(tree, "fifty unread changes", leavesFirst: true);
     }
 
     [Fact]
@@ -92,10 +111,10 @@ public class TransformCacheTests
         Assert.Equal(new Vector3(2, 0, 0), leaf.Transform.Position);
     }
 
-    private static void AssertMatchesWalk(Tree tree, string after)
+    private static void AssertMatchesWalk(Tree tree, string after, bool leavesFirst = false)
     {
         var probe = new Vector3(0.3f, -0.7f, 0.5f);
-        foreach (var go in tree.All)
+        foreach (var go in leavesFirst ? tree.All.OrderByDescending(g => Depth(g.Transform)) : tree.All)
         {
             var tr = go.Transform;
             Near(WalkPosition(tr), tr.Position, $"{go.Path} position after {after}");
@@ -104,6 +123,8 @@ public class TransformCacheTests
             Near(WalkPoint(tr, probe), tr.TransformPoint(probe), $"{go.Path} point after {after}");
         }
     }
+
+    private static int Depth(Transform t) => t.Parent == null ? 0 : 1 + Depth(t.Parent);
 
     private static void Near(Vector3 expected, Vector3 actual, string what) =>
         Assert.True(Vector3.Distance(expected, actual) <= 1e-4f * Math.Max(1f, expected.Length()), $"{what}: {actual}, walk {expected}");

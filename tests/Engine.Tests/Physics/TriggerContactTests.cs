@@ -176,6 +176,40 @@ public sealed class TriggerContactTests : IDisposable
         Assert.Equal(1, _f.Rt.Physics.ContactCount);
     }
 
+    /// <summary>Puts whatever enters it to sleep and wakes it again at once, as a pool taking an item back does.</summary>
+    private sealed class Recycler : Component
+    {
+        private bool _done;
+
+        protected internal override void OnTriggerEnter(Collider2D other)
+        {
+            if (_done) return;
+            _done = true;
+            other.GameObject.SetActive(false);
+            other.GameObject.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void An_object_put_to_sleep_and_woken_during_a_step_does_not_get_that_steps_contacts_in_its_new_life()
+    {
+        var recycler = _f.Add("recycler", Vector2.Zero);
+        _f.Place<BoxCollider2D>(recycler, c => { c.IsTrigger = true; c.Size = new Vector2(2, 2); });
+        _f.Place<Recycler>(recycler);
+        _f.Scene.Add(recycler);
+        var tray = Tray(); // found after the recycler, so its contact is delivered after the recycling
+        var item = Item(Vector2.Zero, gravityScale: 0);
+        _f.Step();
+
+        Assert.Empty(tray.P1.Events);
+        Assert.DoesNotContain(item.P1.Events, e => e.Other.GameObject == tray.Go);
+
+        // The new life still overlaps the tray: it begins, once, at the next step, and nothing ends on its own.
+        _f.Step(3);
+        Assert.Equal(new[] { true }, tray.P1.Events.Select(e => e.Enter));
+        Assert.Equal(new[] { true }, item.P1.Events.Where(e => e.Other.GameObject == tray.Go).Select(e => e.Enter));
+    }
+
     /// <summary>Destroys whatever enters it, and changes its own colliders while the step's events are delivered.</summary>
     private sealed class Shredder : Component
     {

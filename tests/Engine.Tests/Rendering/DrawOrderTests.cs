@@ -210,6 +210,63 @@ public sealed class DrawOrderTests : IDisposable
         public void Draw(IGraphicsBackend g) => throw new InvalidOperationException("boom");
     }
 
+    // The kept order is only re-sorted after a change: each of these, made alone after settled frames, must show in
+    // the very next frame.
+    public static TheoryData<string, Action<DrawScene>, string[]> LoneChanges => new()
+    {
+        { "order in layer", x => x.A.OrderInLayer = 10, ["b", "g-1", "g-2", "a", "ui:ui", "over"] },
+        { "sorting layer", x => x.A.SortingLayer = "Top", ["b", "g-1", "g-2", "a", "ui:ui", "over"] },
+        { "group order", x => x.Group.GetComponent<SortingGroup>()!.OrderInLayer = -1, ["g-1", "g-2", "a", "b", "ui:ui", "over"] },
+        { "group layer over the UI", x => x.Group.GetComponent<SortingGroup>()!.SortingLayer = SortingLayers.OverUI, ["a", "b", "ui:ui", "g-1", "g-2", "over"] },
+        { "a renderer into OverUI", x => x.B.SortingLayer = SortingLayers.OverUI, ["a", "g-1", "g-2", "ui:ui", "b", "over"] },
+        { "the last world renderer out", x => x.G2.Enabled = false, ["a", "b", "g-1", "ui:ui", "over"] },
+        { "the OverUI renderer out", x => x.Over.GameObject.SetActive(false), ["a", "b", "g-1", "g-2", "ui:ui"] },
+        { "a renderer in before OverUI", x => x.AddSprite("late"), ["a", "b", "g-1", "g-2", "late", "ui:ui", "over"] },
+        { "a sibling move", x => x.A.Transform.SetAsLastSibling(), ["b", "g-1", "g-2", "a", "ui:ui", "over"] },
+    };
+
+    public sealed record DrawScene(Action<string> AddSprite, SpriteRenderer A, SpriteRenderer B, GameObject Group, SpriteRenderer G2, SpriteRenderer Over);
+
+    [Theory]
+    [MemberData(nameof(LoneChanges))]
+    public void A_lone_change_after_settled_frames_shows_in_the_next_frame(string what, Action<DrawScene> change, string[] expected)
+    {
+        _f.Rt.Renderer.Layers.Add("Top");
+        _f.Rt.Renderer.AddUIDrawer(new RecordingUIDrawer("ui", 0, _f.G));
+        var a = _f.Sprite("a");
+        var b = _f.Sprite("b");
+        var group = _f.Group("group");
+        _f.Sprite("g-1", parent: group);
+        var g2 = _f.Sprite("g-2", order: 1, parent: group);
+        var over = _f.Sprite("over", SortingLayers.OverUI);
+        var scene = new DrawScene(name => _f.Sprite(name), a, b, group, g2, over);
+        for (int i = 0; i < 3; i++) Assert.Equal(["a", "b", "g-1", "g-2", "ui:ui", "over"], _f.Frame());
+
+        change(scene);
+        Assert.True(expected.SequenceEqual(_f.Frame()), $"{what}: {string.Join(", ", _f.G.Calls)}");
+        Assert.True(expected.SequenceEqual(_f.Frame()), $"{what}, a frame later: {string.Join(", ", _f.G.Calls)}");
+    }
+
+    [Fact]
+    public void A_failing_renderer_is_logged_and_the_ones_after_it_draw()
+    {
+        _f.Sprite("before");
+        var go = new GameObject("broken");
+        go.AddComponent<ThrowingRenderer>();
+        _f.Scene.Add(go);
+        _f.Sprite("after");
+        _f.Sprite("over", SortingLayers.OverUI);
+
+        Assert.Equal(["before", "after", "over"], _f.Frame());
+        Assert.Contains(_f.LogLines, l => l.Contains("Drawing") && l.Contains("broken"));
+        Assert.Equal(3, _f.Rt.Renderer.DrawnLastFrame);
+    }
+
+    private sealed class ThrowingRenderer : Renderer
+    {
+        protected internal override void Render(IGraphicsBackend g, in WorldView view) => throw new InvalidOperationException("broken renderer");
+    }
+
     [Fact]
     public void Many_renderers_added_or_reordered_at_once_sort_like_a_few()
     {
