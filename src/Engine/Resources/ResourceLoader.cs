@@ -275,10 +275,16 @@ public sealed class ResourceLoader
     {
         if (!_fontDecodes.Remove(key, out var pending)) return null;
         var decoded = pending.Task.GetAwaiter().GetResult();
-        if (decoded == null || _runtime.Graphics is not IFontDecoder decoder) return null;
+        if (decoded == null || _runtime.Graphics is not IFontDecoder decoder)
+        {
+            wanted.UnionWith(pending.Codepoints);
+            return null;
+        }
         if (!pending.Codepoints.IsSupersetOf(wanted))
         {
+            // Rasterised again here, with the letters asked ahead too: they will be asked for.
             (decoded as IDisposable)?.Dispose();
+            wanted.UnionWith(pending.Codepoints);
             return null;
         }
         wanted.UnionWith(pending.Codepoints);
