@@ -161,6 +161,15 @@ public static class MainScene
     {
         var (letters, paths) = FontsOf(resources, tables);
         foreach (var path in paths) resources.PrefetchFont(path, LocalizationSystem.FontBaseSize, letters);
+        resources.PrefetchFont(ArcadeBuilder.FontPath, ResourceLoader.DefaultFontSize, PointsLetters());
+    }
+
+    // The board's labels are made when a run starts; their font is ready by then.
+    private static HashSet<int> PointsLetters()
+    {
+        var set = new HashSet<int>();
+        ResourceLoader.AddCodepoints(ArcadeBuilder.PointsText, set);
+        return set;
     }
 
     /// <summary>
@@ -171,6 +180,7 @@ public static class MainScene
     {
         var (letters, paths) = FontsOf(resources, tables);
         foreach (var path in paths) resources.LoadFont(path, LocalizationSystem.FontBaseSize, letters);
+        resources.LoadFont(ArcadeBuilder.FontPath, ResourceLoader.DefaultFontSize, PointsLetters());
     }
 
     /// <summary>
