@@ -46,7 +46,7 @@ public class DeferredPictureTests
             StepToRest(first);
             frames = first.FramesRun;
         }
-        for (int at = 0; at <= frames; at += 3)
+        for (int at = 0; at <= frames; at++)
         {
             using var game = Returning();
             game.Step(at);
