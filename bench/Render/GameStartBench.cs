@@ -155,7 +155,7 @@ public static class GameStartBench
             if (loadingFrame.Count > 0)
             {
                 Add(RenderBenchRow.Absolute("game exe: longest frame while loading", loadingFrame.Max(), "ms", LoadingFrameTargetMs), loadingFrame, "F0");
-                output.WriteLine("  the game's own figure: the longest frame from the boot to the interactive menu, drawing and presenting included");
+                output.WriteLine("  the game's own figure: the longest frame after the first (which the start to first frame counts) up to the interactive menu, drawing and presenting included");
             }
             if (playFrame.Count > 0)
             {
