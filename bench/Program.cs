@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && FirstFrameBench.IsChildMode(args[0])) return FirstFrameBench.ChildMain(args[0]);
+        if (args is [GameStartBench.BareWindowMode]) return GameStartBench.BareWindowChild();
 
         // A returning player's data directory, to start the game by hand as the start rows do.
         if (args is ["returning-player", var dir]) return GameStartBench.MakeReturningPlayer(dir);

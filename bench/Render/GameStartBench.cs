@@ -4,6 +4,7 @@ using TrayToss.Bench.Common;
 using TrayToss.Desktop;
 using TrayToss.Engine;
 using TrayToss.Game;
+using Rl = Raylib_cs.Raylib;
 
 namespace TrayToss.Bench.Render;
 
@@ -28,6 +29,58 @@ public static class GameStartBench
     private static readonly Regex Quit = new(@"quitting after 1 frames", RegexOptions.CultureInvariant);
     private static readonly Regex Progress = new(@" progress$", RegexOptions.CultureInvariant);
     private static readonly Regex MainLoaded = new(@"Scene 'Main' loaded", RegexOptions.CultureInvariant);
+    private static readonly Regex GameLongestFrame = new(@"ready .* longest loading frame (\d+(?:\.\d+)?) ms", RegexOptions.CultureInvariant);
+    private static readonly Regex FirstRunLine = new(@"First run: longest frame (\d+(?:\.\d+)?) ms", RegexOptions.CultureInvariant);
+
+    /// <summary>The child that shows what a bare raylib window of the game's size costs in memory on this machine.</summary>
+    public const string BareWindowMode = "--bare-window-memory";
+    private const string BareMarker = "bare-window-hwm-kb ";
+    private const int BareFrames = 120;
+
+    /// <summary>A bare raylib window of the game's default size, cleared and given a line of text for two seconds; prints its VmHWM.</summary>
+    public static int BareWindowChild()
+    {
+        Rl.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Rl.InitWindow(540, 960, DesktopHost.Title);
+        Rl.SetTargetFPS(60);
+        for (int i = 0; i < BareFrames && !Rl.WindowShouldClose(); i++)
+        {
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Raylib_cs.Color(48, 77, 120, 255));
+            Rl.DrawText(DesktopHost.Title, 240, 475, 10, Raylib_cs.Color.White);
+            Rl.EndDrawing();
+        }
+        Console.Out.WriteLine(BareMarker + (long)(ReadHwmMb(Environment.ProcessId) * 1024));
+        Console.Out.Flush();
+        Rl.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>The bare window's peak resident memory in MB, the median of a few launches; null when none reported.</summary>
+    private static double? BareWindowMb(int runs)
+    {
+        var mbs = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var exe = Environment.ProcessPath;
+            if (exe == null) return null;
+            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
+                && System.Reflection.Assembly.GetEntryAssembly()?.Location is { Length: > 0 } entry)
+                psi.ArgumentList.Add(entry);
+            psi.ArgumentList.Add(BareWindowMode);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+                if (line.StartsWith(BareMarker, StringComparison.Ordinal) && long.TryParse(line.AsSpan(BareMarker.Length), out long kb))
+                    mbs.Add(kb / 1024.0);
+            if (!p.WaitForExit(30_000)) p.Kill();
+        }
+        return mbs.Count > 0 ? RenderBench.Median(mbs) : null;
+    }
 
     public static IReadOnlyList<RenderBenchRow> Run(TextWriter output, int firstFrameRuns = 5, int menuRuns = 3)
     {
@@ -37,13 +90,14 @@ public static class GameStartBench
             output.WriteLine("game start: skipped, no display (set DISPLAY, e.g. under xvfb-run)");
             return rows;
         }
-        var exe = FindGame();
+        var root = Path.Combine(Path.GetTempPath(), "traytoss-bench-start-" + Environment.ProcessId);
+        var exe = FindGame(root, output);
         if (exe == null)
         {
             output.WriteLine("game start: skipped, no built game (dotnet build src/Game -c Release, or set TRAYTOSS_GAME_EXE)");
             return rows;
         }
-        var root = Path.Combine(Path.GetTempPath(), "traytoss-bench-start-" + Environment.ProcessId);
+        output.WriteLine($"game start: {exe}");
         try
         {
             var template = Path.Combine(root, "returning");
@@ -56,6 +110,7 @@ public static class GameStartBench
 
             var menu = new List<double>();
             var loadingFrame = new List<double>();
+            var playFrame = new List<double>();
             var menuMb = new List<double>();
             var runMb = new List<double>();
             string how = "";
@@ -75,7 +130,10 @@ public static class GameStartBench
                     how = $"the bot's first press of Play less its {Autoplay.SettleFrames} settle frames";
                     if (l.HwmAt(BotPressesPlay) is double mb) menuMb.Add(mb);
                 }
-                if (l.LongestGap(Progress, MainLoaded) is double gap) loadingFrame.Add(gap);
+                // The game's own measure covers whole frames (the switch's waking too); the console's gaps are the fallback.
+                if (l.Match(GameLongestFrame) is { } longest) loadingFrame.Add(double.Parse(longest.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+                else if (l.LongestGap(Progress, MainLoaded) is double gap) loadingFrame.Add(gap);
+                if (l.Match(FirstRunLine) is { } run) playFrame.Add(double.Parse(run.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
                 if (l.ExitCode == 0 && l.LastHwmMb > 0) runMb.Add(l.LastHwmMb);
                 else output.WriteLine($"  launch {i}: exit code {l.ExitCode}; the run's memory is not counted");
             }
@@ -97,7 +155,12 @@ public static class GameStartBench
             if (loadingFrame.Count > 0)
             {
                 Add(RenderBenchRow.Absolute("game exe: longest frame while loading", loadingFrame.Max(), "ms", LoadingFrameTargetMs), loadingFrame, "F0");
-                output.WriteLine("  the longest gap between the loading bar's lines (one a frame) up to the main scene's, as they reached the console");
+                output.WriteLine("  the game's own figure: the longest frame after the first (which the start to first frame counts) up to the interactive menu, drawing and presenting included");
+            }
+            if (playFrame.Count > 0)
+            {
+                Add(RenderBenchRow.Absolute("game exe: longest of the first run's first frames", playFrame.Max(), "ms", LoadingFrameTargetMs), playFrame, "F0");
+                output.WriteLine($"  the game's own figure: the longest of the {StartupClock.FirstRunFrames} frames from the one the run's world first shows in (after Play)");
             }
             var unfocused = new List<double>();
             var script = Path.Combine(root, "unfocus.txt");
@@ -125,6 +188,8 @@ public static class GameStartBench
             }
             if (menuMb.Count > 0) Add(RenderBenchRow.Absolute("game exe: peak resident memory on the menu", menuMb.Max(), "MB", MemoryTargetMb), menuMb, "F0");
             if (runMb.Count > 0) Add(RenderBenchRow.Absolute("game exe: peak resident memory after a run", runMb.Max(), "MB", MemoryTargetMb), runMb, "F0");
+            if (BareWindowMb(3) is double bareMb)
+                output.WriteLine($"  a bare raylib window of 540x960 drawing {BareFrames} frames (this program, no game): peak resident {bareMb:F0} MB, the shared libraries' and Mesa's part of the figures above");
         }
         finally
         {
@@ -133,16 +198,46 @@ public static class GameStartBench
         return rows;
     }
 
-    /// <summary>The Release build beside this bench's sources, or TRAYTOSS_GAME_EXE.</summary>
-    private static string? FindGame()
+    /// <summary>
+    /// TRAYTOSS_GAME_EXE; else the player's executable, published from this bench's sources as the release script
+    /// publishes it (self-contained, one file, precompiled); else, when that fails, the Release build beside them.
+    /// </summary>
+    private static string? FindGame(string root, TextWriter output)
     {
         var set = Environment.GetEnvironmentVariable("TRAYTOSS_GAME_EXE");
         if (!string.IsNullOrEmpty(set)) return File.Exists(set) ? set : null;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             if (!File.Exists(Path.Combine(dir.FullName, "TrayToss.sln"))) continue;
+            var published = Publish(dir.FullName, Path.Combine(root, "release"), output);
+            if (published != null) return published;
             var exe = Path.Combine(dir.FullName, "src", "Game", "bin", "Release", "net10.0", "TrayToss");
             return File.Exists(exe) ? exe : null;
+        }
+        return null;
+    }
+
+    private static string? Publish(string repo, string into, TextWriter output)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "publish", Path.Combine(repo, "src", "Game", "Game.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained",
+            "-p:PublishSingleFile=true", "-p:DebugType=none", "-o", into, "-nologo", "-v", "q" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        try
+        {
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var err = p.StandardError.ReadToEndAsync();
+            var outText = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(300_000)) { p.Kill(); return null; }
+            var exe = Path.Combine(into, "TrayToss");
+            if (p.ExitCode == 0 && File.Exists(exe)) return exe;
+            output.WriteLine($"game start: publishing the release failed (exit code {p.ExitCode}), timing the Release build instead: {(outText + err.Result).Trim()}");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            output.WriteLine($"game start: no dotnet to publish the release ({e.Message}), timing the Release build instead");
         }
         return null;
     }
@@ -161,6 +256,13 @@ public static class GameStartBench
         public readonly List<(double Ms, string Text, double HwmMb)> All = new();
         public int ExitCode;
         public double LastHwmMb;
+
+        public Match? Match(Regex r)
+        {
+            foreach (var l in All)
+                if (r.Match(l.Text) is { Success: true } m) return m;
+            return null;
+        }
 
         public double? At(Regex r) => All.FirstOrDefault(l => r.IsMatch(l.Text)) is { Text: not null } l ? l.Ms : null;
         public double? HwmAt(Regex r) => All.FirstOrDefault(l => r.IsMatch(l.Text)) is { Text: not null } l && l.HwmMb > 0 ? l.HwmMb : null;

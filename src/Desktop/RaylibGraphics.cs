@@ -17,7 +17,7 @@ namespace TrayToss.Desktop;
 /// The engine's drawing calls on raylib. Made by <see cref="DesktopHost"/> once the window exists, and used only
 /// on the thread that opened it.
 /// </summary>
-public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
+public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDisposable
 {
     // Pictures share pages so that consecutive sprites stay in one of rlgl's batches. A page costs its whole area
     // from the moment it opens, so pages are small (1 MB) and only what fills them well goes on: a picture of up to
@@ -279,6 +279,131 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         }
         // Labels are drawn at many sizes: mipmaps with trilinear filtering keep small text smooth.
         Rl.GenTextureMipmaps(&font.Texture);
+        Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
+        _fonts.Add(font);
+        return new Font(path, font.BaseSize, font);
+    }
+
+    /// <summary>Glyphs and their atlas rasterised off the drawing thread; freed when dropped without an upload.</summary>
+    private sealed class DecodedFont : IDisposable
+    {
+        public Raylib_cs.GlyphInfo* Glyphs;
+        public RlRect* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count, BaseSize;
+
+        public void Dispose()
+        {
+            if (Glyphs != null) Rl.UnloadFontData(Glyphs, Count);
+            if (Recs != null) NativeMemory.Free(Recs);
+            if (Atlas.Data != null) Rl.UnloadImage(Atlas);
+            Glyphs = null;
+            Recs = null;
+            Atlas = default;
+            GC.SuppressFinalize(this);
+        }
+
+        ~DecodedFont() => Dispose();
+    }
+
+    /// <summary>What raylib's own font loader does short of the texture, so any thread may do it.</summary>
+    public object? DecodeFont(string path, int baseSize, int[] codepoints)
+    {
+        if (!File.Exists(path)) return null;
+        var data = File.ReadAllBytes(path);
+        int size = Math.Max(1, baseSize);
+        int count = codepoints.Length > 0 ? codepoints.Length : 95;
+        var decoded = new DecodedFont { Count = count, BaseSize = size };
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+        {
+            decoded.Glyphs = Rl.LoadFontData(bytes, data.Length, size, codepoints.Length > 0 ? cps : null, count, Raylib_cs.FontType.Default);
+            if (decoded.Glyphs == null) return null;
+            RlRect* recs = null;
+            decoded.Atlas = Rl.GenImageFontAtlas(decoded.Glyphs, &recs, count, size, FontPadding, 0);
+            decoded.Recs = recs;
+        }
+        // As raylib's loader leaves them: every glyph's picture cut from the atlas.
+        for (int i = 0; i < count; i++)
+        {
+            Rl.UnloadImage(decoded.Glyphs[i].Image);
+            decoded.Glyphs[i].Image = Rl.ImageFromImage(decoded.Atlas, decoded.Recs[i]);
+        }
+        AddMipmaps(ref decoded.Atlas);
+        return decoded;
+    }
+
+    /// <summary>
+    /// The atlas's smaller levels, each texel the mean of the four below it (the box filter the GPU's mipmaps use on
+    /// a power-of-two picture), after the picture in one block as raylib uploads them. Other sizes are left to the GPU.
+    /// </summary>
+    private static void AddMipmaps(ref Raylib_cs.Image atlas)
+    {
+        int w = atlas.Width, h = atlas.Height;
+        if (atlas.Format != Raylib_cs.PixelFormat.UncompressedGrayAlpha || w <= 0 || h <= 0 || (w & (w - 1)) != 0 || (h & (h - 1)) != 0) return;
+        const int bpp = 2;
+        int levels = 1;
+        long total = (long)w * h * bpp;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * bpp;
+        }
+        var data = (byte*)NativeMemory.Alloc((nuint)total);
+        Buffer.MemoryCopy(atlas.Data, data, total, (long)w * h * bpp);
+        byte* src = data;
+        int sw = w, sh = h;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            byte* dst = src + (long)sw * sh * bpp;
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    for (int c = 0; c < bpp; c++)
+                    {
+                        int sum = src[((long)y0 * sw + x0) * bpp + c] + src[((long)y0 * sw + x1) * bpp + c]
+                            + src[((long)y1 * sw + x0) * bpp + c] + src[((long)y1 * sw + x1) * bpp + c];
+                        dst[((long)y * dw + x) * bpp + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+            src = dst;
+            sw = dw;
+            sh = dh;
+        }
+        // NativeMemory.Alloc is malloc here, the heap raylib frees images into.
+        Rl.UnloadImage(atlas);
+        atlas.Data = data;
+        atlas.Mipmaps = levels;
+    }
+
+    // raylib's FONT_TTF_DEFAULT_CHARS_PADDING: the atlas is laid out as its own loader lays it out.
+    private const int FontPadding = 4;
+
+    public Font UploadFont(string path, int baseSize, object decoded)
+    {
+        if (decoded is not DecodedFont d || d.Glyphs == null) return LoadFont(path, baseSize, Array.Empty<int>());
+        var font = new RlFont { BaseSize = d.BaseSize, GlyphCount = d.Count, GlyphPadding = FontPadding, Recs = d.Recs, Glyphs = d.Glyphs };
+        font.Texture = Rl.LoadTextureFromImage(d.Atlas);
+        Rl.UnloadImage(d.Atlas);
+        // The font owns the glyphs and rectangles from here.
+        d.Glyphs = null;
+        d.Recs = null;
+        d.Atlas = default;
+        d.Dispose();
+        if (font.Texture.Id == 0)
+        {
+            Rl.UnloadFont(font);
+            Log.Error($"Font does not load: {path}; using the default font");
+            return new Font(path, baseSize);
+        }
+        // The levels come with the atlas when the worker could make them; the GPU's own take a hundred milliseconds here.
+        if (font.Texture.Mipmaps <= 1) Rl.GenTextureMipmaps(&font.Texture);
         Rl.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
         _fonts.Add(font);
         return new Font(path, font.BaseSize, font);

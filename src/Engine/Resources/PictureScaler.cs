@@ -21,18 +21,41 @@ public static class PictureScaler
 
         var columns = Spans(width, targetWidth);
         var rows = Spans(height, targetHeight);
+        unsafe
+        {
+            fixed (byte* src = source)
+            fixed (byte* dst = target)
+            {
+                var s = (IntPtr)src;
+                var d = (IntPtr)dst;
+                // Every target row is its own sum, so rows shrink side by side with the same result; big pictures (the
+                // loading screen's, before the first frame) take a fraction of the time.
+                int bands = Math.Clamp(Environment.ProcessorCount, 1, Math.Max(1, targetHeight / 16));
+                if (bands == 1) Rows(s, width, d, targetWidth, columns, rows, 0, targetHeight);
+                else
+                    Parallel.For(0, bands, band =>
+                        Rows(s, width, d, targetWidth, columns, rows, (int)((long)targetHeight * band / bands), (int)((long)targetHeight * (band + 1) / bands)));
+            }
+        }
+    }
+
+    private static unsafe void Rows(IntPtr sourcePixels, int width, IntPtr targetPixels, int targetWidth,
+        (int, double)[][] columns, (int, double)[][] rows, int fromRow, int toRow)
+    {
+        var src = (byte*)sourcePixels;
+        var target = (byte*)targetPixels;
         // Premultiplied sums of one target row: colour times alpha, and alpha, each times the area's weight.
         var row = new double[targetWidth * 4];
         var line = new double[targetWidth * 4];
-        for (int ty = 0; ty < targetHeight; ty++)
+        for (int ty = fromRow; ty < toRow; ty++)
         {
             Array.Clear(row);
             foreach (var (sy, wy) in rows[ty])
             {
-                Horizontal(source.Slice(sy * width * 4, width * 4), columns, line);
+                Horizontal(new ReadOnlySpan<byte>(src + (long)sy * width * 4, width * 4), columns, line);
                 for (int i = 0; i < row.Length; i++) row[i] += line[i] * wy;
             }
-            var dst = target.Slice(ty * targetWidth * 4, targetWidth * 4);
+            var dst = new Span<byte>(target + (long)ty * targetWidth * 4, targetWidth * 4);
             for (int tx = 0; tx < targetWidth; tx++)
             {
                 int i = tx * 4;

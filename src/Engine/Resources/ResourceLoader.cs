@@ -30,6 +30,7 @@ public sealed class ResourceLoader
     private long _uploadFrame = long.MinValue;
     private Task<object?> _decodeChain = Task.FromResult<object?>(null);
     private readonly Dictionary<(string, int), (Font Font, HashSet<int> Codepoints)> _fonts = new();
+    private readonly Dictionary<(string, int), (Task<object?> Task, HashSet<int> Codepoints)> _fontDecodes = new();
 
     /// <summary>The size fonts are rasterised at unless asked otherwise: big, so scaled-up text stays crisp.</summary>
     public const int DefaultFontSize = 96;
@@ -221,13 +222,73 @@ public sealed class ResourceLoader
             if (reloaded.Handle != null || known.Font.Handle == null) known.Font.Handle = reloaded.Handle;
             return known.Font;
         }
+        var set = FontSet(codepoints);
+        var font = TakeFontDecode(key, set) ?? _runtime.Graphics.LoadFont(Resolve(path, ".ttf"), baseSize, Sorted(set));
+        _fonts[key] = (font, set);
+        return font;
+    }
+
+    /// <summary>
+    /// Starts rasterising a font on a worker thread, with the code points given and printable ASCII, so that
+    /// <see cref="LoadFont(string, int, IReadOnlyCollection{int})"/> later only uploads it: rasterising takes a
+    /// hundred milliseconds for every letter of every language, too long for one frame. Nothing happens for a font
+    /// already loaded or on its way, one whose file is missing, or a backend that rasterises only on its own thread.
+    /// </summary>
+    public void PrefetchFont(string path, int baseSize, IReadOnlyCollection<int> codepoints)
+    {
+        var key = (path, baseSize);
+        if (_fonts.ContainsKey(key) || _fontDecodes.ContainsKey(key) || _runtime.Graphics is not IFontDecoder decoder) return;
+        var full = Resolve(path, ".ttf");
+        if (!File.Exists(full)) return;
+        var set = FontSet(codepoints);
+        var sorted = Sorted(set);
+        var task = Task.Run(() =>
+        {
+            try { return decoder.DecodeFont(full, baseSize, sorted); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or OutOfMemoryException) { return null; }
+        });
+        _fontDecodes[key] = (task, set);
+    }
+
+    /// <summary>True while a font rasterised ahead is not done yet (taking it now would wait for it).</summary>
+    public bool FontsDecoding
+    {
+        get
+        {
+            foreach (var pending in _fontDecodes.Values)
+                if (!pending.Task.IsCompleted) return true;
+            return false;
+        }
+    }
+
+    private HashSet<int> FontSet(IEnumerable<int> codepoints)
+    {
         var set = new HashSet<int>();
         for (int cp = 32; cp < 127; cp++) set.Add(cp);
         foreach (var cp in codepoints)
             if (IsCodepoint(cp)) set.Add(cp);
-        var font = _runtime.Graphics.LoadFont(Resolve(path, ".ttf"), baseSize, Sorted(set));
-        _fonts[key] = (font, set);
-        return font;
+        return set;
+    }
+
+    /// <summary>The font rasterised ahead, uploaded now, when it holds every letter asked for; otherwise null (and it is dropped).</summary>
+    private Font? TakeFontDecode((string, int) key, HashSet<int> wanted)
+    {
+        if (!_fontDecodes.Remove(key, out var pending)) return null;
+        var decoded = pending.Task.GetAwaiter().GetResult();
+        if (decoded == null || _runtime.Graphics is not IFontDecoder decoder)
+        {
+            wanted.UnionWith(pending.Codepoints);
+            return null;
+        }
+        if (!pending.Codepoints.IsSupersetOf(wanted))
+        {
+            // Rasterised again here, with the letters asked ahead too: they will be asked for.
+            (decoded as IDisposable)?.Dispose();
+            wanted.UnionWith(pending.Codepoints);
+            return null;
+        }
+        wanted.UnionWith(pending.Codepoints);
+        return decoder.UploadFont(Resolve(key.Item1, ".ttf"), key.Item2, decoded);
     }
 
     /// <summary>A font at <see cref="DefaultFontSize"/> with the code points of <paramref name="texts"/> (and ASCII).</summary>

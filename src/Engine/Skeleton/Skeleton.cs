@@ -210,6 +210,8 @@ public sealed class Skeleton
 
     public void SetSkin(Skin? skin)
     {
+        // Pictures of a skin load when first drawn; decoding them now on a worker keeps that frame short.
+        skin?.Prefetch();
         Skin = skin;
         SkinVersion++;
         foreach (var s in _slots) s.RefreshForSkin();

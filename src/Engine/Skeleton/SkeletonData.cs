@@ -50,24 +50,68 @@ public sealed class RegionAttachment
 {
     private readonly float[] _offsets = new float[8];
 
+    private Texture? _texture;
+    private Func<Texture?>? _load;
+    private readonly Action? _prefetch;
+
     public RegionAttachment(string name, Texture? texture, float x = 0, float y = 0, float rotation = 0,
         float scaleX = 1, float scaleY = 1, float width = 0, float height = 0)
+        : this(name, texture, null, null, texture?.Width ?? 0, texture?.Height ?? 0, x, y, rotation, scaleX, scaleY, width, height)
+    {
+    }
+
+    /// <summary>
+    /// An attachment whose picture loads the first time it is drawn (or asked for): a skin nobody wears costs no
+    /// memory. <paramref name="prefetch"/> starts decoding it ahead, for a skin about to be shown.
+    /// </summary>
+    public RegionAttachment(string name, Func<Texture?> load, Action? prefetch, int pictureWidth, int pictureHeight, float x = 0, float y = 0,
+        float rotation = 0, float scaleX = 1, float scaleY = 1, float width = 0, float height = 0)
+        : this(name, null, load, prefetch, pictureWidth, pictureHeight, x, y, rotation, scaleX, scaleY, width, height)
+    {
+    }
+
+    private RegionAttachment(string name, Texture? texture, Func<Texture?>? load, Action? prefetch, int pictureWidth, int pictureHeight,
+        float x, float y, float rotation, float scaleX, float scaleY, float width, float height)
     {
         Name = name;
-        Texture = texture;
+        _texture = texture;
+        _load = load;
+        _prefetch = prefetch;
         X = x;
         Y = y;
         Rotation = rotation;
         ScaleX = scaleX;
         ScaleY = scaleY;
-        Width = width > 0 ? width : texture?.Width ?? 0;
-        Height = height > 0 ? height : texture?.Height ?? 0;
+        Width = width > 0 ? width : pictureWidth;
+        Height = height > 0 ? height : pictureHeight;
         UpdateOffsets();
     }
 
     public string Name { get; }
+
     /// <summary>Null when the picture did not load: the attachment keeps its place and draws nothing.</summary>
-    public Texture? Texture { get; }
+    public Texture? Texture
+    {
+        get
+        {
+            if (_load != null)
+            {
+                var load = _load;
+                _load = null;
+                _texture = load();
+            }
+            return _texture;
+        }
+    }
+
+    /// <summary>False while the picture waits for its first use.</summary>
+    public bool IsLoaded => _load == null;
+
+    /// <summary>Starts decoding the picture ahead of its first use; nothing once it is loaded.</summary>
+    public void Prefetch()
+    {
+        if (_load != null) _prefetch?.Invoke();
+    }
     public float X { get; }
     public float Y { get; }
     public float Rotation { get; }
@@ -115,6 +159,12 @@ public sealed class Skin
         {
             foreach (var kv in _attachments) yield return (kv.Key.Slot, kv.Value);
         }
+    }
+
+    /// <summary>Starts decoding every picture of the skin that is not loaded yet, so that showing it costs no more than uploads.</summary>
+    public void Prefetch()
+    {
+        foreach (var a in _attachments.Values) a.Prefetch();
     }
 
     public override string ToString() => $"Skin({Name})";

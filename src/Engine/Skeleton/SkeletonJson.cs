@@ -182,7 +182,7 @@ public sealed partial class SkeletonData
                         if (a.ValueKind != JsonValueKind.Object) { Warn($"skin '{skinName}' slot '{slotName}': '{attachmentName}' is not an object"); continue; }
                         var picture = Text(a, "path") ?? attachmentName;
                         float scale = Number(a, "scale", 1f);
-                        skin.SetAttachment(slot.Index, attachmentName, new RegionAttachment(attachmentName, Picture(picture),
+                        skin.SetAttachment(slot.Index, attachmentName, Attachment(attachmentName, picture,
                             Number(a, "x", 0), Number(a, "y", 0), Number(a, "rotation", 0),
                             Number(a, "scaleX", scale), Number(a, "scaleY", scale), Number(a, "width", 0), Number(a, "height", 0)));
                     }
@@ -191,15 +191,23 @@ public sealed partial class SkeletonData
             }
         }
 
-        private Texture? Picture(string path)
+        /// <summary>
+        /// The picture loads when it is first drawn: only the skins that are worn take memory. Its size comes from
+        /// the file's header, so the attachment is placed the same either way.
+        /// </summary>
+        private RegionAttachment Attachment(string name, string path, float x, float y, float rotation, float scaleX, float scaleY, float width, float height)
         {
-            if (resources == null) return null;
-            if (!File.Exists(resources.Resolve(path, ".png")))
+            if (resources == null) return new RegionAttachment(name, null, x, y, rotation, scaleX, scaleY, width, height);
+            var full = resources.Resolve(path, ".png");
+            if (!File.Exists(full))
             {
                 Warn($"picture '{path}' is missing; its attachment draws nothing");
-                return null;
+                return new RegionAttachment(name, null, x, y, rotation, scaleX, scaleY, width, height);
             }
-            return resources.LoadTexture(path);
+            var size = NullGraphics.PngSize(full);
+            var loader = resources;
+            return new RegionAttachment(name, () => loader.LoadTexture(path), () => loader.Prefetch(path), size.Width, size.Height,
+                x, y, rotation, scaleX, scaleY, width, height);
         }
 
         private void ReadAnimations(JsonElement root)

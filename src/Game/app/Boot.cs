@@ -54,8 +54,13 @@ public sealed class StartupClock
     public TimeSpan SinceBoot { get; private set; }
     /// <summary>Frames stepped from the boot to the resting first screen.</summary>
     public int Frames { get; private set; }
-    /// <summary>The longest time between two frames' ends on the way, drawing and presenting included.</summary>
+    /// <summary>
+    /// The longest time between two frames' ends on the way, drawing and presenting included, after the first frame:
+    /// that one (the boot, the loading screen built and first drawn) is part of the start to the first frame.
+    /// </summary>
     public TimeSpan LongestFrame { get; private set; }
+    /// <summary>The boot to the first frame's end: the loading screen built and drawn once.</summary>
+    public TimeSpan FirstFrame { get; private set; }
     /// <summary>The longest frame while the loading screen was up, before the frame the main scene woke in.</summary>
     public TimeSpan LongestFrameBeforeSwitch { get; private set; }
     /// <summary>The frame the main scene woke in (its game object came up).</summary>
@@ -78,6 +83,11 @@ public sealed class StartupClock
         _lastFrameTimestamp = now;
         Frames++;
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Start-up frame {0}: {1:F1} ms", Frames, frame.TotalMilliseconds));
+        if (Frames == 1)
+        {
+            FirstFrame = frame;
+            return;
+        }
         if (frame > LongestFrame) LongestFrame = frame;
         if (Game.Instance == null)
         {
@@ -95,11 +105,39 @@ public sealed class StartupClock
         SinceBoot = Stopwatch.GetElapsedTime(_bootTimestamp, now);
         SinceProcessStart = _processAge + SinceBoot;
         _runtime!.FrameEnded -= OnFrameEnded;
+        _runtime.FrameEnded += WatchFirstRun;
         Log.Info(string.Format(CultureInfo.InvariantCulture,
-            "{0} ready {1:F2} s after start ({2:F2} s after boot), longest loading frame {3:F0} ms over {4} frames (the loading screen's {5:F0} ms, the switch {6:F0} ms)",
+            "{0} ready {1:F2} s after start ({2:F2} s after boot), longest loading frame {3:F0} ms over {4} frames (the loading screen's {5:F0} ms, the switch {6:F0} ms; the first frame, which builds and shows the loading screen, {7:F0} ms)",
             screen, SinceProcessStart.TotalSeconds, SinceBoot.TotalSeconds, LongestFrame.TotalMilliseconds, Frames,
-            LongestFrameBeforeSwitch.TotalMilliseconds, SwitchFrame.TotalMilliseconds));
+            LongestFrameBeforeSwitch.TotalMilliseconds, SwitchFrame.TotalMilliseconds, FirstFrame.TotalMilliseconds));
         Ready?.Invoke(this);
+    }
+
+    /// <summary>Frames after the run's world first shows that <see cref="FirstRunFrame"/> covers.</summary>
+    public const int FirstRunFrames = 30;
+
+    /// <summary>The longest of the first <see cref="FirstRunFrames"/> frames of the first run (its world waking in the first); zero until measured.</summary>
+    public TimeSpan FirstRunFrame { get; private set; }
+    /// <summary>The frame the run's world first showed in.</summary>
+    public TimeSpan FirstRunFirstFrame { get; private set; }
+    private int _runFrames;
+
+    private void WatchFirstRun()
+    {
+        long now = Stopwatch.GetTimestamp();
+        var frame = Stopwatch.GetElapsedTime(_lastFrameTimestamp, now);
+        _lastFrameTimestamp = now;
+        if (_runFrames == 0)
+        {
+            var view = Game.GlobalSceneViewManager?.Views.Find(v => v.ViewName == ArcadeScreens.ArcadeView)?.ViewObject;
+            if (view == null || !view.ActiveInHierarchy) return;
+            FirstRunFirstFrame = frame;
+        }
+        if (frame > FirstRunFrame) FirstRunFrame = frame;
+        if (++_runFrames < FirstRunFrames) return;
+        _runtime!.FrameEnded -= WatchFirstRun;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "First run: longest frame {0:F0} ms over its first {1} (the first {2:F0} ms)",
+            FirstRunFrame.TotalMilliseconds, FirstRunFrames, FirstRunFirstFrame.TotalMilliseconds));
     }
 
     /// <summary>The name of the first screen once it and its attached canvases are up with every element idle.</summary>

@@ -80,6 +80,8 @@ public static class ArcadeBuilder
     public const string HintArrowPath = "Gameplay/Board/hint_arrow", FloorPath = "Gameplay/Board/floor";
     public const string SparkPath = "Gameplay/Effects/spark";
     public const string FontPath = "Fonts/Comfortaa-Bold";
+    /// <summary>What the columns' labels write; their font is rasterised with these (and ASCII) while the game loads.</summary>
+    public const string PointsText = "+0123456789";
 
     public static string ThemePicture(string theme, string name) => $"Gameplay/Themes/{theme}/{name}";
 
@@ -187,7 +189,7 @@ public static class ArcadeBuilder
         label.FontSize = PointsLabelSize;
         label.Color = Color.FromHex("#FFF4DF");
         label.OrderInLayer = OrderPoints;
-        label.Font = Runtime.Current.Resources.LoadFont(FontPath, new[] { "+0123456789" });
+        label.Font = Runtime.Current.Resources.LoadFont(FontPath, new[] { PointsText });
 
         var fire = new GameObject("Fire", go.Transform);
         fire.Transform.LocalPosition = new Vector3(0, ColumnHeight / 2f, 0);

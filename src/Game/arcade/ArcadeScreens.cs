@@ -24,12 +24,28 @@ public static class ArcadeScreens
     private static readonly Vector2 TopRight = new(1f, 1f);
 
     /// <summary>The run's world: kitchen, board, throwing, the chef and the run controller.</summary>
-    public static GameObject BuildArcadeWorld()
+    public static GameObject BuildArcadeWorld() => BuildArcadeWorld(Game.MasterCanvas);
+
+    /// <summary>The run's world, its fiesta timer on the "Gameplay" screen of <paramref name="main"/>.</summary>
+    public static GameObject BuildArcadeWorld(UIMasterCanvas? main)
+    {
+        GameObject? root = null;
+        foreach (var built in BuildArcadeWorldSteps(main)) root = built ?? root;
+        return root!;
+    }
+
+    /// <summary>
+    /// The run's world a piece at a time, for a scene built over frames: yields null after each piece and the root
+    /// at the end. Nothing of it wakes until it joins a scene.
+    /// </summary>
+    public static IEnumerable<GameObject?> BuildArcadeWorldSteps(UIMasterCanvas? main)
     {
         var world = ArcadeBuilder.BuildWorld();
+        yield return null;
         var chef = ChefAnimation.Create();
         chef.SetParent(world.ChefAnchor.GameObject);
         if (chef.GetComponent<SkeletonAnimation>() is { } skeleton) skeleton.OrderInLayer = 40;
+        yield return null;
 
         // The "+N" pop-up over the board.
         var popup = new GameObject("Points Popup", world.Board.Transform);
@@ -52,11 +68,12 @@ public static class ArcadeScreens
         controller.PointsNotificationParent = popup.Transform;
         controller.PointsLabel = popupLabel;
         LettersScreens.BuildController(world.Root);
-        // The view is built while the masters are still waking up: find the run's screen by its object.
-        var gameplayScreen = Game.MasterCanvas?.GameObject.Transform.Find(Screens.Gameplay)?.GameObject.GetComponent<UICanvas>();
+        yield return null;
+        // The view may be built while the masters are still waking up: find the run's screen by its object.
+        var gameplayScreen = main?.GameObject.Transform.Find(Screens.Gameplay)?.GameObject.GetComponent<UICanvas>();
         if (gameplayScreen != null) FiestaScreens.Build(world.Root, gameplayScreen, controller);
         else Log.Warning("The fiesta has no run screen to show its timer on");
-        return world.Root;
+        yield return world.Root;
     }
 
     /// <summary>The run's HUD on the "Gameplay" screen: points, gold, experience, pause, and the first-run intro.</summary>

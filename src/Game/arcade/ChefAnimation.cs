@@ -46,6 +46,9 @@ public sealed class ChefAnimation : Component, IInitOnLoad
         PubSub.Subscribe<ThrowEvent>(_ => OnThrew());
         PubSub.Subscribe<TrayGotFoodEvent>(_ => OnSuccess());
         PubSub.Subscribe<FailEvent>(_ => OnFail());
+        // Only the worn skin's pictures are loaded; decoding them now, on the menu, keeps the first run frame short.
+        if (HeroesSystem.Heroes.Count > 0 && SkeletonAnimation?.Skeleton?.Data is { } data)
+            data.FindSkin(HeroesSystem.SelectedHero?.SkinName ?? DefaultHeroSkin)?.Prefetch();
     }
 
     protected override void OnEnable() => SetSkin(HeroesSystem.SelectedHero);

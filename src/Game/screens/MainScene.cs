@@ -14,7 +14,7 @@ public static class MainScene
     /// </summary>
     public static readonly string[] Preload =
     {
-        "Backgrounds/menu", "Backgrounds/menu_side", "UI/logo", "UI/panel", "UI/ribbon",
+        "UI/logo", "UI/panel", "UI/ribbon",
         "UI/button_green", "UI/button_orange", "UI/button_red",
         "UI/button_round_green", "UI/button_round_orange", "UI/button_round_red", "UI/button_round_blue",
         "UI/toggle_on", "UI/toggle_off", "UI/inline_icons",
@@ -26,7 +26,7 @@ public static class MainScene
         "UI/pill", "Gameplay/Tutorial/hand", "Gameplay/Aim/arrow", "Gameplay/Aim/dot", "Gameplay/Board/floor",
         "Gameplay/Effects/fire_0", "Gameplay/Effects/fire_1", "Gameplay/Effects/fire_2", "Gameplay/Effects/fire_3",
         "Gameplay/Effects/spark", "Gameplay/Effects/smoke", "Gameplay/Fiesta/disco_ball", "Gameplay/Fiesta/disco_glints",
-        "Gameplay/Fiesta/overlay", "Gameplay/Fiesta/timer_frame",
+        "Gameplay/Fiesta/timer_frame",
     };
 
     public static void Register(Runtime runtime) =>
@@ -58,7 +58,14 @@ public static class MainScene
         var game = gameGo.AddComponent<Game>();
         game.CameraRef = camera;
         var views = gameGo.AddComponent<SceneViewManager>();
-        views.Views.Add(new SceneViewData(ArcadeScreens.ArcadeView, ArcadeScreens.BuildArcadeWorld));
+        // The arcade world is built with the other pieces below, during the wait; the view takes it when it wakes.
+        GameObject? arcade = null;
+        views.Views.Add(new SceneViewData(ArcadeScreens.ArcadeView, () =>
+        {
+            var built = arcade ?? ArcadeScreens.BuildArcadeWorld();
+            arcade = null;
+            return built;
+        }));
         var street = new StreetScreens.Links();
         // The street's world is made in a step of its own below; a second spawn (the manager woken again) makes a new one.
         GameObject? streetWorld = null;
@@ -99,26 +106,35 @@ public static class MainScene
             () => Screens.BuildConfirmRestart(overlay),
             () => Screens.BuildQuit(overlay),
         };
-        // The data readers' first use is slow (tens of milliseconds each); paid here, during the wait, it is not
-        // paid again in the frame the scene wakes, where the game's start-up reads the same folders.
+        // The data readers' first use is slow (tens of milliseconds each), and so is rasterising the languages'
+        // letters: a worker does both during the wait, so neither these frames nor the frame the scene wakes in (where
+        // the game's start-up reads the same folders) pay for them. The last pieces only take the results.
         var resources = Runtime.Current.Resources;
-        List<LocalizationData>? tables = null;
-        var readers = new Action[]
+        var reading = Task.Run(() => ReadAhead(resources));
+        // After the screens: the fiesta's timer goes on the run's screen.
+        var arcadeSteps = ArcadeScreens.BuildArcadeWorldSteps(main).GetEnumerator();
+        var world = new Action[4];
+        Array.Fill(world, () =>
         {
-            () => tables = resources.LoadAll<LocalizationData>(LocalizationSystem.LocalizationFolder),
-            () => WarmFonts(resources, tables),
-            () => resources.LoadAll<Hero>(HeroesSystem.HeroesFolder),
-            () => resources.LoadAll<Theme>(ThemesDatabase.Folder),
-        };
-        // Last, so the worker has decoded the street's big pictures by then.
-        screens = screens.Concat(readers).Append(() => streetWorld = StreetScreens.BuildWorld(street)).ToArray();
-        float pieces = screens.Length + 1;
+            if (arcadeSteps.MoveNext()) arcade = arcadeSteps.Current ?? arcade;
+        });
+        // The street's world last, so the worker has decoded the street's big pictures by then.
+        screens = screens.Concat(world).Append(() => streetWorld = StreetScreens.BuildWorld(street)).ToArray();
+        List<LocalizationData>? tables = null;
+        // The fonts weigh as much as the rest: rasterising every language's letters is the longest piece.
+        float pieces = 2 * (screens.Length + 1);
         yield return 1 / pieces;
         for (int i = 0; i < screens.Length; i++)
         {
             screens[i]();
+            if (tables == null && reading.IsCompleted) PrefetchFonts(resources, tables = reading.GetAwaiter().GetResult());
             yield return (i + 2) / pieces;
         }
+        // Frames go on while the worker finishes: the loading bar moves, and no frame waits for it.
+        while (!reading.IsCompleted) yield return (screens.Length + 1) / pieces;
+        if (tables == null) PrefetchFonts(resources, tables = reading.GetAwaiter().GetResult());
+        while (resources.FontsDecoding) yield return (screens.Length + 1) / pieces;
+        WarmFonts(resources, tables);
 
         scene.Add(cameraGo);
         scene.Add(gameGo);
@@ -126,14 +142,21 @@ public static class MainScene
         scene.Add(overlayRoot);
     }
 
-    /// <summary>
-    /// Rasterises the languages' fonts with every letter of every table, as the game's start-up asks for them: the
-    /// loader keeps them, and the start-up finds them ready. Should it ask for a letter more, the loader adds it.
-    /// </summary>
-    private static void WarmFonts(ResourceLoader resources, List<LocalizationData>? tables)
+    /// <summary>Reads the localization tables and, for the readers' sake, the heroes and themes (their results are read again at start-up).</summary>
+    private static List<LocalizationData> ReadAhead(ResourceLoader resources)
     {
-        if (tables == null) return;
+        var tables = resources.LoadAll<LocalizationData>(LocalizationSystem.LocalizationFolder);
+        resources.LoadAll<Hero>(HeroesSystem.HeroesFolder);
+        resources.LoadAll<Theme>(ThemesDatabase.Folder);
+        return tables;
+    }
+
+    /// <summary>Every letter of every table, and the fonts the tables name, as the game's start-up asks for them.</summary>
+    private static (HashSet<int> Letters, HashSet<string> Paths) FontsOf(ResourceLoader resources, List<LocalizationData>? tables)
+    {
         var letters = new HashSet<int>();
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        if (tables == null) return (letters, paths);
         ResourceLoader.AddCodepoints(LocalizationSystem.GameSymbols, letters);
         foreach (var table in tables)
             foreach (var element in table.Elements ?? new List<LocalizationData.LocalizedElement>())
@@ -142,12 +165,37 @@ public static class MainScene
                 ResourceLoader.AddCodepoints(element.Key, letters);
                 ResourceLoader.AddCodepoints(element.Value, letters);
             }
-        var paths = new HashSet<string>(StringComparer.Ordinal);
         foreach (var table in tables)
             foreach (var path in new[] { table.LocalizedFontPath, table.LocalizedRichFontPath })
                 if (!string.IsNullOrWhiteSpace(path) && !Path.IsPathRooted(path) && File.Exists(resources.Resolve(path, ".ttf")))
                     paths.Add(path);
+        return (letters, paths);
+    }
+
+    private static void PrefetchFonts(ResourceLoader resources, List<LocalizationData>? tables)
+    {
+        var (letters, paths) = FontsOf(resources, tables);
+        foreach (var path in paths) resources.PrefetchFont(path, LocalizationSystem.FontBaseSize, letters);
+        resources.PrefetchFont(ArcadeBuilder.FontPath, ResourceLoader.DefaultFontSize, PointsLetters());
+    }
+
+    // The board's labels are made when a run starts; their font is ready by then.
+    private static HashSet<int> PointsLetters()
+    {
+        var set = new HashSet<int>();
+        ResourceLoader.AddCodepoints(ArcadeBuilder.PointsText, set);
+        return set;
+    }
+
+    /// <summary>
+    /// Loads the languages' fonts with every letter of every table (rasterised ahead on a worker where the backend
+    /// can): the loader keeps them, and the start-up finds them ready. Should it ask for a letter more, the loader adds it.
+    /// </summary>
+    private static void WarmFonts(ResourceLoader resources, List<LocalizationData>? tables)
+    {
+        var (letters, paths) = FontsOf(resources, tables);
         foreach (var path in paths) resources.LoadFont(path, LocalizationSystem.FontBaseSize, letters);
+        resources.LoadFont(ArcadeBuilder.FontPath, ResourceLoader.DefaultFontSize, PointsLetters());
     }
 
     /// <summary>

@@ -79,6 +79,30 @@ public class PictureScalerTests
     }
 
     [Theory]
+    [InlineData(8, 1000, 4, 500)]   // shrunk in bands side by side: every row, the bands' edges too, is its own rows' mean
+    [InlineData(6, 997, 3, 331)]    // bands of unequal height, rows that straddle two source rows
+    public void A_tall_picture_shrinks_row_by_row_into_every_target_row(int w, int h, int tw, int th)
+    {
+        // Each source row has its own grey, so a row left out, doubled or shifted shows at once.
+        var src = Fill(w, h, (_, y) => ((byte)(y % 251), (byte)(y / 251 * 40), (byte)7, (byte)255));
+        var dst = new byte[tw * th * 4];
+        PictureScaler.Downscale(src, w, h, dst, tw, th);
+        double step = (double)h / th;
+        for (int ty = 0; ty < th; ty++)
+        {
+            double start = ty * step, end = (ty + 1) * step, r = 0, g = 0;
+            for (int y = (int)start; y < end && y < h; y++)
+            {
+                double cover = Math.Min(end, y + 1) - Math.Max(start, y);
+                r += y % 251 * cover / step;
+                g += y / 251 * 40 * cover / step;
+            }
+            var texel = Texel(dst, tw, tw - 1, ty);
+            Assert.True(Math.Abs(texel.Item1 - r) <= 1 && Math.Abs(texel.Item2 - g) <= 1 && texel.Item4 == 255, $"row {ty}: {texel} against {r:F1}, {g:F1}");
+        }
+    }
+
+    [Theory]
     [InlineData(4, 4, 5, 4, 64, 100)] // larger than the source
     [InlineData(4, 4, 0, 4, 64, 0)]
     [InlineData(4, 4, 2, 2, 63, 16)]  // source buffer too short

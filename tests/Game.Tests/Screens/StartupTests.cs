@@ -115,6 +115,27 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_run_started_from_the_menu_rasterises_no_font_its_board_labels_were_readied_while_loading()
+    {
+        using var dir = new TempDataDir("startup-run-fonts");
+        var graphics = new CountingGraphics();
+        using var runtime = new Runtime(Options(dir, new List<string>()), graphics) { ScreenSize = new Vector2(540, 960) };
+        runtime.MakeCurrent();
+        TutorialPlay.PlayTutorialDone = true;
+        Boot.RegisterScenes(runtime);
+        Boot.Start(runtime);
+        var clock = Boot.Startup(runtime);
+        for (int i = 0; i < 300 && !clock.IsReady; i++) runtime.Step(1f / 60);
+        Assert.True(clock.IsReady, "the menu came to rest");
+        int fonts = graphics.Fonts.Count;
+
+        Game.GlobalSceneViewManager!.ShowView(ArcadeScreens.ArcadeView, ShowViewMode.Single);
+        for (int i = 0; i < 5; i++) runtime.Step(1f / 60);
+        Assert.True(Game.GlobalSceneViewManager.Views.Single(v => v.ViewName == ArcadeScreens.ArcadeView).ViewObject!.ActiveInHierarchy);
+        Assert.Equal(fonts, graphics.Fonts.Count);
+    }
+
+    [Fact]
     public void A_quit_at_any_frame_of_the_start_ends_cleanly_and_keeps_the_stores()
     {
         using var dir = new TempDataDir("startup-quit");
@@ -175,7 +196,8 @@ public class StartupTests
 
         public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints)
         {
-            Fonts.Add(path);
+            // One file may serve several sizes: each is rasterised once.
+            Fonts.Add($"{path}@{baseSize}");
             return _inner.LoadFont(path, baseSize, codepoints);
         }
         public void BeginDraw(Color clear) => _inner.BeginDraw(clear);

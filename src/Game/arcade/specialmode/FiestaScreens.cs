@@ -129,16 +129,19 @@ public static class FiestaScreens
         return go;
     }
 
+    /// <summary>The overlay's picture: the largest of the run, so it is only loaded once a fiesta is near.</summary>
+    public const string OverlayPicture = Folder + "overlay";
+
     private static GameObject BuildOverlay(GameObject root)
     {
         var go = new GameObject("Fiesta Overlay", root.Transform);
         var sprite = go.AddComponent<SpriteRenderer>();
-        sprite.Sprite = Art.Sprite(Folder + "overlay");
         // The picture's 2:1, larger than the view at every shape the camera frames (38.4 x 16 at 2.4:1, 9 x 21.6 at 1:2.4).
         sprite.Size = new Vector2(44f, 22f);
         sprite.OrderInLayer = OrderOverlay;
         var overlay = go.AddComponent<BackgroundOverlaySpecial>();
         overlay.SpriteRenderer = sprite;
+        overlay.PicturePath = OverlayPicture;
         go.SetActive(false);
         return go;
     }

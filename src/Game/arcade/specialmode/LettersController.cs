@@ -200,6 +200,8 @@ public sealed class LettersController : Component, IInitOnLoad
         var ui = _spawnedLetters.FirstOrDefault(l => ReferenceEquals(l.Letter, letter) && !l.Fill);
         if (ui != null) ui.Fill = true;
 
+        // One letter from a fiesta: its overlay decodes now, so the fiesta's first frame only shows it.
+        if (_lettersToCollect.Count == 1) BackgroundOverlaySpecial.Prefetch();
         if (_lettersToCollect.Count > 0) AnnounceNextLetter();
         else
         {
