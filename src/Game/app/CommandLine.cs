@@ -21,6 +21,7 @@ public sealed record CommandLine
     public int? Autoplay { get; init; }
     public string? RecordInput { get; init; }
     public bool Help { get; init; }
+    public TrayToss.Platform.Ads.AdsCommandLine Ads { get; init; } = TrayToss.Platform.Ads.AdsCommandLine.Default;
 
     public const string Usage = """
         Usage: TrayToss [options]
@@ -43,6 +44,9 @@ public sealed record CommandLine
           --autoplay N        a bot plays one run through the pointer: N catches, then a throw past the board;
                               the game quits once the game-over screen has settled
           --record-input FILE at quit, write every pointer and key event of the run in the --input format
+          --ads SETTINGS      the desktop's ad networks: off (no ads this session), or
+                              fill=0.7,load=2s,fail=none|load|show,length=6s,skip=3s for both networks,
+                              or per network: unity_ads:fill=0;applovin:fail=show
           --help              show this text
 
         Exit codes: 0 done; 1 an output could not be written at quit, or the bot gave up;
@@ -106,6 +110,11 @@ public sealed record CommandLine
                 case "--dump-prefs": cl = cl with { DumpPrefs = true }; break;
                 case "--autoplay": cl = cl with { Autoplay = Int(0) }; break;
                 case "--record-input": cl = cl with { RecordInput = FileValue() }; break;
+                case "--ads":
+                    var ads = Value();
+                    try { cl = cl with { Ads = TrayToss.Platform.Ads.AdsCommandLine.Parse(ads) }; }
+                    catch (FormatException e) { throw new CommandLineException(arg, e.Message); }
+                    break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new CommandLineException(arg, "is not an option of this game (see --help)");
             }

@@ -109,6 +109,7 @@ public static class MainScene
         scene.Add(gameGo);
         scene.Add(mainRoot);
         scene.Add(overlayRoot);
+        scene.Add(AdOverlay.Build().GameObject);
     }
 
     /// <summary>
