@@ -247,6 +247,9 @@ public static class Vantro
         else promo.CrossPromoAdClicked(data);
     }
 
+    /// <summary>Installs an ad network selection without a download (tests of the ad façade).</summary>
+    internal static void SetAdsNetworks(AdsNetworkInfo[] networks) => State.Value.AdsNetworksSystem = new AdsNetworksSystem(networks);
+
     /// <summary>Installs metadata without a download (tests of the ad façade).</summary>
     internal static void SetMetadata(IEnumerable<KeyValuePair<string, string>>? metadata, bool initialized)
     {

@@ -19,6 +19,8 @@ public sealed class AppLovinStandIn : AdNetworkStandIn
     public bool Initialized { get; private set; }
     /// <summary>Every message sent, in order (the stand-in's own record; the receiver gets them a frame later).</summary>
     public List<string> SentMessages { get; } = new();
+    /// <summary>The zone of the last ad shown; "" for the default zone.</summary>
+    public string? LastShownZone { get; private set; }
 
     /// <summary>The account's key; kept only as "set or not", it is never shown or logged.</summary>
     public void SetSdkKey(string key) => HasSdkKey = !string.IsNullOrEmpty(key);
@@ -59,7 +61,11 @@ public sealed class AppLovinStandIn : AdNetworkStandIn
             if (result == AdResult.Skipped && kind == AdKind.Rewarded) Send("USERCLOSEDEARLY");
             Send("HIDDEN" + what);
         });
-        if (started) Send("DISPLAYED" + what);
+        if (started)
+        {
+            LastShownZone = zone ?? DefaultZone;
+            Send("DISPLAYED" + what);
+        }
         else Send("DISPLAYFAILED" + what);
     }
 
