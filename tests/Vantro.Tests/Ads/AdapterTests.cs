@@ -132,12 +132,25 @@ public sealed class AdapterTests : IDisposable
     [Fact]
     public void A_request_that_shows_nothing_still_replaces_the_stored_callbacks()
     {
+        AdNetworks.AppLovin.Behaviour = AdNetworks.AppLovin.Behaviour with { Fill = 0 };
         var applovin = AppLovin();
-        Assert.True(applovin.ShowRewardedVideo(() => _completed++, () => _failed++));
         int second = 0;
-        Assert.False(applovin.ShowRewardedVideo(() => second++, null)); // one ad at a time
-        _rig.Step(200);
+        Assert.False(applovin.ShowRewardedVideo(() => _completed++, () => _failed++));
+        Assert.False(applovin.ShowInterstitial(() => second++, null));
+        applovin.Listener!.onAppLovinEventReceived("HIDDENINTER");
         Assert.Equal((0, 0, 1), (_completed, _failed, second));
+    }
+
+    [Fact]
+    public void While_an_AppLovin_ad_shows_a_second_request_is_refused_and_the_first_ends_once()
+    {
+        var applovin = AppLovin();
+        int second = 0;
+        Assert.True(applovin.ShowRewardedVideo(() => _completed++, () => _failed++));
+        Assert.False(applovin.ShowRewardedVideo(() => second++, () => second++));
+        Assert.False(applovin.ShowInterstitial(() => second++, () => second++));
+        _rig.Step(200);
+        Assert.Equal((1, 0, 0), (_completed, _failed, second));
     }
 
     public static TheoryData<(string, string)[], string, string> Zones => new()

@@ -108,6 +108,8 @@ public sealed class AdsNetworkAppLovin : IAdsNetwork, IHasInterstitial, IHasRewa
 
     public bool ShowInterstitial(Action? onCompleted, Action? onFailed)
     {
+        // While an ad is up its callbacks stay: the next hide message belongs to it.
+        if (Sdk.IsShowing) return false;
         OnCompleted = onCompleted;
         OnFailed = onFailed;
         if (!HasInterstitial()) return false;
@@ -119,6 +121,7 @@ public sealed class AdsNetworkAppLovin : IAdsNetwork, IHasInterstitial, IHasRewa
 
     public bool ShowRewardedVideo(Action? onComplete, Action? onFailed)
     {
+        if (Sdk.IsShowing) return false;
         // Stored before the check, so even a request that shows nothing replaces the earlier callbacks.
         OnCompleted = onComplete;
         OnFailed = onFailed;
