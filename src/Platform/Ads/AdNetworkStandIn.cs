@@ -30,8 +30,9 @@ public abstract class AdNetworkStandIn
     public IReadOnlyList<string> Creatives { get; set; } = Array.Empty<string>();
     public string Banner { get; set; } = "";
 
-    public bool IsShowing => _playing is { Ended: false };
-    public AdPlayback? Playing => IsShowing ? _playing : null;
+    /// <summary>From the show until the ad's result has been delivered.</summary>
+    public bool IsShowing => _playing != null;
+    public AdPlayback? Playing => _playing;
     public bool BannerShown { get; private set; }
 
     private static double Now => Runtime.Current.Time.UnscaledTime;
@@ -49,8 +50,8 @@ public abstract class AdNetworkStandIn
     protected bool SlotReady(string slotName)
     {
         Settle();
-        // One full-window ad at a time: while one shows, nothing else is offered.
-        return !IsShowing && _slots.TryGetValue(slotName, out var slot) && slot.Ready;
+        // One full-window ad at a time, whichever network shows it: while one is up, nothing else is offered.
+        return !AdNetworks.AnyShowing && _slots.TryGetValue(slotName, out var slot) && slot.Ready;
     }
 
     protected bool SlotLoading(string slotName) => _slots.TryGetValue(slotName, out var slot) && slot.Loading;
@@ -69,18 +70,19 @@ public abstract class AdNetworkStandIn
         var picture = Creatives[Runtime.Current.Random.Next(Creatives.Count)];
         var ad = new AdPlayback(Title, kind, picture, Behaviour, (a, result) =>
         {
-            if (ReferenceEquals(_playing, a)) _playing = null;
             Surface?.Close(a);
-            OnEnded(kind, result);
-            Runtime.Current.MainThread.Post(() => ended(result), Title + " ad result");
+            // The network counts the ad as showing until its result is out: a request in between would otherwise
+            // take over the callbacks the result is meant for.
+            Runtime.Current.MainThread.Post(() =>
+            {
+                if (ReferenceEquals(_playing, a)) _playing = null;
+                ended(result);
+            }, Title + " ad result");
         });
         _playing = ad;
         Surface?.Open(ad);
         return true;
     }
-
-    /// <summary>Hook for the subclass's own messages when an ad ends (before the result is posted).</summary>
-    protected virtual void OnEnded(AdKind kind, AdResult result) { }
 
     public void ShowBanner()
     {

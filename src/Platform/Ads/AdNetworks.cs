@@ -17,6 +17,8 @@ public static class AdNetworks
     public static UnityAdsStandIn Unity => State.Value.Unity;
     public static AppLovinStandIn AppLovin => State.Value.AppLovin;
 
+    public static bool AnyShowing => Unity.IsShowing || AppLovin.IsShowing;
+
     /// <summary>Zone ids and the SDK key: account settings, never written to the log.</summary>
     public static AdAccount Account { get => State.Value.Account; set => State.Value.Account = value; }
 

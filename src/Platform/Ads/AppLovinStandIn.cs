@@ -56,10 +56,11 @@ public sealed class AppLovinStandIn : AdNetworkStandIn
     private void Show(string prefix, string? zone, AdKind kind, string what)
     {
         string slot = prefix + (zone ?? DefaultZone);
+        // The result already comes in a later frame: its messages go straight to the receiver.
         bool started = PlaySlot(slot, kind, result =>
         {
-            if (result == AdResult.Skipped && kind == AdKind.Rewarded) Send("USERCLOSEDEARLY");
-            Send("HIDDEN" + what);
+            if (result == AdResult.Skipped && kind == AdKind.Rewarded) Deliver("USERCLOSEDEARLY");
+            Deliver("HIDDEN" + what);
         });
         if (started)
         {
@@ -67,6 +68,12 @@ public sealed class AppLovinStandIn : AdNetworkStandIn
             Send("DISPLAYED" + what);
         }
         else Send("DISPLAYFAILED" + what);
+    }
+
+    private void Deliver(string message)
+    {
+        SentMessages.Add(message);
+        _receiver?.Invoke(message);
     }
 
     private void Send(string message)
