@@ -81,7 +81,7 @@ public sealed class VantroDataDownloader : Component
             long? declared = response.Content.Headers.ContentLength;
             if (declared > maxBytes) return (null, TooLong(maxBytes));
             await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            var buffer = new MemoryStream(declared is long n ? (int)n : 16 * 1024);
+            var buffer = new MemoryStream(declared is long n ? (int)Math.Min(n, 1 << 26) : 16 * 1024);
             var chunk = new byte[64 * 1024];
             while (true)
             {

@@ -73,7 +73,20 @@ public sealed record VantroOptions
     {
         CdnBaseUrl = CheckAddress("cdn", CdnBaseUrl),
         TestContentHost = CheckAddress("test_content_host", TestContentHost),
+        AppKey = CheckAppKey(AppKey),
     };
+
+    /// <summary>
+    /// The key becomes a part of the configuration's address, so only letters, digits, '-' and '_' are taken:
+    /// a key can never reach another path or server.
+    /// </summary>
+    /// <exception cref="FormatException">Any other key (its text is not repeated: it is a secret).</exception>
+    public static string CheckAppKey(string key)
+    {
+        if (key.Length > 64 || !key.All(c => char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_'))
+            throw new FormatException("app_key: give up to 64 letters, digits, '-' or '_'");
+        return key;
+    }
 
     public static string CheckAddress(string what, string address)
     {

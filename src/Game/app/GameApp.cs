@@ -119,6 +119,7 @@ public static class GameApp
             runtime = new Runtime(options, host.Graphics, host.Audio) { ScreenSize = host.ScreenSize };
             Log.Info($"TrayToss starting: {(cl.Headless ? "headless" : "window")} {cl.Width}x{cl.Height}, data in {dataDir}");
             GameAds.CommandLine = cl.Ads;
+            VantroStartup.Use(VantroStartup.Load(options.ResourceRoot, cl.Cdn, cl.AppKey));
             Boot.RegisterScenes(runtime);
             Boot.Start(runtime);
 

@@ -55,6 +55,7 @@ public sealed class Game : Component
         ArcadeHooks.CanThrow = () => GameplayController.CanThrow;
         ArcadeHooks.ReportThrow = Statistics.ReportThrow;
         ArcadeHooks.KitchenSprite = () => HeroesSystem.SelectedHero?.KitchenSprite ?? Art.Sprite(ArcadeBuilder.DefaultKitchenPath);
+        VantroStartup.Start();
         Started = true;
     }
 

@@ -119,6 +119,9 @@ internal static class CacheWriter
     private static Task _worker = Task.CompletedTask;
     private static readonly HashSet<string> Failing = new(StringComparer.Ordinal);
 
+    // A game that quits right after a download still leaves its cache on disk.
+    static CacheWriter() => AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitIdle(TimeSpan.FromSeconds(2));
+
     public static void Enqueue(string path, ContentAsset[] assets, int version, MainThreadQueue log)
     {
         lock (Gate)
