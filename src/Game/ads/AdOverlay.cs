@@ -114,9 +114,10 @@ public sealed class AdOverlay : Component, IAdSurface
         _bannerPicture = picture.AddComponent<Image>();
         _bannerPicture.PreserveAspect = true;
         _bannerPicture.RaycastTarget = false;
-        var tag = Ui.Rect("Tag", banner, new Vector2(0f, 1f), new Vector2(8, -8), new Vector2(200, 44), new Vector2(0f, 1f));
+        // The network's tag sits on the strip's top edge, clear of the picture.
+        var tag = Ui.Rect("Tag", banner, new Vector2(0f, 1f), new Vector2(12, -4), new Vector2(300, 56), new Vector2(0f, 0f));
         Ui.Picture(tag, "UI/pill");
-        _bannerTitle = Ui.Label(tag, "Network", null, 24, Ui.Cream, Ui.Center, new Vector2(0, 2), new Vector2(180, 36));
+        _bannerTitle = Ui.Label(tag, "Network", null, 30, Ui.Ink, Ui.Center, new Vector2(0, 2), new Vector2(270, 44));
         banner.SetActive(false);
     }
 
