@@ -82,4 +82,31 @@ public sealed class ContinueWithAnAdTests
         Assert.False(overlay.AdVisible);
         Assert.False(SecurePrefs.GetBool(PrefKeys.Secure.AdsDisabled));
     }
+
+    [Fact]
+    public void The_seventh_game_over_shows_an_interstitial_once_the_pacing_allows_muted_while_it_runs()
+    {
+        using var game = Game("load=0.1s,length=1s,skip=0.5s");
+        for (int i = 0; i < 7; i++) Statistics.ReportScore(0);
+        var overlay = game.Runtime.FindObjectOfType<AdOverlay>()!;
+        // The first minute of play carries no interstitial.
+        while (game.Runtime.Time.Time < 61) game.Runtime.Step(0.1f);
+        game.StepUntil(() => AdNetworks.Unity.IsReady("video") || AdNetworks.AppLovin.HasPreloadedInterstitial(), 60, "a loaded interstitial");
+        PubSub.Publish(new UpdatePointsBoardsEvent(3));
+
+        game.Main.Show(ArcadeScreens.GameOver);
+        game.StepUntil(() => overlay.AdVisible, 60, "the interstitial");
+        Assert.True(AudioMixerController.Mute);
+        Assert.Equal(AdKind.Interstitial, overlay.Playing!.Kind);
+        game.StepUntil(() => !overlay.AdVisible, 200, "the interstitial's end");
+        Assert.False(AudioMixerController.Mute);
+
+        // The next game over within the minute shows none.
+        game.Main.Show(ArcadeScreens.Continue);
+        game.Step(30);
+        game.Main.Show(ArcadeScreens.GameOver);
+        game.Step(30);
+        Assert.False(overlay.AdVisible);
+        Assert.False(AudioMixerController.Mute);
+    }
 }
