@@ -42,6 +42,11 @@ public sealed class ContinueWithAnAdTests
         game.Click("UI/Continue/Panel/Watch");
         game.StepUntil(() => overlay.AdVisible, 60, "the ad overlay");
         Assert.True(AudioMixerController.Mute);
+        // The screen below takes no taps and no back key while the ad is up.
+        game.Click("UI/Continue/Panel/No Thanks");
+        game.Back();
+        game.Step(2);
+        Assert.Empty(feedback);
         if (skip)
         {
             game.StepUntil(() => overlay.CloseButton!.ActiveInHierarchy, 120, "the skip button");
