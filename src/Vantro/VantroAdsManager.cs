@@ -97,15 +97,56 @@ public static class VantroAdsManager
             Logger.Info("VantroAdsManager is not initialized!");
             return ShowDefaultInterstitial(onCompleted, onFailed, FallbackLocation);
         }
-        // The selection among networks arrives with the configuration; until then nothing else can show.
-        Logger.Error(VantroSettings.InterstitialAdTypeString + " is not enabled for this application!");
+        if (!Vantro.IsAdTypeSupported(VantroSettings.InterstitialAdTypeString))
+        {
+            Logger.Error(VantroSettings.InterstitialAdTypeString + " is not enabled for this application!");
+            onFailed?.Invoke();
+            return false;
+        }
+        if (!CanShowInterstitial(location))
+        {
+            LogNotReady(location);
+            onFailed?.Invoke();
+            return false;
+        }
+        for (int attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            var name = Vantro.NextAdNetworkForType(VantroSettings.InterstitialAdTypeString).NetworkName ?? "";
+            var adapter = GetInterstitialNetworkByName(name);
+            if (adapter != null && adapter.ShowInterstitial(onCompleted, onFailed))
+            {
+                Vantro.ReportAdNetworkSuccess(VantroSettings.InterstitialAdTypeString, name);
+                State.Value.NextInterstitialsTimesMap[location] = CalculateNextInterstitialTimeForLocation(location);
+                return true;
+            }
+            Vantro.ReportAdNetworkFail(VantroSettings.InterstitialAdTypeString, name);
+            Logger.Error(string.Format(CultureInfo.InvariantCulture, "Cant show {0}", name));
+        }
         onFailed?.Invoke();
         return false;
+    }
+
+    /// <summary>Tries at most this many networks for one ad.</summary>
+    public const int MaxAttempts = 10;
+
+    private static void LogNotReady(string location)
+    {
+        double left = State.Value.NextInterstitialsTimesMap[location] - Now;
+        Logger.Info("Interstitial " + location + " is not ready! " + left.ToString(CultureInfo.InvariantCulture) + "s to display ad");
     }
 
     public static bool HasInterstitial(string location)
     {
         if (!State.Value.Initialized) return AdsManager.HasInterstitial();
+        if (!CanShowInterstitial(location))
+        {
+            LogNotReady(location);
+            return false;
+        }
+        var networks = Vantro.GetSupportedAdsNetworksForType(VantroSettings.InterstitialAdTypeString);
+        if (networks == null) return false;
+        foreach (var n in networks)
+            if (GetInterstitialNetworkByName(n.NetworkName) is { } adapter && adapter.HasInterstitial()) return true;
         return false;
     }
 
@@ -116,7 +157,24 @@ public static class VantroAdsManager
             Logger.Info("VantroManager is not initialized!");
             return AdsManager.ShowRewardedVideo(onCompleted, onFailed);
         }
-        Logger.Error(string.Format(CultureInfo.InvariantCulture, "{0} is not enabled for this application!", VantroSettings.RewardedAdTypeString));
+        if (!Vantro.IsAdTypeSupported(VantroSettings.RewardedAdTypeString))
+        {
+            Logger.Error(string.Format(CultureInfo.InvariantCulture, "{0} is not enabled for this application!", VantroSettings.RewardedAdTypeString));
+            onFailed?.Invoke();
+            return false;
+        }
+        for (int attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            var name = Vantro.NextAdNetworkForType(VantroSettings.RewardedAdTypeString).NetworkName ?? "";
+            var adapter = GetRewardedNetworkByName(name);
+            if (adapter != null && adapter.ShowRewardedVideo(onCompleted, onFailed))
+            {
+                Vantro.ReportAdNetworkSuccess(VantroSettings.RewardedAdTypeString, name);
+                return true;
+            }
+            Vantro.ReportAdNetworkFail(VantroSettings.RewardedAdTypeString, name);
+            Logger.Error(string.Format(CultureInfo.InvariantCulture, "Cant show {0}", name));
+        }
         onFailed?.Invoke();
         return false;
     }
@@ -124,7 +182,26 @@ public static class VantroAdsManager
     public static bool HasRewardedVideo()
     {
         if (!State.Value.Initialized) return AdsManager.HasRewardedVideo();
+        var networks = Vantro.GetSupportedAdsNetworksForType(VantroSettings.RewardedAdTypeString);
+        if (networks == null) return false;
+        foreach (var n in networks)
+            if (GetRewardedNetworkByName(n.NetworkName) is { } adapter && adapter.HasRewardedVideo()) return true;
         return false;
+    }
+
+    public static IHasInterstitial? GetInterstitialNetworkByName(string networkName) =>
+        ByName(State.Value.CachedComponents?.InterstitialsNetworks, networkName);
+
+    public static IHasRewardedVideo? GetRewardedNetworkByName(string networkName) =>
+        ByName(State.Value.CachedComponents?.RewardedVideos, networkName);
+
+    // A registered name finds its adapter by kind; any other name is tried as an adapter's qualified class name.
+    private static T? ByName<T>(IReadOnlyList<T>? adapters, string networkName) where T : class
+    {
+        if (adapters == null) return null;
+        if (State.Value.IdMap.TryGetValue(networkName, out var kind))
+            return adapters.FirstOrDefault(a => a.GetType() == kind);
+        return adapters.FirstOrDefault(a => a.GetType().FullName == networkName);
     }
 
     public static bool ShowBanner() => AdsManager.ShowBanner();

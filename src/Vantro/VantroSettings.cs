@@ -1,8 +1,11 @@
 namespace vantro;
 
-/// <summary>The SDK's vocabulary.</summary>
+/// <summary>The SDK's vocabulary. The addresses come from the game's settings (<see cref="VantroOptions"/>).</summary>
 public static class VantroSettings
 {
+    public static string ConfigUrlTemplate => Vantro.Options.CdnBaseUrl + "/{0}/config.json";
+    public static string ProductionServerPathTemplate => Vantro.Options.CdnBaseUrl + "/{0}";
+    public static string TestServerPathTemplate => Vantro.Options.TestContentHost + "/{0}";
     public const string LoggerPrefix = "<color=white>vantro</color>:";
     public const float DefaultInterstitialDelay = 60.0f;
     public const string AdsBehaviourKey = "show_type";

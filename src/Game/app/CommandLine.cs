@@ -22,7 +22,11 @@ public sealed record CommandLine
     /// <summary>Catches the bot makes before it misses on purpose; null when nobody but the player plays.</summary>
     public int? Autoplay { get; init; }
     public string? RecordInput { get; init; }
+    /// <summary>The SDK's configuration and content host, over the shipped settings.</summary>
+    public string? Cdn { get; init; }
+    public string? AppKey { get; init; }
     public bool Help { get; init; }
+    public TrayToss.Platform.Ads.AdsCommandLine Ads { get; init; } = TrayToss.Platform.Ads.AdsCommandLine.Default;
 
     public const string Usage = """
         Usage: TrayToss [options]
@@ -46,6 +50,11 @@ public sealed record CommandLine
           --autoplay N        a bot plays one run through the pointer: N catches, then a throw past the board;
                               then it plays the street (claims, upgrades, buys) and the game quits
           --record-input FILE at quit, write every pointer and key event of the run in the --input format
+          --ads SETTINGS      the desktop's ad networks: off (no ads this session), or
+                              fill=0.7,load=2s,fail=none|load|show,length=6s,skip=3s for both networks,
+                              or per network: unity_ads:fill=0;applovin:fail=show
+          --cdn URL           the SDK's configuration and content server (http or https)
+          --app-key KEY       the SDK's application key
           --help              show this text
 
         Exit codes: 0 done; 1 an output could not be written at quit, or the bot gave up;
@@ -117,6 +126,21 @@ public sealed record CommandLine
                 case "--dump-prefs": cl = cl with { DumpPrefs = true }; break;
                 case "--autoplay": cl = cl with { Autoplay = Int(0) }; break;
                 case "--record-input": cl = cl with { RecordInput = FileValue() }; break;
+                case "--ads":
+                    var ads = Value();
+                    try { cl = cl with { Ads = TrayToss.Platform.Ads.AdsCommandLine.Parse(ads) }; }
+                    catch (FormatException e) { throw new CommandLineException(arg, e.Message); }
+                    break;
+                case "--cdn":
+                    var cdn = Value();
+                    try { cl = cl with { Cdn = vantro.VantroOptions.CheckAddress(arg, cdn) }; }
+                    catch (FormatException) { throw new CommandLineException(arg, $"'{cdn}' is not an absolute http or https address"); }
+                    break;
+                case "--app-key":
+                    // The key is a secret: the message never repeats it.
+                    try { cl = cl with { AppKey = vantro.VantroOptions.CheckAppKey(Value()) }; }
+                    catch (FormatException) { throw new CommandLineException(arg, "give up to 64 letters, digits, '-' or '_'"); }
+                    break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new CommandLineException(arg, "is not an option of this game (see --help)");
             }

@@ -123,6 +123,8 @@ public static class GameApp
                 WallClock.OffsetSeconds = cl.ClockOffset;
                 Log.Info($"Wall clock shifted by {cl.ClockOffset} s: now {DateTimeOffset.FromUnixTimeSeconds(WallClock.UtcSeconds):yyyy-MM-dd HH:mm:ss} UTC");
             }
+            GameAds.CommandLine = cl.Ads;
+            VantroStartup.Use(VantroStartup.Load(options.ResourceRoot, cl.Cdn, cl.AppKey));
             Boot.RegisterScenes(runtime);
             Boot.Start(runtime);
 

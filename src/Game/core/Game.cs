@@ -31,7 +31,7 @@ public sealed class Game : Component
     /// <summary>No interstitials; rewards that cost a rewarded video are paid without one.</summary>
     public static bool AdsDisabled
     {
-        get => SecurePrefs.GetBool(PrefKeys.Secure.AdsDisabled);
+        get => GameAds.OffThisSession || SecurePrefs.GetBool(PrefKeys.Secure.AdsDisabled);
         set => SecurePrefs.SetBool(PrefKeys.Secure.AdsDisabled, value);
     }
 
@@ -51,9 +51,11 @@ public sealed class Game : Component
         LocalizationSystem.Initialize();
         HeroesSystem.Initialize();
         ThemesDatabase.Initialize();
+        GameAds.Start();
         ArcadeHooks.CanThrow = () => GameplayController.CanThrow;
         ArcadeHooks.ReportThrow = Statistics.ReportThrow;
         ArcadeHooks.KitchenSprite = () => HeroesSystem.SelectedHero?.KitchenSprite ?? Art.Sprite(ArcadeBuilder.DefaultKitchenPath);
+        VantroStartup.Start();
         Started = true;
     }
 

@@ -140,6 +140,7 @@ public static class MainScene
         scene.Add(gameGo);
         scene.Add(mainRoot);
         scene.Add(overlayRoot);
+        scene.Add(AdOverlay.Build().GameObject);
     }
 
     /// <summary>Reads the localization tables and, for the readers' sake, the heroes and themes (their results are read again at start-up).</summary>

@@ -20,8 +20,17 @@ public static class AdsManager
 
     private static readonly RuntimeLocal<ManagerState> State = new(() => new ManagerState());
 
-    /// <summary>How every adapter of this game is made, in order (the adapters register themselves here before initialization).</summary>
+    /// <summary>
+    /// Stand-ins for the game's adapters, in order (tests); while empty, <see cref="CreateAdsNetworks"/> makes the
+    /// game's own, <see cref="Networks.AdsNetworkUnity"/> then <see cref="Networks.Applovin.AdsNetworkAppLovin"/>.
+    /// </summary>
     public static List<Func<IAdsNetwork>> AdapterFactories => State.Value.AdapterFactories;
+
+    private static readonly Func<IAdsNetwork>[] GameAdapters =
+    {
+        () => new Networks.AdsNetworkUnity(),
+        () => new Networks.Applovin.AdsNetworkAppLovin(),
+    };
 
     public static bool Initialized => State.Value.Initialized;
 
@@ -41,7 +50,8 @@ public static class AdsManager
     {
         var s = State.Value;
         s.AdsNetworks = new List<IAdsNetwork>();
-        foreach (var make in AdapterFactories) s.AdsNetworks.Add(make());
+        IReadOnlyList<Func<IAdsNetwork>> makers = AdapterFactories.Count > 0 ? AdapterFactories : GameAdapters;
+        foreach (var make in makers) s.AdsNetworks.Add(make());
     }
 
     public static void CacheComponents()
@@ -102,7 +112,7 @@ public static class AdsManager
     public static bool ShowBanner()
     {
         var banners = State.Value.NetworksWithBanner;
-        if (banners.Count > 0) banners[Runtime.Current.Random.Next(banners.Count)].ShowBanner();
+        banners.RandomItem()?.ShowBanner();
         return true;
     }
 
@@ -111,6 +121,7 @@ public static class AdsManager
         foreach (var b in State.Value.NetworksWithBanner) b.HideBanner();
     }
 
+    // A random pick first, then every adapter in order, the picked one included.
     private static bool ShowThrough<T>(List<T> networks, Func<T, bool> show, Action? onFailed)
     {
         if (networks.Count == 0)
@@ -118,7 +129,7 @@ public static class AdsManager
             onFailed?.Invoke();
             return false;
         }
-        var picked = networks[Runtime.Current.Random.Next(networks.Count)];
+        var picked = networks.RandomItem()!;
         if (show(picked)) return true;
         foreach (var n in networks)
             if (show(n)) return true;

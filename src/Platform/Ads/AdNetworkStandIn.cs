@@ -1,0 +1,141 @@
+using TrayToss.Engine;
+
+namespace TrayToss.Platform.Ads;
+
+/// <summary>
+/// What the two stand-ins share: ad slots that load for a while and fill or not, one full-window ad at a time, a
+/// banner, and results delivered on the main thread in a later frame, as a network's SDK delivers them.
+/// </summary>
+public abstract class AdNetworkStandIn
+{
+    /// <summary>An ad waiting to be shown for one placement or zone.</summary>
+    protected sealed class Slot
+    {
+        public bool Loading;
+        public bool Ready;
+        public double LoadEndsAt;
+    }
+
+    private readonly Dictionary<string, Slot> _slots = new(StringComparer.Ordinal);
+    private AdPlayback? _playing;
+    private bool _hooked;
+
+    protected AdNetworkStandIn(string title) => Title = title;
+
+    /// <summary>The name the overlay shows.</summary>
+    public string Title { get; }
+    public AdNetworkBehaviour Behaviour { get; set; } = new();
+    public IAdSurface? Surface { get; set; }
+    /// <summary>Pictures an ad may show, and the banner's.</summary>
+    public IReadOnlyList<string> Creatives { get; set; } = Array.Empty<string>();
+    public string Banner { get; set; } = "";
+
+    /// <summary>From the show until the ad's result has been delivered.</summary>
+    public bool IsShowing => _playing != null;
+    public AdPlayback? Playing => _playing;
+    public bool BannerShown { get; private set; }
+
+    private static double Now => Runtime.Current.Time.UnscaledTime;
+
+    /// <summary>Starts loading the slot unless it is loading or ready.</summary>
+    protected void LoadSlot(string slotName)
+    {
+        Hook();
+        var slot = SlotOf(slotName);
+        if (slot.Loading || slot.Ready) return;
+        slot.Loading = true;
+        slot.LoadEndsAt = Now + Behaviour.LoadSeconds;
+    }
+
+    protected bool SlotReady(string slotName)
+    {
+        Settle();
+        // One full-window ad at a time, whichever network shows it: while one is up, nothing else is offered.
+        return !AdNetworks.AnyShowing && _slots.TryGetValue(slotName, out var slot) && slot.Ready;
+    }
+
+    protected bool SlotLoading(string slotName) => _slots.TryGetValue(slotName, out var slot) && slot.Loading;
+
+    /// <summary>Shows the slot's ad: false when nothing could start (nothing ready, another ad up, a show failure).</summary>
+    protected bool PlaySlot(string slotName, AdKind kind, Action<AdResult> ended)
+    {
+        if (!SlotReady(slotName)) return false;
+        var slot = _slots[slotName];
+        slot.Ready = false;
+        if (Behaviour.Fail == AdFailure.Show || Creatives.Count == 0)
+        {
+            if (Creatives.Count == 0) Log.Warning($"{Title}: no ad picture to show");
+            return false;
+        }
+        var picture = Creatives[Runtime.Current.Random.Next(Creatives.Count)];
+        var ad = new AdPlayback(Title, kind, picture, Behaviour, (a, result) =>
+        {
+            Surface?.Close(a);
+            // The network counts the ad as showing until its result is out: a request in between would otherwise
+            // take over the callbacks the result is meant for.
+            Runtime.Current.MainThread.Post(() =>
+            {
+                if (ReferenceEquals(_playing, a)) _playing = null;
+                ended(result);
+            }, Title + " ad result");
+        });
+        _playing = ad;
+        Surface?.Open(ad);
+        return true;
+    }
+
+    public void ShowBanner()
+    {
+        BannerShown = true;
+        Surface?.ShowBanner(Title, Banner);
+    }
+
+    public void HideBanner()
+    {
+        if (!BannerShown) return;
+        BannerShown = false;
+        Surface?.HideBanner();
+    }
+
+    /// <summary>Loads finish when their time has come; a load that brings no ad tries again.</summary>
+    private void Settle()
+    {
+        double now = Now;
+        foreach (var slot in _slots.Values)
+        {
+            while (slot.Loading && now >= slot.LoadEndsAt)
+            {
+                if (Behaviour.Fail == AdFailure.Load) { slot.LoadEndsAt = now + Math.Max(Behaviour.LoadSeconds, 1); continue; }
+                if (Runtime.Current.Random.NextDouble() < Behaviour.Fill)
+                {
+                    slot.Loading = false;
+                    slot.Ready = true;
+                }
+                else
+                {
+                    // No fill: the SDK asks again after another load time (never in the same frame twice).
+                    slot.LoadEndsAt = Math.Max(slot.LoadEndsAt + Behaviour.LoadSeconds, now + 0.5);
+                }
+            }
+        }
+    }
+
+    private Slot SlotOf(string name)
+    {
+        if (!_slots.TryGetValue(name, out var slot)) _slots[name] = slot = new Slot();
+        return slot;
+    }
+
+    // The ad's countdown runs on real time at the end of every frame (each runtime has its own stand-ins).
+    private void Hook()
+    {
+        if (_hooked) return;
+        _hooked = true;
+        var rt = Runtime.Current;
+        rt.FrameEnded += () =>
+        {
+            var ad = _playing;
+            if (ad is { Ended: false }) ad.Advance(rt.Time.UnscaledDeltaTime);
+        };
+    }
+}
