@@ -12,7 +12,7 @@ namespace TrayToss.Game;
 /// pointer events into the input before the frame's update and reads the game's state; it draws nothing random,
 /// so a recording of its input replays the same run.
 /// </summary>
-public sealed class Autoplay
+public sealed partial class Autoplay
 {
     public const string LogPrefix = "Autoplay: ";
     /// <summary>
@@ -34,6 +34,7 @@ public sealed class Autoplay
     public const int StallFrames = 3600;
     /// <summary>Once the game-over screen's retry button stands still, the run is over and the bot is done.</summary>
     public const string GameOverButton = "UI/GameOver/Panel/Retry";
+    public const string MenuPlayButton = "UI/Menu/Play";
 
     private readonly Runtime _runtime;
     private readonly Queue<Action<InputState>> _pending = new();
@@ -61,10 +62,13 @@ public sealed class Autoplay
     private long _fiestaStartFrame;
     private int _fiestaPlayFrames, _fiestaCatchesSeen, _fiestaBurningCatches, _fiestaMisses;
 
-    public Autoplay(Runtime runtime, int catches)
+    /// <param name="street">After the run, go home and play the street (see AutoplayStreet.cs).</param>
+    public Autoplay(Runtime runtime, int catches, bool street = false)
     {
         _runtime = runtime;
         Catches = Math.Max(0, catches);
+        _street = street;
+        if (street) ListenToStreet();
     }
 
     /// <summary>Catches to make before the deliberate miss.</summary>
@@ -113,6 +117,7 @@ public sealed class Autoplay
         NoteCatches();
         NoteLetters();
         NoteFiesta();
+        NoteStreet();
         if (_pending.Count > 0)
         {
             _pending.Dequeue()(input);
@@ -130,19 +135,22 @@ public sealed class Autoplay
                 _over = true;
                 Log.Info($"{LogPrefix}the run ended on GameOver after {_pointsAfterCatch.Count} catches with {_lastPoints} points (frame {_frame})");
             }
-            if (Settled(GameOverButton))
-            {
-                _finished = true;
-                Log.Info($"{LogPrefix}done: the game-over screen has settled (frame {_frame})");
-            }
+            if (Settled(GameOverButton)) LeaveGameOver();
             return;
         }
         var overlay = Game.OverlayMasterCanvas;
+        if (_pressedPlay && !visible.Contains(Screens.Menu))
+        {
+            _finished = true;
+            Log.Info($"{LogPrefix}done: the street is played and Play pressed (frame {_frame})");
+            return;
+        }
+        if (_onStreet && visible.Contains(Screens.Menu)) { StepStreet(overlay); return; }
         if (overlay != null && !overlay.IsDestroyed && overlay.FindVisibleCanvases().Count > 0) return;
 
         if (visible.Contains(ArcadeScreens.Continue)) { ClickWhenSettled("UI/Continue/Panel/No Thanks"); return; }
         if (visible.Contains(Screens.TutorialPlayScreen)) { ClickWhenSettled("UI/Tutorial Play/Panel/Ok"); return; }
-        if (visible.Count == 1 && visible[0] == Screens.Menu) { ClickWhenSettled("UI/Menu/Play"); return; }
+        if (visible.Count == 1 && visible[0] == Screens.Menu) { ClickWhenSettled(MenuPlayButton); return; }
         if (!visible.Contains(Screens.Gameplay)) return;
 
         var intro = _runtime.Find("UI/Gameplay/Intro");
@@ -244,9 +252,16 @@ public sealed class Autoplay
         return ++_settledFrames >= SettleFrames;
     }
 
-    private void ClickWhenSettled(string path)
+    /// <summary>Clicks the object once it has settled; true when the click is on its way.</summary>
+    private bool ClickWhenSettled(string path)
     {
-        if (!Settled(path, out var rect)) return;
+        if (!Settled(path, out var rect)) return false;
+        Click(path, rect);
+        return true;
+    }
+
+    private void Click(string path, RectF rect)
+    {
         var at = Centre(rect);
         Log.Info($"{LogPrefix}clicking {path}");
         _pending.Enqueue(i => i.PointerPress(at));

@@ -44,7 +44,7 @@ public sealed record CommandLine
           --dump-scene FILE   at quit, write the scene tree as JSON
           --dump-prefs        print both stores as JSON and exit
           --autoplay N        a bot plays one run through the pointer: N catches, then a throw past the board;
-                              the game quits once the game-over screen has settled
+                              then it plays the street (claims, upgrades, buys) and the game quits
           --record-input FILE at quit, write every pointer and key event of the run in the --input format
           --help              show this text
 

@@ -126,7 +126,7 @@ public static class GameApp
             Boot.RegisterScenes(runtime);
             Boot.Start(runtime);
 
-            var bot = cl.Autoplay is int catches ? new Autoplay(runtime, catches) : null;
+            var bot = cl.Autoplay is int catches ? new Autoplay(runtime, catches, street: true) : null;
             // The real pointer would release every press the bot makes.
             if (bot != null) host.ReadsRealPointer = false;
             var recorder = cl.RecordInput != null ? new InputRecorder() : null;

@@ -64,8 +64,10 @@ public sealed class UpgradeButtonTutorial : Component
     private IEnumerator Lift()
     {
         yield return Wait.EndOfFrame;
-        _lift = null;
         RestaurantViewController.SetVisibilityToUpgradable();
+        // The street's world may come up a few frames after its screen: the hint waits for the building.
+        while (RestaurantBuildingSortingGroup.Instance == null) yield return Wait.Frame;
+        _lift = null;
         RestaurantBuildingSortingGroup.MoveTo(SortingLayers.OverUI);
     }
 }

@@ -217,7 +217,7 @@ public class StreetTutorialTests : StreetFixture
     public void The_play_hints_lift_interrupted_at_any_frame_never_leaves_the_building_over_the_ui()
     {
         UpgradeButtonTutorial.UpgradedFirstRestaurant = true;
-        for (int frame = 0; frame <= 125; frame += 5)
+        for (int frame = 0; frame <= 125; frame++)
         {
             _play.GameObject.SetActive(true);   // enabling re-evaluates and lifts again
             Session.Step(frame);
@@ -233,5 +233,36 @@ public class StreetTutorialTests : StreetFixture
             PlayButton.PlayButtonDone = false;
             _play.GameObject.SetActive(false);
         }
+    }
+}
+
+public class StreetTutorialLateBuildingTests : StreetFixture
+{
+    [Fact]
+    public void A_building_that_comes_up_after_the_upgrade_hint_is_lifted_when_it_does()
+    {
+        var wok = Owned(Define("Wok"));
+        Street(wok);
+        SecurePrefs.SetBool(PrefKeys.Secure.ClaimedFirstMoney, true);
+        SetGold(100);
+        var world = new GameObject("Street world");
+        var group = world.AddComponent<SortingGroup>();
+        world.AddComponent(new RestaurantBuildingSortingGroup { SortingGroup = group });
+        world.SetActive(false);
+        var hint = new GameObject("Hint");
+        var ui = new GameObject("UI");
+        ui.AddComponent(new UpgradeButtonTutorial { TutorialParent = hint });
+        hint.SetParent(ui);
+        var scene = Rt.Scenes.CreateScene("Street");
+        scene.Add(world);
+        scene.Add(ui);   // enabling shows the hint while the street's world is still down
+
+        Session.Step(3);
+        Assert.Equal(SortingLayers.Default, group.SortingLayer);
+        world.SetActive(true);
+        Session.Step();
+
+        Assert.Equal(SortingLayers.OverUI, group.SortingLayer);
+        Assert.True(hint.ActiveSelf);
     }
 }

@@ -173,13 +173,15 @@ public sealed partial class AutoplayRunTests(AutoplayRun run) : IClassFixture<Au
     {
         int points = RunFiles.Catches(run.PlayedLog)[^1].Points;
         Assert.Contains(run.PlayedLog, l => l.Contains($"Autoplay: the run ended on GameOver after 30 catches with {points} points"));
-        // No restaurant is owned, so the miss offers no continue.
-        Assert.True(RunFiles.Find(run.PlayedScene, "UI/GameOver")!.Value.GetProperty("activeSelf").GetBoolean());
-        Assert.False(RunFiles.Find(run.PlayedScene, "UI/Continue")!.Value.GetProperty("activeSelf").GetBoolean());
+        // No restaurant is owned, so the miss offers no continue; then the bot goes home and buys the first restaurant.
+        Assert.DoesNotContain(run.PlayedLog, l => l.Contains("clicking UI/Continue"));
+        Assert.True(RunFiles.Find(run.PlayedScene, "UI/Menu")!.Value.GetProperty("activeSelf").GetBoolean());
         Assert.Equal(points.ToString(), RunFiles.Find(run.PlayedScene, "UI/GameOver/Panel/Points")!.Value.GetProperty("text").GetString());
         Assert.Equal($"Best: {points}", RunFiles.Find(run.PlayedScene, "UI/GameOver/Panel/Best")!.Value.GetProperty("text").GetString());
         Assert.Equal(points, RunFiles.Int(run.PlayedStore, "BestScore"));
-        Assert.Equal(points, RunFiles.Int(run.PlayedStore, "Gold"));
+        Assert.Contains(run.PlayedLog, l => l.Contains($"Autoplay: bought Lucky Wok for 60 gold, {points - 60} gold left"));
+        Assert.Equal(points - 60, RunFiles.Int(run.PlayedStore, "Gold"));
+        Assert.True(run.PlayedStore.GetProperty("Unlocked_Lucky Wok").GetBoolean());
         // Every throw counts: the catches, the burning item dropped in the fiesta and the last miss.
         Assert.Equal(32, RunFiles.Int(run.PlayedStore, "Throws"));
     }
@@ -192,9 +194,10 @@ public sealed partial class AutoplayRunTests(AutoplayRun run) : IClassFixture<Au
         Assert.Contains(lines, l => l.Contains(" down "));
         Assert.DoesNotContain(File.ReadAllLines(Path.Combine(run.ReplayedDir, "TrayToss.log")), l => l.Contains("Autoplay:"));
 
-        foreach (var key in new[] { "Gold", "BestScore", "Throws", "Experience", "Level", "GamesPlayed", "DiscosPlayed", "LettersController_Word" })
+        foreach (var key in new[] { "Gold", "BestScore", "Throws", "Experience", "Level", "GamesPlayed", "DiscosPlayed", "LettersController_Word",
+                     "Unlocked_Lucky Wok", "State_Lucky Wok", "MoneyToClaim_Lucky Wok" })
             Assert.Equal(run.PlayedStore.GetProperty(key).ToString(), run.ReplayedStore.GetProperty(key).ToString());
-        Assert.True(RunFiles.Find(run.ReplayedScene, "UI/GameOver")!.Value.GetProperty("activeSelf").GetBoolean());
+        Assert.True(RunFiles.Find(run.ReplayedScene, "UI/Menu")!.Value.GetProperty("activeSelf").GetBoolean());
     }
 
     [Fact]
