@@ -16,7 +16,7 @@ public static class Street
     /// <summary>The sky colours the street is drawn for (the camera's background behind the see-through sky).</summary>
     public static readonly SKColor SkyDay = Palette.Sky, SkyNight = Palette.SkyDark.Dark(0.5f);
 
-    public const float KerbTop = 1350, RoadTop = 1384;
+    public const float KerbTop = 1350, RoadTop = 1384, NearKerb = 1800;
     private const float Joint = 120, DashPeriod = 180;
 
     public static void Generate(Output o)
@@ -115,12 +115,13 @@ public static class Street
             using var stone = RoundRect(x + 3, KerbTop + 2, Joint - 6, RoadTop - KerbTop - 4, 8);
             Body(c, stone, t.C(Palette.Steel.Light(0.35f)), 0.6f);
         }
-        // The road: asphalt with a dashed middle line, down under the UI panel.
+        // The road: asphalt with a dashed middle line, then the near kerb and pavement (under the UI panel in a
+        // portrait window, seen beside it in a wide one).
         using (var road = new SKPaint())
         {
-            road.Shader = SKShader.CreateLinearGradient(new SKPoint(0, RoadTop), new SKPoint(0, H),
-                new[] { t.C(Palette.SteelDark.Dark(0.15f)), t.C(Palette.SteelDark.Dark(0.3f)) }, null, SKShaderTileMode.Clamp);
-            c.DrawRect(0, RoadTop + 4, W, H - RoadTop, road);
+            road.Shader = SKShader.CreateLinearGradient(new SKPoint(0, RoadTop), new SKPoint(0, NearKerb),
+                new[] { t.C(Palette.SteelDark.Dark(0.15f)), t.C(Palette.SteelDark.Dark(0.28f)) }, null, SKShaderTileMode.Clamp);
+            c.DrawRect(0, RoadTop + 4, W, NearKerb - RoadTop, road);
         }
         using (var shade = new SKPaint())
         {
@@ -128,11 +129,21 @@ public static class Street
                 new[] { Palette.Chocolate.WithAlpha(0x50), Palette.Chocolate.WithAlpha(0) }, null, SKShaderTileMode.Clamp);
             c.DrawRect(0, RoadTop + 4, W, 36, shade);
         }
+        float mid = (RoadTop + NearKerb) / 2;
         for (float x = DashPeriod / 2; x < W; x += DashPeriod)
         {
-            using var dash = RoundRect(x - 50, 1630, 100, 18, 9);
+            using var dash = RoundRect(x - 50, mid - 9, 100, 18, 9);
             Flat(c, dash, t.C(Palette.Cream).WithAlpha(0xD0));
         }
+        using (var under = Fill(t.C(Palette.SteelDark))) c.DrawRect(0, NearKerb, W, 40, under);
+        for (float x = 0; x < W; x += Joint)
+        {
+            using var stone = RoundRect(x + 3, NearKerb + 2, Joint - 6, 30, 8);
+            Body(c, stone, t.C(Palette.Steel.Light(0.35f)), 0.6f);
+        }
+        using (var pave = Fill(slab)) c.DrawRect(0, NearKerb + 34, W, H - NearKerb - 34, pave);
+        using (var line = Line(t.C(Palette.CreamDark.Dark(0.2f)), 3))
+            for (float x = Joint / 2; x < W; x += Joint) c.DrawLine(x, NearKerb + 40, x - 8, H, line);
     }
 
     // ---- what stands on the street ----
@@ -141,9 +152,8 @@ public static class Street
     {
         using var far = Fill(t.Night ? Tone.Dusk.Light(0.18f) : Palette.Lilac.Light(0.5f));
         foreach (var (x, w, top) in roofs) c.DrawRoundRect(x, top, w, Ground - top + 10, 36, 36, far);
-        if (!t.Night) return;
-        // A few far windows still awake.
-        using var lit = Fill(Palette.Butter.Light(0.2f).WithAlpha(0xA0));
+        // Far windows: pale marks by day, a few still awake at night.
+        using var lit = Fill(t.Night ? Palette.Butter.Light(0.2f).WithAlpha(0xA0) : Palette.Lilac.Light(0.25f));
         foreach (var (x, w, top) in roofs)
             for (float y = top + 50; y < Ground - 80; y += 110)
                 c.DrawRoundRect(x + w * 0.3f, y, 22, 30, 6, 6, lit);
@@ -153,7 +163,7 @@ public static class Street
     private static void House(SKCanvas c, Tone t, float x, float w, float top, SKColor wall, SKColor roof, int seed)
     {
         var body = RoundRect(x, top, w, Ground - top + 20, 14);
-        var cornice = RoundRect(x - 10, top - 12, w + 20, 36, 14);
+        var cornice = RoundRect(x - 6, top - 12, w + 12, 36, 14);
         Thing(c, t, new Part(body, t.C(wall), 0.5f), new Part(cornice, t.C(roof), 0.6f));
         float ww = 64, wh = 96;
         int cols = w > 230 ? 2 : 1;
@@ -163,7 +173,7 @@ public static class Street
             {
                 float wx = x + gap + i * (ww + gap);
                 bool lit = t.Night && (seed + i + (int)(y / 170)) % 3 != 0;
-                if (lit) Glow(c, wx + ww / 2, y + wh / 2, 90, Palette.Butter, 0x60);
+                if (lit) Glow(c, wx + ww / 2, y + wh / 2, 80, Palette.Butter, 0x60);
                 Thing(c, t, new Part(RoundRect(wx, y, ww, wh, ww / 2), lit ? t.Glass : t.C(Palette.SkyPale), 0.4f),
                     new Part(RoundRect(wx - 8, y + wh - 6, ww + 16, 16, 6), t.C(Palette.Cream), 0.4f));
             }
@@ -205,12 +215,13 @@ public static class Street
         var metal = t.C(Palette.SteelDark.Dark(0.2f));
         if (t.Night)
         {
-            Glow(c, x, top + 16, 240, Palette.Butter, 0x70);
+            // Kept inside 100 px so a lamp near the edge does not spill over the seam.
+            Glow(c, x, top + 16, 100, Palette.Butter, 0x90);
             // The pool of light on the pavement.
             using var pool = new SKPaint { IsAntialias = true };
-            pool.Shader = SKShader.CreateRadialGradient(new SKPoint(x, Ground + 60), 170,
+            pool.Shader = SKShader.CreateRadialGradient(new SKPoint(x, Ground + 60), 100,
                 new[] { Palette.Butter.WithAlpha(0x50), Palette.Butter.WithAlpha(0) }, null, SKShaderTileMode.Clamp);
-            c.DrawOval(x, Ground + 60, 170, 54, pool);
+            c.DrawOval(x, Ground + 60, 100, 40, pool);
         }
         Thing(c, t, new Part(post, metal, 0.5f), new Part(foot, metal, 0.5f), new Part(arm, metal, 0.5f),
             new Part(head, t.Night ? Palette.Butter.Light(0.3f) : Palette.SkyPale.Light(0.3f), 0.5f), new Part(cap, metal, 0.5f));
@@ -224,10 +235,10 @@ public static class Street
     private static void Front(SKCanvas c, Tone t)
     {
         FarRoofs(c, t, new[] { (200f, 220f, 820f), (440f, 200f, 860f), (660f, 220f, 800f) });
-        House(c, t, 14, 216, 690, Walls[0], Roofs[0], 1);
-        House(c, t, 850, 216, 740, Walls[3], Roofs[3], 2);
+        House(c, t, 20, 210, 690, Walls[0], Roofs[0], 1);
+        House(c, t, 850, 210, 740, Walls[3], Roofs[3], 2);
         Ground_(c, t);
-        Tree(c, t, 150, 930);
+        Tree(c, t, 160, 930);
         Lamp(c, t, 972, 800);
     }
 
@@ -236,7 +247,7 @@ public static class Street
     {
         FarRoofs(c, t, new[] { (120f, 200f, 780f), (470f, 220f, 820f), (780f, 200f, 790f) });
         float[] tops = { 720, 670, 740, 690 };
-        for (int i = 0; i < 4; i++) House(c, t, 14 + i * 266, 252, tops[i], Walls[(i + 1) % 4], Roofs[(i + 1) % 4], i + 3);
+        for (int i = 0; i < 4; i++) House(c, t, 20 + i * 266, 240, tops[i], Walls[(i + 1) % 4], Roofs[(i + 1) % 4], i + 3);
         Ground_(c, t);
         Lamp(c, t, 540, 790);
         Tree(c, t, 276, 930);
@@ -252,7 +263,7 @@ public static class Street
         var rays = new List<SKPath>();
         for (int i = 0; i < 12; i++)
         {
-            var ray = Polygon(5, new(x - 11, y - r - 6), new(x + 11, y - r - 6), new(x, y - r - 34));
+            var ray = Polygon(5, new(x - 14, y - r + 12), new(x + 14, y - r + 12), new(x, y - r - 32));
             rays.Add(Transformed(ray, SKMatrix.CreateRotationDegrees(i * 30, x, y)));
             ray.Dispose();
         }

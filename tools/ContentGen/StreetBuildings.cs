@@ -211,7 +211,7 @@ public static class StreetBuildings
     }
 
     /// <summary>The roof line over the front, in the food type's look.</summary>
-    private static void Roof(SKCanvas c, Look l, float x, float w, float top)
+    private static void Roof(SKCanvas c, Look l, float x, float w, float top, float eaves = 40)
     {
         switch (l.Kind)
         {
@@ -220,13 +220,13 @@ public static class StreetBuildings
             {
                 // Eaves that sweep up at their ends.
                 var eave = new SKPath();
-                eave.MoveTo(x - 40, top + 6);
+                eave.MoveTo(x - eaves, top + 6);
                 eave.QuadTo(x + 10, top + 30, x + 60, top - 6);
                 eave.LineTo(x + w - 60, top - 6);
-                eave.QuadTo(x + w - 10, top + 30, x + w + 40, top + 6);
+                eave.QuadTo(x + w - 10, top + 30, x + w + eaves, top + 6);
                 eave.QuadTo(x + w + 10, top - 40, x + w - 80, top - 70);
                 eave.LineTo(x + 80, top - 70);
-                eave.QuadTo(x - 10, top - 40, x - 40, top + 6);
+                eave.QuadTo(x - 10, top - 40, x - eaves, top + 6);
                 eave.Close();
                 var ridge = RoundRect(x + 70, top - 92, w - 140, 28, 12);
                 Thing(c, new Part(ridge, l.Trim, 0.6f), new Part(eave, l.Roof));
@@ -289,6 +289,91 @@ public static class StreetBuildings
         }
     }
 
+    /// <summary>The stall's front panel in the food type's pattern (the emblem is on the sign above).</summary>
+    private static void CounterFront(SKCanvas c, Look l, SKPath panel)
+    {
+        var b = panel.Bounds;
+        c.Save();
+        c.ClipPath(panel, SKClipOperation.Intersect, true);
+        switch (l.Kind)
+        {
+            case Kind.Wok:
+            {
+                using (var red = Fill(Palette.Tomato)) c.DrawRect(b, red);
+                // A row of round lucky-coin medallions.
+                for (int i = 0; i < 3; i++)
+                {
+                    float cx = b.Left + b.Width * (i + 0.5f) / 3, cy = b.MidY;
+                    using var coin = Circle(cx, cy, 30);
+                    using var hole = RoundRect(cx - 9, cy - 9, 18, 18, 3);
+                    using var ring = Minus(coin, hole);
+                    Outline(c, ring, 2.5f);
+                    Body(c, ring, Palette.Butter, 0.6f);
+                }
+                break;
+            }
+            case Kind.Pizza:
+            {
+                var colors = new[] { Palette.Mint, Palette.Cream, Palette.Tomato };
+                for (int i = 0; i < 3; i++)
+                {
+                    using var band = RoundRect(b.Left + b.Width * i / 3, b.Top - 4, b.Width / 3 + 1, b.Height + 8, 0);
+                    Body(c, band, colors[i], 0.5f);
+                }
+                break;
+            }
+            case Kind.Diner:
+            {
+                using (var chrome = Fill(Palette.Steel.Light(0.3f))) c.DrawRect(b, chrome);
+                const float sq = 32;
+                float y0 = b.MidY - sq;
+                for (int row = 0; row < 2; row++)
+                    for (float x = b.Left; x < b.Right; x += sq)
+                    {
+                        using var cell = RoundRect(x, y0 + row * sq, sq, sq, 0);
+                        Flat(c, cell, ((int)((x - b.Left) / sq) + row) % 2 == 0 ? Palette.Tomato : Palette.Cream);
+                    }
+                using var edge = Line(Palette.SteelDark, 4);
+                c.DrawLine(b.Left, y0, b.Right, y0, edge);
+                c.DrawLine(b.Left, y0 + 2 * sq, b.Right, y0 + 2 * sq, edge);
+                break;
+            }
+            case Kind.Sweets:
+            {
+                var colors = new[] { Palette.Sky, Palette.Butter, Palette.Mint, Palette.Lilac, Palette.Cream };
+                int k = 0;
+                for (float y = b.Top + 24; y < b.Bottom; y += 40)
+                    for (float x = b.Left + 24 + (k % 2) * 24; x < b.Right; x += 48)
+                    {
+                        using var dot = Circle(x, y, 10);
+                        Flat(c, dot, colors[k++ % colors.Length]);
+                    }
+                break;
+            }
+            case Kind.Fusion:
+            {
+                using (var mint = Fill(Palette.Mint.Light(0.2f))) c.DrawRect(b, mint);
+                using var stripe = Fill(Palette.Orange);
+                for (float x = b.Left - b.Height; x < b.Right; x += 56)
+                {
+                    using var s = Polygon(0, new(x, b.Bottom), new(x + 24, b.Bottom), new(x + 24 + b.Height, b.Top), new(x + b.Height, b.Top));
+                    c.DrawPath(s, stripe);
+                }
+                break;
+            }
+        }
+        // The panel sits a little inside the counter.
+        using (var shade = new SKPaint())
+        {
+            shade.Shader = SKShader.CreateLinearGradient(new SKPoint(0, b.Top), new SKPoint(0, b.Top + 24),
+                new[] { Palette.Chocolate.WithAlpha(0x50), Palette.Chocolate.WithAlpha(0) }, null, SKShaderTileMode.Clamp);
+            c.DrawRect(b.Left, b.Top, b.Width, 24, shade);
+        }
+        c.Restore();
+        using var frame = Line(Palette.Chocolate.WithAlpha(Style.BackdropOutlineAlpha), 3);
+        c.DrawPath(panel, frame);
+    }
+
     // ---- level 1: a stall ----
 
     private static void Stall(SKCanvas c, Look l)
@@ -310,7 +395,7 @@ public static class StreetBuildings
         var slab = RoundRect(x - 22, counterTop - 8, w + 44, 34, 14);
         var panel = RoundRect(x + 30, counterTop + 60, w - 60, Foot - counterTop - 100, 16);
         Thing(c, new Part(body, l.Wall), new Part(panel, l.Wall.Dark(0.08f), 0.5f), new Part(slab, Palette.Wood));
-        EmblemAt(c, l.Kind, Cx, counterTop + 60 + (Foot - counterTop - 100) / 2, 96);
+        CounterFront(c, l, panel);
 
         switch (l.Kind)
         {
@@ -399,6 +484,78 @@ public static class StreetBuildings
         }
     }
 
+    private static void FlowerBox(SKCanvas c, float x, float y, float w)
+    {
+        int n = (int)(w / 40);
+        var parts = new List<Part>();
+        for (int f = 0; f < n; f++)
+            parts.Add(new Part(Circle(x + 20 + f * (w - 40) / (n - 1), y - 4, 11), f % 2 == 0 ? Palette.Tomato : Palette.Butter, 0.4f));
+        parts.Insert(0, new Part(Union(parts.Select(p => p.Path).Append(RoundRect(x + 6, y - 12, w - 12, 12, 6))), Palette.Mint, 0.5f));
+        parts.Add(new Part(RoundRect(x, y, w, 22, 8), Palette.Wood, 0.5f));
+        Thing(c, parts.ToArray());
+    }
+
+    /// <summary>The grand restaurant's upstairs row of windows, in the food type's look.</summary>
+    private static void UpperWindows(SKCanvas c, Look l, float x, float w, float y, float h)
+    {
+        var frame = l.Trim.Light(0.2f);
+        switch (l.Kind)
+        {
+            case Kind.Wok:
+                for (int i = 0; i < 3; i++)
+                {
+                    float wx = x + 70 + i * 196;
+                    Window(c, wx, y, 140, h - 10, 16, frame);
+                    // A lattice across the glass.
+                    using var lattice = Line(l.Trim.WithAlpha(0xC0), 5);
+                    c.DrawLine(wx + 70, y + 6, wx + 70, y + h - 16, lattice);
+                    c.DrawLine(wx + 6, y + (h - 10) / 2, wx + 134, y + (h - 10) / 2, lattice);
+                    c.DrawRect(wx + 22, y + 22, 96, h - 54, lattice);
+                }
+                break;
+            case Kind.Pizza:
+                for (int i = 0; i < 3; i++)
+                {
+                    float wx = x + 86 + i * 196;
+                    // Green shutters folded open either side of an arched window.
+                    foreach (float sx in new[] { wx - 40, wx + 110 })
+                    {
+                        var shutter = RoundRect(sx, y + 8, 40, h - 26, 10);
+                        Thing(c, new Part(shutter, Palette.Mint.Dark(0.1f), 0.5f));
+                        using var slat = Line(Palette.MintDark.Dark(0.2f).WithAlpha(0xB0), 3);
+                        for (float sy = y + 26; sy < y + h - 28; sy += 16) c.DrawLine(sx + 8, sy, sx + 32, sy, slat);
+                    }
+                    Window(c, wx, y, 110, h - 10, 55, frame);
+                }
+                break;
+            case Kind.Diner:
+            {
+                // One long chrome-framed strip of glass, as a diner has.
+                Window(c, x + 50, y + 10, w - 100, h - 30, 34, Palette.Steel);
+                using var mullion = Line(Palette.SteelDark, 8);
+                for (int i = 1; i < 4; i++) c.DrawLine(x + 50 + i * (w - 100) / 4, y + 14, x + 50 + i * (w - 100) / 4, y + h - 24, mullion);
+                break;
+            }
+            case Kind.Sweets:
+                for (int i = 0; i < 3; i++)
+                {
+                    float cx = x + 130 + i * 206, cy = y + 16 + (h - 24) / 2;
+                    float r = (h - 24) / 2;
+                    Thing(c, new Part(Circle(cx, cy, r), Palette.Pink.Dark(0.05f), 0.6f));
+                    Window(c, cx - r + 12, cy - r + 12, 2 * r - 24, 2 * r - 24, r - 12, Palette.Cream);
+                }
+                break;
+            default:
+                for (int i = 0; i < 3; i++)
+                {
+                    float wx = x + 60 + i * 200;
+                    Window(c, wx, y, 150, h, 75, frame);
+                    FlowerBox(c, wx - 4, y + h + 4, 158);
+                }
+                break;
+        }
+    }
+
     // ---- level 3: a grand restaurant ----
 
     private static void Grand(SKCanvas c, Look l)
@@ -406,18 +563,11 @@ public static class StreetBuildings
         GroundShadow(c, 370);
         const float x = 44, w = 672, top = 300;
         var body = RoundRect(x, top, w, Foot - top + 4, 18);
-        var ledge = RoundRect(x - 14, top + 206, w + 28, 30, 12);
+        var ledge = RoundRect(x - 14, top + 186, w + 28, 30, 12);
         var plinth = RoundRect(x - 8, Foot - 44, w + 16, 48, 10);
         Thing(c, new Part(body, l.Wall), new Part(ledge, l.Trim.Light(0.1f), 0.6f), new Part(plinth, l.Trim.Light(0.15f), 0.5f));
-        // Upstairs: three arched windows with flower boxes.
-        for (int i = 0; i < 3; i++)
-        {
-            float wx = x + 60 + i * 200;
-            Window(c, wx, top + 40, 150, 150, 75, l.Trim.Light(0.2f));
-            for (int f = 0; f < 4; f++)
-                Thing(c, new Part(Circle(wx + 10 + f * 43, top + 188, 11), f % 2 == 0 ? Palette.Tomato : Palette.Butter, 0.4f));
-        }
-        Roof(c, l, x, w, top);
+        UpperWindows(c, l, x, w, top + 36, 134);
+        Roof(c, l, x, w, top, eaves: 24);
 
         // The big sign on the roof, framed with bulbs.
         const float sw = 420, sh = 140, sy = 40;
@@ -437,27 +587,24 @@ public static class StreetBuildings
             }
         }
 
-        Backdrops.Awning(c, x - 18, top + 260, w + 36, 76, 48, l.AwningA, l.AwningB, Outer);
-        Bulbs(c, x + 10, x + w - 10, top + 356, 14, 12);
-        Window(c, x + 40, top + 400, 190, 150, 20, l.Trim.Light(0.2f));
-        Window(c, x + w - 230, top + 400, 190, 150, 20, l.Trim.Light(0.2f));
-        Door(c, Cx - 100, top + 390, 96, 156, l.Trim);
-        Door(c, Cx + 4, top + 390, 96, 156, l.Trim);
-        // Planters by the door.
-        foreach (float px in new[] { Cx - 140, Cx + 140 })
+        Backdrops.Awning(c, x - 18, top + 226, w + 36, 72, 48, l.AwningA, l.AwningB, Outer);
+        Bulbs(c, x + 10, x + w - 10, top + 322, 10, 12);
+        const float lowY = top + 364, lowH = 122;
+        foreach (float wx in new[] { x + 34, x + w - 34 - 200 })
         {
-            var pot = RoundRect(px - 30, Foot - 96, 60, 56, 12);
-            var bush = Union(new[] { Circle(px, Foot - 120, 30), Circle(px - 20, Foot - 100, 20), Circle(px + 20, Foot - 100, 20) });
-            Thing(c, new Part(bush, Palette.Mint, 0.6f), new Part(pot, l.Trim.Light(0.1f), 0.5f));
+            Window(c, wx, lowY, 200, lowH, 20, l.Trim.Light(0.2f));
+            FlowerBox(c, wx + 8, lowY + lowH + 6, 184);
         }
+        Door(c, Cx - 100, top + 356, 96, 150, l.Trim);
+        Door(c, Cx + 4, top + 356, 96, 150, l.Trim);
 
         switch (l.Kind)
         {
             case Kind.Wok:
                 Lantern(c, x + 40, top + 16, 30);
                 Lantern(c, x + w - 40, top + 16, 30);
-                Lantern(c, x + 20, top + 360, 28);
-                Lantern(c, x + w - 20, top + 360, 28);
+                Lantern(c, x + 12, top + 326, 24);
+                Lantern(c, x + w - 12, top + 326, 24);
                 break;
             case Kind.Pizza:
                 Flags(c, x + 20, x + w - 20, top + 242, 16);
@@ -533,7 +680,7 @@ public static class StreetBuildings
             case Kind.Sweets:
             {
                 var cloud = Union(new[] { Circle(34, 92, 22), Circle(64, 84, 28), Circle(94, 92, 22), RoundRect(12, 92, 104, 26, 13) });
-                Icon(c, new Part(cloud, Palette.White, 0.6f));
+                Icon(c, new Part(cloud, Palette.SkyPale, 0.6f));
                 c.Save();
                 c.Translate(22, -8);
                 c.Scale(0.66f);

@@ -54,20 +54,24 @@ public static class StreetFood
 
     public static void Taco(SKCanvas c)
     {
-        // A folded shell seen from the side, the filling showing over its rim.
-        var shell = new SKPath();
-        shell.AddArc(new SKRect(8, 6, 120, 118), 0, 180);
-        shell.Close();
-        var lettuce = Union(new[] { Circle(22, 58, 13), Circle(42, 48, 14), Circle(64, 44, 14), Circle(86, 48, 14), Circle(106, 58, 13) });
-        var filling = Union(new[] { Circle(36, 60, 10), Circle(58, 56, 11), Circle(82, 58, 10) });
-        Icon(c, new Part(lettuce, Palette.Mint), new Part(filling, Palette.Tomato, 0.6f), new Part(shell, Palette.Butter));
+        // A folded shell seen from the side, tipped a little, the back half of the shell rising behind the filling.
+        c.Save();
+        c.RotateDegrees(-10, 64, 72);
+        var front = new SKPath();
+        front.AddArc(new SKRect(10, 14, 118, 122), 0, 180);
+        front.Close();
+        var back = Transformed(front, SKMatrix.CreateTranslation(8, -12));
+        var lettuce = Union(new[] { Circle(24, 64, 12), Circle(42, 54, 13), Circle(62, 50, 13), Circle(82, 52, 13), Circle(102, 60, 12) });
+        var filling = Union(new[] { Circle(38, 64, 9), Circle(58, 60, 10), Circle(80, 62, 9) });
+        Icon(c, new Part(back, Palette.ButterDark), new Part(lettuce, Palette.Mint), new Part(filling, Palette.Tomato, 0.6f), new Part(front, Palette.Butter));
         using var dots = Fill(Palette.ButterDark);
-        foreach (var (x, y) in new[] { (34f, 78f), (58f, 90f), (84f, 80f), (96f, 70f), (50f, 72f), (72f, 100f) }) c.DrawCircle(x, y, 3f, dots);
+        foreach (var (x, y) in new[] { (34f, 80f), (58f, 94f), (84f, 84f), (98f, 74f), (50f, 76f), (72f, 104f) }) c.DrawCircle(x, y, 3f, dots);
         using var cheese = Line(Palette.Butter.Light(0.3f), 4);
-        c.DrawLine(48, 50, 56, 42, cheese);
-        c.DrawLine(70, 44, 78, 50, cheese);
+        c.DrawLine(48, 54, 56, 46, cheese);
+        c.DrawLine(70, 48, 78, 54, cheese);
         using var shine = Line(Palette.White.WithAlpha(0xA0), 5);
-        c.DrawArc(new SKRect(20, 18, 108, 106), 140, 30, false, shine);
+        c.DrawArc(new SKRect(22, 26, 106, 110), 140, 30, false, shine);
+        c.Restore();
     }
 
     public static void Pasta(SKCanvas c)

@@ -40,6 +40,27 @@ public static class StreetMock
         Console.WriteLine($"mock street: {file}");
     }
 
+    private static SKColor? SkyOf(string root, string id, bool night)
+    {
+        var dir = Path.Combine(root, "Restaurants");
+        if (!Directory.Exists(dir)) return null;
+        foreach (var file in Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            if (!Path.GetFileNameWithoutExtension(file).EndsWith(id, StringComparison.Ordinal)) continue;
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                var hex = doc.RootElement.GetProperty(night ? "BackgroundNight" : "BackgroundDay").GetProperty("SkyColor").GetString();
+                if (hex != null && SKColor.TryParse(hex, out var sky)) return sky;
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException)
+            {
+                Console.Error.WriteLine($"mock street: no sky colour in {file} ({e.Message})");
+            }
+        }
+        return null;
+    }
+
     private static void Screen(string root, SKCanvas c, string id, int level, bool night, int selected)
     {
         using var slices = JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "UI/slices.json")));
@@ -73,8 +94,8 @@ public static class StreetMock
             Draw.Flat(c, path, fill ?? Palette.White);
         }
 
-        // The camera's background is the sky.
-        c.Clear(night ? Street.SkyNight : Street.SkyDay);
+        // The camera's background is the sky: the restaurant's own colour when its data is there.
+        c.Clear(SkyOf(root, id, night) ?? (night ? Street.SkyNight : Street.SkyDay));
         if (night)
         {
             var noise = new Audio.Noise(11);
