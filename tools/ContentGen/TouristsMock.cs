@@ -15,6 +15,7 @@ public static class TouristsMock
 
     public static void Tourists(string root, string file)
     {
+        if (!Exists(root, "Skeletons/tourist", "tourists")) return;
         var (data, paths) = Load(root, "Skeletons/tourist");
         var food = FirstExisting(root, "Street/Food/china_0", "Gameplay/Themes/pizzeria/food_0");
         var columns = new List<(string Animation, float Time, bool Flip)>();
@@ -59,6 +60,7 @@ public static class TouristsMock
 
     public static void Upgrade(string root, string file)
     {
+        if (!Exists(root, "Skeletons/upgrade", "upgrade")) return;
         var (data, paths) = Load(root, "Skeletons/upgrade");
         var building = FirstExisting(root, "Street/Buildings/lucky_wok_2", "Backgrounds/menu");
         var anim = data.FindAnimation("animation")!;
@@ -88,6 +90,13 @@ public static class TouristsMock
             DrawSkeleton(c, root, skeleton, paths, null, ox, oy, scale / PixelsPerUnit);
         }
         Save(surface, file);
+    }
+
+    private static bool Exists(string root, string path, string group)
+    {
+        if (File.Exists(Path.Combine(root, path + ".json"))) return true;
+        Console.Error.WriteLine($"mock: no {path}.json under {root}; generate it first (--only {group})");
+        return false;
     }
 
     private static string? FirstExisting(string root, params string[] pictures) =>

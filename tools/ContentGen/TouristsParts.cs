@@ -208,10 +208,12 @@ public static class TouristsParts
                 break;
             case TouristHat.SunHat:
             {
+                // A round crown standing well up out of the wide brim, with a band round its foot.
                 using var top = RoundRect(-50, 168, 110, 60, 0);
+                using var crown = Ellipse(3, 176, 31, 24);
                 piece.Parts.Add(new Part(Ellipse(3, 168, 62, 11), hat.Dark(0.05f), 0.6f));
-                piece.Parts.Add(new Part(dome.Op(top, SKPathOp.Intersect) ?? new SKPath(), hat));
-                piece.Parts.Add(new Part(RoundRect(-33, 168, 72, 9, 3), l.HatDetail, 0.4f));
+                piece.Parts.Add(new Part(crown.Op(top, SKPathOp.Intersect) ?? new SKPath(), hat));
+                piece.Parts.Add(new Part(RoundRect(-28, 168, 62, 10, 3), l.HatDetail, 0.4f));
                 break;
             }
             case TouristHat.Beanie:
@@ -379,7 +381,7 @@ public static class TouristsParts
         float cx = BubbleCentre.X, cy = BubbleCentre.Y;
         var piece = new Piece();
         using var body = RoundRect(cx - BubbleHalfW, cy - BubbleHalfH, BubbleHalfW * 2, BubbleHalfH * 2, 52);
-        using var tail = Polygon(5, new SKPoint(cx - 44, cy - 44), new SKPoint(cx - 12, cy - 58), new SKPoint(cx - 48, cy - 86));
+        using var tail = Polygon(5, new SKPoint(cx - 44, cy - 44), new SKPoint(cx - 12, cy - 58), new SKPoint(cx - 46, cy - 74));
         piece.Parts.Add(new Part(Union(new[] { body, tail }), Palette.White, 0.6f));
         return piece;
     }

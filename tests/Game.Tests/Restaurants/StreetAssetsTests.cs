@@ -161,6 +161,85 @@ public sealed class StreetAssetsTests : RuntimeTest
         }
     }
 
+    private const float Frame = 1f / 60;
+
+    /// <summary>A tourist in a skin with the game's food picture in its icon slot, and its own animation state.</summary>
+    private static (Skeleton Skeleton, AnimationState State, RegionAttachment Icon) Walker(SkeletonData data)
+    {
+        var s = new Skeleton(data);
+        s.SetSkin("beach");
+        s.SetToSetupPose();
+        var (_, icon) = PutIcon(s, facingLeft: false);
+        return (s, new AnimationState(data), icon);
+    }
+
+    private static void Step(Skeleton s, AnimationState state)
+    {
+        state.Update(Frame);
+        state.Apply(s);
+        s.UpdateWorldTransform();
+    }
+
+    [Theory]
+    [InlineData("ikona", "chodzenie")]
+    [InlineData("ikona", "jedzenie")]
+    [InlineData("jedzenie", "ikona")]
+    [InlineData("jedzenie", "chodzenie")]
+    [InlineData("chodzenie", "ikona")]
+    public void A_switch_at_any_frame_leaves_nothing_of_the_last_animation_behind_and_keeps_the_games_icon(string from, string to)
+    {
+        var data = Load(TouristPath);
+        var (fresh, freshState, _) = Walker(data);
+        freshState.SetAnimation(0, to, true);
+        Step(fresh, freshState);
+        var freshIcon = Corners(fresh.FindSlot("icon")!, fresh.FindSlot("icon")!.Attachment!);
+
+        int frames = (int)MathF.Ceiling(data.FindAnimation(from)!.Duration / Frame) + 1;
+        for (int f = 0; f <= frames; f++)
+        {
+            var (s, state, icon) = Walker(data);
+            state.SetAnimation(0, from, true);
+            for (int i = 0; i < f; i++) Step(s, state);
+            state.SetAnimation(0, to, true);
+            Step(s, state);
+
+            Assert.Same(icon, s.FindSlot("icon")!.Attachment);
+            Assert.Equal(fresh.FindSlot("bubble")!.Attachment?.Name, s.FindSlot("bubble")!.Attachment?.Name);
+            Assert.Equal(fresh.FindSlot("face")!.Attachment?.Name, s.FindSlot("face")!.Attachment?.Name);
+            var c = Corners(s.FindSlot("icon")!, icon);
+            for (int k = 0; k < 4; k++)
+                Assert.True(Vector2.Distance(c[k], freshIcon[k]) < 0.5f, $"{from} → {to} at frame {f}: the icon is not where {to} puts it");
+        }
+    }
+
+    [Fact]
+    public void The_upgrade_effect_stopped_or_restarted_at_any_frame_shows_nothing_once_stopped_or_done()
+    {
+        var data = Load(UpgradePath);
+        float duration = data.FindAnimation("animation")!.Duration;
+        int frames = (int)MathF.Ceiling(duration / Frame) + 1;
+        static int Visible(Skeleton s) => s.DrawOrder.Count(sl => sl.Attachment?.Texture != null && sl.Color.A > 0.01f
+            && Area(Corners(sl, sl.Attachment!)) > 1);
+        for (int f = 0; f <= frames; f++)
+        {
+            // Hidden mid-play: the effect's object stays, its track is cleared.
+            var s = new Skeleton(data);
+            var state = new AnimationState(data);
+            state.SetAnimation(0, "animation", false);
+            for (int i = 0; i < f; i++) Step(s, state);
+            state.ClearTrack(0);
+            Step(s, state);
+            Assert.True(Visible(s) == 0, $"stopped at frame {f}: {Visible(s)} pieces stay on screen");
+
+            // A second upgrade mid-play starts it over; it still ends clean.
+            state.SetAnimation(0, "animation", false);
+            for (int i = 0; i < f; i++) Step(s, state);
+            state.SetAnimation(0, "animation", false);
+            for (int i = 0; i < frames; i++) Step(s, state);
+            Assert.True(Visible(s) == 0, $"restarted at frame {f}: {Visible(s)} pieces stay on screen");
+        }
+    }
+
     [Fact]
     public void The_tourist_stands_about_two_world_units_tall_facing_right()
     {
@@ -203,5 +282,44 @@ public sealed class StreetAssetsTests : RuntimeTest
         // Round a building about 6.3 units wide and 7 tall, standing on the effect's origin.
         Assert.True((max.X - min.X) / data.PixelsPerUnit > 5, $"the burst is {(max.X - min.X) / data.PixelsPerUnit} units wide");
         Assert.True(max.Y / data.PixelsPerUnit > 4, "the burst does not rise up the building");
+    }
+
+    [Theory]
+    [InlineData("coin_collect", 0.3, 1.0)]
+    [InlineData("upgrade", 0.8, 2.0)]
+    [InlineData("unlock", 0.8, 2.0)]
+    [InlineData("claim", 0.8, 2.0)]
+    public void Each_street_sound_is_a_short_mono_clip_as_loud_as_the_others_that_starts_and_ends_on_silence(string name, double minSeconds, double maxSeconds)
+    {
+        var bytes = File.ReadAllBytes(Rt.Resources.Resolve("Sounds/Street/" + name, ".wav"));
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+        // PCM, mono, 44,100 Hz, 16 bits: what the mixer is given for every other sound.
+        Assert.Equal((1, 1, 44100, 16), (BitConverter.ToInt16(bytes, 20), BitConverter.ToInt16(bytes, 22), BitConverter.ToInt32(bytes, 24), BitConverter.ToInt16(bytes, 34)));
+        Assert.Equal("data", System.Text.Encoding.ASCII.GetString(bytes, 36, 4));
+        int count = BitConverter.ToInt32(bytes, 40) / 2;
+        Assert.Equal(bytes.Length, 44 + count * 2);
+        var samples = Enumerable.Range(0, count).Select(i => BitConverter.ToInt16(bytes, 44 + i * 2) / 32768.0).ToArray();
+
+        Assert.InRange(count / 44100.0, minSeconds, maxSeconds);
+        double peak = 20 * Math.Log10(samples.Max(Math.Abs));
+        Assert.InRange(peak, -4.5, -3.5);
+        // A sound cut off mid-note clicks: it starts from silence and its last half millisecond is near silence.
+        Assert.True(Math.Abs(samples[0]) < 0.005, $"{name} starts on {samples[0]}");
+        Assert.All(samples.TakeLast(20), v => Assert.True(Math.Abs(v) < 0.02, $"{name} ends on {v}"));
+        double rms = 10 * Math.Log10(samples.Average(v => v * v));
+        Assert.InRange(rms, -24, -12);
+    }
+
+    [Fact]
+    public void The_working_restaurant_plays_its_own_loop_not_the_menus()
+    {
+        using var game = GameKit.Started();
+        var working = MenuMusicController.Instance?.WorkingRestaurantMusic;
+        Assert.NotNull(working);
+        Assert.EndsWith("Music/working.ogg", working!.Path.Replace('\\', '/'), StringComparison.Ordinal);
+        var file = File.ReadAllBytes(game.Runtime.Resources.SoundPath(working.Path));
+        Assert.Equal("OggS", System.Text.Encoding.ASCII.GetString(file, 0, 4));
+        Assert.Equal("vorbis", System.Text.Encoding.ASCII.GetString(file, 29, 6));
     }
 }
