@@ -204,16 +204,23 @@ public sealed class TouristsTests : IDisposable
         for (int i = 0; i < 3; i++) _rig.Controller.SpawnCoin(g, new Vector3(i - 1, -2.5f, 0));
         _rig.Step(20);
         var coins = g.Coins.ToList();
+        // Ready and claimed within one frame: the coins, due in the bar long ago, have not moved yet.
         _rig.Clock.JumpedSeconds = 700;
-        _rig.Step();
+        r.Update();
         Assert.True(r.TryToClaim(1f));
         Assert.Empty(g.Coins);
 
         var corner = _rig.Camera.ScreenToWorld(new Vector3(540 - 32, 32, 0));
         Assert.True(corner.X > 3 && corner.Y > 7, $"corner at {corner}");
-        _rig.Seconds(0.72f);
+        float pulse = 1f;
+        for (int i = 0; i < 44; i++)
+        {
+            _rig.Step();
+            pulse = MathF.Max(pulse, _rig.Target.Transform.LocalScale.X);
+        }
         Assert.All(coins, c => Assert.True(Vector2.Distance(new(c.Transform.Position.X, c.Transform.Position.Y), new(corner.X, corner.Y)) < 0.05f, $"{c.Transform.Position}"));
         Assert.All(coins, c => Assert.False(c.Shadow!.Enabled));
+        Assert.Equal(1f, pulse); // no coin went to the bar
         _rig.Seconds(0.2f);
         Assert.All(coins, c => Assert.True(c.IsDestroyed));
     }
@@ -297,6 +304,22 @@ public sealed class TouristsTests : IDisposable
         _rig.Controller.GameObject.SetActive(false);
         _rig.Controller.GameObject.SetActive(true);
         Assert.NotEmpty(g.SpawnedTourists);
+    }
+
+    [Fact]
+    public void The_same_seed_puts_the_same_tourists_in_the_same_places()
+    {
+        static List<Vector3> Run()
+        {
+            using var rig = new StreetRig(seed: 21);
+            rig.Streets((StreetRig.Define("Wok"), true, 3));
+            rig.BuildTourists();
+            rig.Seconds(20);
+            return rig.AllTourists().Select(t => t.Transform.LocalPosition).Concat(rig.AllCoins().Select(c => c.Transform.Position)).ToList();
+        }
+        var first = Run();
+        Assert.NotEmpty(first);
+        Assert.Equal(first, Run());
     }
 
     [Fact]

@@ -201,6 +201,48 @@ public sealed class ProgressWidgetTests : IDisposable
         }
     }
 
+    public enum PopupCut { SecondChange, Hide }
+
+    [Theory]
+    [InlineData(PopupCut.SecondChange)]
+    [InlineData(PopupCut.Hide)]
+    public void The_gold_popup_cut_at_every_frame_shows_the_newest_amount_and_ends_shrunk(PopupCut cut)
+    {
+        var label = Ui.Label(_rig.Bar.GameObject, "Change", null, 52, Ui.Cream, Ui.Center, Vector2.Zero, new Vector2(260, 70));
+        var popup = _rig.Bar.GameObject.AddComponent<GoldWidget>();
+        popup.GoldChangeLabel = label;
+        popup.Enabled = false;
+        popup.Enabled = true;
+        Assert.False(label.GameObject.ActiveSelf);
+        int life = (int)MathF.Ceiling((GoldWidget.PopSeconds * 2 + GoldWidget.ShowSeconds) * 60) + 2;
+        for (int k = 0; k <= life; k++)
+        {
+            popup.ShowGoldChange(1, 0f);
+            _rig.Game.Step(k);
+            float biggest = 0;
+            if (cut == PopupCut.SecondChange)
+            {
+                popup.ShowGoldChange(2, 0f);
+                for (int i = 0; i < 20; i++)
+                {
+                    _rig.Game.Step();
+                    biggest = MathF.Max(biggest, label.Transform.LocalScale.X);
+                }
+                Assert.True(MathF.Abs(biggest - 1f) < 1e-3f, $"frame {k}: the second popup grew to {biggest}");
+                Assert.Equal("+2<sprite=1>", label.Text);
+            }
+            else
+            {
+                popup.GameObject.SetActive(false);
+                _rig.Game.Step();
+                popup.GameObject.SetActive(true);
+                Assert.False(label.GameObject.ActiveSelf, $"frame {k}: the popup shows after a hide");
+            }
+            _rig.Seconds(1.5f);
+            Assert.True(!label.GameObject.ActiveSelf || label.Transform.LocalScale == Vector3.Zero, $"frame {k}: left at {label.Transform.LocalScale}");
+        }
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, string? what = null) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{what} {actual} is not {expected}");
 }

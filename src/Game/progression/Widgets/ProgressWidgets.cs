@@ -12,14 +12,15 @@ public static class ProgressWidgets
     public const string DoubleXP = "Double XP";
     public const string BonusAdMoney = WatchAdGold.BonusCanvas;
 
-    public static readonly Vector2 ExperienceBarSize = new(440, 110);
+    public static readonly Vector2 ExperienceBarSize = new(460, 110);
+    private const float BarWidth = 300;
+    private const float FillWidth = BarWidth - 24;
     public static readonly Vector2 GoldLabelSize = new(300, 96);
     public static readonly Vector2 WatchAdGoldSize = new(300, 140);
 
     private static readonly Vector2 Left = new(0f, 0.5f);
     private static readonly Vector2 Right = new(1f, 0.5f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
-    private static readonly Vector2 Gold = new(1f, 0.84f);
     private static readonly Color GoldText = Color.FromHex("#FFD65C");
 
     /// <summary>
@@ -29,24 +30,25 @@ public static class ProgressWidgets
     public static ExperienceBar BuildExperienceBar(GameObject parent)
     {
         var root = Ui.Rect("Experience Bar", parent, Ui.Center, Vector2.Zero, ExperienceBarSize);
-        var barBg = Ui.Rect("Bar", root, Right, new Vector2(0, 12), new Vector2(310, 58), Right);
+        var barBg = Ui.Rect("Bar", root, Right, new Vector2(0, 12), new Vector2(BarWidth, 58), Right);
         Ui.Picture(barBg, "UI/bar_bg");
         // The bar has no mask: the slid rectangle stays invisible and a filled picture follows it.
-        var driver = Ui.Rect("Progress", barBg, Left, new Vector2(12, 0), new Vector2(286, 38), Left);
-        var fill = Ui.Picture(Ui.Rect("Fill", barBg, Left, new Vector2(12, 0), new Vector2(286, 38), Left), "UI/bar_fill");
+        var driver = Ui.Rect("Progress", barBg, Left, new Vector2(12, 0), new Vector2(FillWidth, 38), Left);
+        var fill = Ui.Picture(Ui.Rect("Fill", barBg, Left, new Vector2(12, 0), new Vector2(FillWidth, 38), Left), "UI/bar_fill");
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
-        var icon = Ui.Rect("Icon", barBg, Left, new Vector2(-6, 0), new Vector2(76, 76));
+        // The badge sits on the bar's left end, over the empty part of the fill.
+        var icon = Ui.Rect("Icon", barBg, Left, new Vector2(0, 0), new Vector2(72, 72));
         Ui.Picture(icon, "UI/Icons/icon_experience");
-        var level = Ui.Label(root, "Level", null, 44, Ui.Cream, Left, new Vector2(58, 12), new Vector2(120, 70), outline: true);
-        var next = Ui.Label(root, "Next", null, 34, Ui.Cream, Bottom, new Vector2(65, 20), new Vector2(310, 46), outline: true);
+        var level = Ui.Label(root, "Level", null, 42, Ui.Cream, Left, new Vector2(58, 12), new Vector2(112, 64), outline: true);
+        var next = Ui.Label(root, "Next", null, 34, Ui.Cream, new Vector2(1f, 0f), new Vector2(-BarWidth / 2, 20), new Vector2(BarWidth, 46), outline: true);
 
         var bar = root.AddComponent<ExperienceBar>();
         bar.Fill = driver.GetComponent<RectTransform>();
         bar.CurrentLevel = level;
         bar.NextLevel = next;
         bar.FillX = 12;
-        bar.EmptyX = 12 - 286;
+        bar.EmptyX = 12 - FillWidth;
         var follower = root.AddComponent<BarFillFromPosition>();
         (follower.Driver, follower.Fill, follower.EmptyX, follower.FullX) = (bar.Fill, fill, bar.EmptyX, bar.FillX);
         return bar;
@@ -122,9 +124,9 @@ public static class ProgressWidgets
         var panel = Ui.Window(screen, "gold", new Vector2(860, 960));
         var window = new BonusAdGoldWindow { Overlay = overlayMaster };
 
-        var amount = Ui.Rect("Amount", panel, Ui.Center, new Vector2(0, 130), new Vector2(600, 280));
-        Ui.Picture(Ui.Rect("Coin", amount, Gold, new Vector2(-110, -40), new Vector2(200, 200)), "UI/Icons/icon_coin");
-        window.ClaimAmount = Ui.Label(amount, "Gold", null, 120, GoldText, Left, new Vector2(200, -10), new Vector2(340, 150), TextAnchor.MiddleLeft, outline: true);
+        var amount = Ui.Rect("Amount", panel, Ui.Center, new Vector2(0, 150), new Vector2(600, 240));
+        Ui.Picture(Ui.Rect("Coin", amount, Ui.Center, new Vector2(-120, 0), new Vector2(200, 200)), "UI/Icons/icon_coin");
+        window.ClaimAmount = Ui.Label(amount, "Gold", null, 120, GoldText, Ui.Center, new Vector2(110, 0), new Vector2(260, 150), TextAnchor.MiddleLeft, outline: true);
 
         var bonus = Ui.Button(panel, "Claim Bonus", "UI/button_green", Bottom, new Vector2(0, 300), new Vector2(600, 170), window.HandleClaimBonus);
         bonus.EnableIdleAnimation = true;
