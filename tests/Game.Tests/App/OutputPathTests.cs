@@ -96,7 +96,7 @@ public sealed class OutputPathTests : IDisposable
         Assert.Equal(GameApp.ExitOk, GameApp.Run([.. common, "--data-dir", reference], TextWriter.Null, TextWriter.Null));
 
         Assert.Equal(GameApp.ExitFailure, code);
-        var errors = File.ReadAllLines(Path.Combine(_dataDir, "TrayToss.log")).Where(l => l.Contains("[error]")).ToList();
+        var errors = File.ReadAllLines(Path.Combine(_dataDir, "TrayToss.log")).Where(GameLog.IsGameError).ToList();
         Assert.Contains($"{failing}: could not write /dev/full", Assert.Single(errors));
         Assert.True(new FileInfo(good).Length > 0);
         // The restaurants' work is stamped with the wall clock, which moves between the two runs.

@@ -106,7 +106,7 @@ public sealed partial class AutoplayRunTests(AutoplayRun run) : IClassFixture<Au
         Assert.Equal(new[] { 1, 2, 3, 4, 6, 8, 10, 12, 14, 16, 19, 22, 25, 28, 31, 34, 37, 40, 44, 48, 52 }, catches.Take(21).Select(c => c.Points));
         Assert.Equal(catches.Select(c => c.Amount).Sum(), catches[^1].Points);
         Assert.Contains(catches, c => c.Burning);
-        Assert.DoesNotContain(run.PlayedLog, l => l.Contains("[error]"));
+        Assert.DoesNotContain(run.PlayedLog, GameLog.IsGameError);
     }
 
     [Fact]
