@@ -147,6 +147,28 @@ public sealed class CacheTests : IDisposable
     }
 
     [Fact]
+    public void A_cache_that_cannot_be_written_stays_in_memory_with_one_line_until_it_can()
+    {
+        Directory.CreateDirectory(CachePath); // something that is not a file where the cache goes
+        var local = new LocalContent();
+        local.SaveAsset(Assets[0]);
+        local.SaveAsset(Assets[1]);
+        Assert.True(CacheWriter.WaitIdle(TimeSpan.FromSeconds(10)));
+        _rig.Step();
+
+        Assert.StartsWith(Line("error", "cannot write the content cache " + CachePath), Assert.Single(_rig.Errors));
+        Assert.Equal(2, local.Assets.Count);
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+
+        Directory.Delete(CachePath);
+        local.SaveAsset(Assets[2]);
+        Assert.True(CacheWriter.WaitIdle(TimeSpan.FromSeconds(10)));
+        _rig.Step();
+        Assert.Contains(Line("info", "the content cache is written again: " + CachePath), _rig.Log);
+        Assert.Equal(3, new LocalContent().Assets.Count);
+    }
+
+    [Fact]
     public void A_cache_file_over_its_limit_is_not_read()
     {
         using var tight = new TempDataDir("vantro-cache-limit");
