@@ -91,10 +91,32 @@ public static class Vantro
     {
         var s = State.Value;
         s.DebugMode = debugMode;
+        WarmUp();
         ConfigurationDownloader.OnDownloadConfigCompleted += ResultHandler;
         if (debugMode) ConfigurationDownloader.DownloadFromUrl(appKey);
         else ConfigurationDownloader.Download(appKey);
         return false;
+    }
+
+    private static int _warmedUp;
+
+    /// <summary>
+    /// The JSON reader and writer and the cache's decoder cost tens of milliseconds the first time they run; while
+    /// the configuration downloads, a worker runs them once, so the frame that handles the result stays short.
+    /// </summary>
+    private static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) == 1) return;
+        _ = Task.Run(() =>
+        {
+            const string Sample = "{\"app_id\":\"a\",\"config_ts\":\"1\",\"networks\":[{\"network_id\":\"1\",\"weight\":\"1\"}],"
+                + "\"content\":[{\"name\":\"n\"}],\"meta\":[{\"key\":\"k\",\"value\":\"v\"}]}";
+            var json = System.Text.Json.JsonSerializer.Deserialize(Sample, ConfigJsonContext.Default.ConfigurationJson)!;
+            ConfigurationDownloader.Indented(json);
+            var one = new[] { new ContentAsset("n", ContentType.Image, "p", new byte[] { 1 }, 1, 1, "u", 1, 1) };
+            using var stream = new MemoryStream(CacheFormat.Write(one, 1));
+            CacheFormat.Read(stream);
+        });
     }
 
     private static void OnConfigResult(ConfigurationDownloader.DownloadConfigResult result)
