@@ -125,8 +125,9 @@ public static class Vantro
         s.Configuration = new Configuration();
         if (!result.Success)
         {
-            Logger.Error("couldn't download any config. default behaviour is enabled.");
-            VantroAdsManager.Initialize();
+            // Offline is a state the game plays in, not a fault: the ads run on their defaults.
+            Logger.Warning("couldn't download any config. default behaviour is enabled.");
+            VantroAdsManager.Initialize(settling: true);
             s.InitializationCompleted?.Invoke(false);
             return;
         }
@@ -135,7 +136,7 @@ public static class Vantro
         {
             s.Configuration = configuration;
             Logger.Error("couldn't parse configuration json object!");
-            VantroAdsManager.Initialize();
+            VantroAdsManager.Initialize(settling: true);
             s.InitializationCompleted?.Invoke(false);
             return;
         }

@@ -68,7 +68,7 @@ public sealed class StartTests : IAsyncLifetime
             Assert.True(Sdk.Initialized);
             Assert.Equal(30, Sdk.GetMetadataValue("interstitial_delay", 0)); // the first of two
             Assert.Equal(7, Sdk.GetMetadataValue("bad", 7));
-            Assert.Contains(Line("error", "GetMetadataValue converting error: '4.5' is not a valid value for Int32."), first.Rig.Errors);
+            Assert.Contains(Line("error", "GetMetadataValue converting error: '4.5' is not a valid value for Int32."), first.Rig.Problems);
             Assert.True(Sdk.IsAdTypeSupported("video") && Sdk.IsAdNetworkSupported("applovin"));
             Assert.True(Sdk.GetAsset("crosspromostatic_b", out var b));
             Assert.Equal("picture b"u8.ToArray(), b.Bytes);
@@ -131,7 +131,7 @@ public sealed class StartTests : IAsyncLifetime
             Assert.Equal(new[] { "completed False" }, started.Events);
             Assert.False(Sdk.Initialized);
             Assert.False(Sdk.HasMetadataKey("show_type"));
-            Assert.Contains(Line("error", "couldn't download any config. default behaviour is enabled."), started.Rig.Errors);
+            Assert.Contains(Line("warning", "couldn't download any config. default behaviour is enabled."), started.Rig.Problems);
             Assert.True(started.Rig.LongestFrame < TimeSpan.FromMilliseconds(50), $"a frame took {started.Rig.LongestFrame.TotalMilliseconds:0} ms");
             Assert.True(vantro.Ads.AdsManager.Initialized);
         }
@@ -148,7 +148,7 @@ public sealed class StartTests : IAsyncLifetime
             Sdk.Initialize(AppKey, false);
             rig.StepUntil(() => done != null);
             Assert.False(done);
-            Assert.Contains(Line("error", "error occurred while downloading: the body is longer than the limit of 200 bytes"), rig.Errors);
+            Assert.Contains(Line("warning", "error occurred while downloading: the body is longer than the limit of 200 bytes"), rig.Problems);
             Assert.Contains(Line("info", "Couldn't download config file, trying to reach a backup"), rig.Log);
         }
     }
@@ -203,7 +203,7 @@ public sealed class StartTests : IAsyncLifetime
         using (started.Rig)
         {
             Assert.False(started.Success);
-            Assert.Contains(Line("error", "couldn't parse configuration json object!"), started.Rig.Errors);
+            Assert.Contains(Line("error", "couldn't parse configuration json object!"), started.Rig.Problems);
             Assert.False(Sdk.HasMetadataKey("show_type"));
             Assert.Equal(AppKey, Sdk.AppKey);
             // The document read, so it is the backup, although it does not parse.
@@ -226,7 +226,7 @@ public sealed class StartTests : IAsyncLifetime
             rig.StepUntil(() => completions.Count >= 4 && content >= 4, what: "both starts");
             for (int i = 0; i < 30; i++) rig.Step();
             Assert.All(completions, Assert.True);
-            Assert.Empty(rig.Errors);
+            Assert.Empty(rig.Problems);
         }
     }
 }
