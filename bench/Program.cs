@@ -3,6 +3,7 @@ using TrayToss.Bench.Menu;
 using TrayToss.Bench.Gameplay;
 using TrayToss.Bench.Render;
 using TrayToss.Bench.Street;
+using TrayToss.Bench.Sdk;
 
 namespace TrayToss.Bench;
 
@@ -26,6 +27,7 @@ public static class Program
         if (only is "all" or "traversal") rows.AddRange(TraversalBench.Run(output));
         if (only is "all" or "stores") rows.AddRange(StoreBench.Run(output));
         if (only is "all" or "street-model") rows.AddRange(StreetModelBench.Run(output));
+        if (only is "all" or "sdk") rows.AddRange(SdkBench.Run(output));
         if (only is "all" or "render") rows.AddRange(RenderBench.Run(output));
         if (only is "all" or "first-frame") rows.AddRange(FirstFrameBench.Run(output));
         if (only is "all" or "start") rows.AddRange(GameStartBench.Run(output));

@@ -91,10 +91,32 @@ public static class Vantro
     {
         var s = State.Value;
         s.DebugMode = debugMode;
+        WarmUp();
         ConfigurationDownloader.OnDownloadConfigCompleted += ResultHandler;
         if (debugMode) ConfigurationDownloader.DownloadFromUrl(appKey);
         else ConfigurationDownloader.Download(appKey);
         return false;
+    }
+
+    private static int _warmedUp;
+
+    /// <summary>
+    /// The JSON reader and writer and the cache's decoder cost tens of milliseconds the first time they run; while
+    /// the configuration downloads, a worker runs them once, so the frame that handles the result stays short.
+    /// </summary>
+    private static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) == 1) return;
+        _ = Task.Run(() =>
+        {
+            const string Sample = "{\"app_id\":\"a\",\"config_ts\":\"1\",\"networks\":[{\"network_id\":\"1\",\"weight\":\"1\"}],"
+                + "\"content\":[{\"name\":\"n\"}],\"meta\":[{\"key\":\"k\",\"value\":\"v\"}]}";
+            var json = System.Text.Json.JsonSerializer.Deserialize(Sample, ConfigJsonContext.Default.ConfigurationJson)!;
+            ConfigurationDownloader.Indented(json);
+            var one = new[] { new ContentAsset("n", ContentType.Image, "p", new byte[] { 1 }, 1, 1, "u", 1, 1) };
+            using var stream = new MemoryStream(CacheFormat.Write(one, 1));
+            CacheFormat.Read(stream);
+        });
     }
 
     private static void OnConfigResult(ConfigurationDownloader.DownloadConfigResult result)
@@ -103,8 +125,9 @@ public static class Vantro
         s.Configuration = new Configuration();
         if (!result.Success)
         {
-            Logger.Error("couldn't download any config. default behaviour is enabled.");
-            VantroAdsManager.Initialize();
+            // Offline is a state the game plays in, not a fault: the ads run on their defaults.
+            Logger.Warning("couldn't download any config. default behaviour is enabled.");
+            VantroAdsManager.Initialize(settling: true);
             s.InitializationCompleted?.Invoke(false);
             return;
         }
@@ -113,7 +136,7 @@ public static class Vantro
         {
             s.Configuration = configuration;
             Logger.Error("couldn't parse configuration json object!");
-            VantroAdsManager.Initialize();
+            VantroAdsManager.Initialize(settling: true);
             s.InitializationCompleted?.Invoke(false);
             return;
         }

@@ -38,14 +38,18 @@ public static class VantroAdsManager
         map[id] = adapterKind;
     }
 
-    public static void Initialize()
+    public static void Initialize() => Initialize(settling: false);
+
+    /// <param name="settling">The SDK itself settling without a configuration: its own line has said why, so
+    /// the reminder to start the SDK first (meant for a caller that forgot) is left out.</param>
+    internal static void Initialize(bool settling)
     {
         AdsManager.Initialize();
         var s = State.Value;
         if (s.Initialized) return;
         if (!Vantro.Initialized)
         {
-            Logger.Error("vantro plugin is not initialized! Call Vantro.Initialize first.");
+            if (!settling) Logger.Error("vantro plugin is not initialized! Call Vantro.Initialize first.");
             return;
         }
         s.CachedComponents = AdsManager.GetCachedComponentsBundle();

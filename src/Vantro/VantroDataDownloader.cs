@@ -56,7 +56,7 @@ public sealed class VantroDataDownloader : Component
                 Running--;
                 if (error != null)
                 {
-                    Logger.Error("error occurred while downloading: " + error);
+                    Logger.Warning("error occurred while downloading: " + error);
                     _completed?.Invoke(new DownloadedData(dataId, null, false));
                 }
                 else _completed?.Invoke(new DownloadedData(dataId, data, true));
@@ -104,7 +104,7 @@ public sealed class VantroDataDownloader : Component
         }
         catch (Exception e)
         {
-            return (null, e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message);
+            return (null, e.InnerException is { } inner && !e.Message.Contains(inner.Message, StringComparison.Ordinal) ? $"{e.Message} ({inner.Message})" : e.Message);
         }
     }
 

@@ -78,13 +78,15 @@ public sealed record VantroOptions
 
     /// <summary>
     /// The key becomes a part of the configuration's address, so only letters, digits, '-' and '_' are taken:
-    /// a key can never reach another path or server.
+    /// a key can never reach another path or server. At least 8 of them, so that masking it in the log never
+    /// garbles ordinary words.
     /// </summary>
     /// <exception cref="FormatException">Any other key (its text is not repeated: it is a secret).</exception>
     public static string CheckAppKey(string key)
     {
-        if (key.Length > 64 || !key.All(c => char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_'))
-            throw new FormatException("app_key: give up to 64 letters, digits, '-' or '_'");
+        if (key.Length == 0) return key;
+        if (key.Length is < 8 or > 64 || !key.All(c => char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_'))
+            throw new FormatException("app_key: give 8 to 64 letters, digits, '-' or '_'");
         return key;
     }
 

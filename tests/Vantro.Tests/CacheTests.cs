@@ -56,7 +56,7 @@ public sealed class CacheTests : IDisposable
             Assert.Equal(Assets[i] with { Bytes = null }, loaded[i] with { Bytes = null });
             Assert.Equal(Assets[i].Bytes, loaded[i].Bytes);
         }
-        Assert.Empty(_rig.Errors);
+        Assert.Empty(_rig.Problems);
         Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
     }
 
@@ -138,12 +138,34 @@ public sealed class CacheTests : IDisposable
         var local = new LocalContent();
 
         Assert.True(local.Assets.Count == 0, what);
-        Assert.StartsWith(Line("error", "Couldn't load assets from " + CachePath), Assert.Single(_rig.Errors));
+        Assert.StartsWith(Line("error", "Couldn't load assets from " + CachePath), Assert.Single(_rig.Problems));
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"{what}: {clock.Elapsed.TotalMilliseconds:0} ms");
         // The next save replaces the damaged file with a good one.
         local.SaveAsset(Assets[0]);
         Assert.True(CacheWriter.WaitIdle(TimeSpan.FromSeconds(10)));
         Assert.Single(new LocalContent().Assets);
+    }
+
+    [Fact]
+    public void A_cache_that_cannot_be_written_stays_in_memory_with_one_line_until_it_can()
+    {
+        Directory.CreateDirectory(CachePath); // something that is not a file where the cache goes
+        var local = new LocalContent();
+        local.SaveAsset(Assets[0]);
+        local.SaveAsset(Assets[1]);
+        Assert.True(CacheWriter.WaitIdle(TimeSpan.FromSeconds(10)));
+        _rig.Step();
+
+        Assert.StartsWith(Line("error", "cannot write the content cache " + CachePath), Assert.Single(_rig.Problems));
+        Assert.Equal(2, local.Assets.Count);
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+
+        Directory.Delete(CachePath);
+        local.SaveAsset(Assets[2]);
+        Assert.True(CacheWriter.WaitIdle(TimeSpan.FromSeconds(10)));
+        _rig.Step();
+        Assert.Contains(Line("info", "the content cache is written again: " + CachePath), _rig.Log);
+        Assert.Equal(3, new LocalContent().Assets.Count);
     }
 
     [Fact]
@@ -154,7 +176,7 @@ public sealed class CacheTests : IDisposable
         _rig.Dispose();
         using var rig = new SdkRig(tight, tune: o => o with { MaxCacheFileBytes = 100 });
         Assert.Empty(new LocalContent().Assets);
-        Assert.Contains("over the limit of 100", Assert.Single(rig.Errors));
+        Assert.Contains("over the limit of 100", Assert.Single(rig.Problems));
     }
 
     /// <summary>Damaged copies of a good file: random bytes changed, cut at random places, random bytes alone.</summary>
@@ -184,13 +206,13 @@ public sealed class CacheTests : IDisposable
                     break;
             }
             File.WriteAllBytes(CachePath, bytes);
-            int errorsBefore = _rig.Errors.Count();
+            int errorsBefore = _rig.Problems.Count();
             var local = new LocalContent();
-            if (local.Assets.Count == 0 && _rig.Errors.Count() == errorsBefore + 1) rejected++;
+            if (local.Assets.Count == 0 && _rig.Problems.Count() == errorsBefore + 1) rejected++;
             else
             {
                 // A change that still decodes (a byte inside a picture, say) must come back as assets.
-                Assert.Equal(errorsBefore, _rig.Errors.Count());
+                Assert.Equal(errorsBefore, _rig.Problems.Count());
                 loaded++;
             }
         }

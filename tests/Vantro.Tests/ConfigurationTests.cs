@@ -93,7 +93,7 @@ public sealed class ConfigurationTests : IDisposable
         else doc["networks"]![1]![field] = text;
 
         Assert.False(ConfigurationParser.Parse(Read(doc.ToJsonString()), out var configuration));
-        Assert.StartsWith(Line("error", error), Assert.Single(_rig.Errors));
+        Assert.StartsWith(Line("error", error), Assert.Single(_rig.Problems));
         Assert.Equal(AppKey, configuration.ApplicationKey);
         // The metadata comes last, so a refused configuration reads every key as absent.
         Assert.Null(configuration.Metadata);
@@ -115,7 +115,7 @@ public sealed class ConfigurationTests : IDisposable
 
         Assert.True(ConfigurationParser.Parse(Read(doc.ToJsonString()), out var configuration));
 
-        Assert.StartsWith(Line("error", "content parse error: "), Assert.Single(_rig.Errors));
+        Assert.StartsWith(Line("error", "content parse error: "), Assert.Single(_rig.Problems));
         var content = configuration.Content!;
         Assert.Equal(new ContentEntry("a", ContentType.Image, "p/a.png", 0, 0, "https://example.org/x", 0, 0), content[0]);
         Assert.Equal((ContentType.Unknown, 0, 1L), (content[1].Type, content[1].Limit, content[1].FileTimestamp));
@@ -132,7 +132,7 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal(new AdsNetworkInfo(2, 1, "applovin", "interstitial", 0.6), c.AdsNetworks[1]);
         Assert.Null(c.Content);
         Assert.Equal(3, c.Metadata!.Length);
-        Assert.Empty(_rig.Errors);
+        Assert.Empty(_rig.Problems);
     }
 
     // A machine whose number format writes a half as "0,5" must read the document as every other machine does.

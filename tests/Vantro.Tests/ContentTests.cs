@@ -119,7 +119,7 @@ public sealed class ContentTests : IAsyncLifetime
         Assert.Equal(new[] { "b", "a", "c" }, manager.GetAllAssets().Select(a => a.Id));
         Assert.True(manager.GetAsset("b", out var b));
         Assert.Equal(1, b.FileTimestamp); // tried again at the next start
-        Assert.Contains(Line("error", "Failed while downloading file"), _rig.Errors);
+        Assert.Contains(Line("error", "Failed while downloading file"), _rig.Problems);
     }
 
     // Completions that belong to others (the configuration's, a second start's, a stranger's failure) come to
@@ -148,7 +148,7 @@ public sealed class ContentTests : IAsyncLifetime
         Assert.Empty(manager.GetAllAssets());
         _rig.StepUntil(() => raised > 0);
         Assert.Equal(2, manager.GetAllAssets().Length);
-        Assert.Empty(_rig.Errors);
+        Assert.Empty(_rig.Problems);
     }
 
     [Fact]
@@ -157,6 +157,6 @@ public sealed class ContentTests : IAsyncLifetime
         var (manager, _, _) = Run(Entry("a"));
         Assert.False(manager.GetAsset("zzz", out var none));
         Assert.Equal(ContentAsset.Empty, none);
-        Assert.Equal(Line("error", "Couldn't find an asset: zzz"), Assert.Single(_rig.Errors));
+        Assert.Equal(Line("error", "Couldn't find an asset: zzz"), Assert.Single(_rig.Problems));
     }
 }

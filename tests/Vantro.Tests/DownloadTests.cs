@@ -67,7 +67,7 @@ public sealed class DownloadTests : IAsyncLifetime
 
         var data = _done[0].Data;
         Assert.Equal(("a", false, (byte[]?)null), (data.DataId, data.Success, data.Data));
-        Assert.StartsWith(Line("error", "error occurred while downloading: " + reason), Assert.Single(_rig.Errors));
+        Assert.StartsWith(Line("warning", "error occurred while downloading: " + reason), Assert.Single(_rig.Problems));
         Assert.True(_rig.LongestFrame < TimeSpan.FromMilliseconds(50), $"a frame took {_rig.LongestFrame.TotalMilliseconds:0} ms");
     }
 
@@ -78,7 +78,7 @@ public sealed class DownloadTests : IAsyncLifetime
         Sdk.DataDownloader.Download("big", _cdn.Address + "/promo/big.png", maxBytes: 1 << 20);
         _rig.StepUntil(() => _done.Count == 1);
         Assert.False(_done[0].Data.Success);
-        Assert.Equal(Line("error", "error occurred while downloading: the body is longer than the limit of 1048576 bytes"), Assert.Single(_rig.Errors));
+        Assert.Equal(Line("warning", "error occurred while downloading: the body is longer than the limit of 1048576 bytes"), Assert.Single(_rig.Problems));
     }
 
     [Theory]
@@ -90,7 +90,7 @@ public sealed class DownloadTests : IAsyncLifetime
         Sdk.DataDownloader.Download("x", url);
         _rig.StepUntil(() => _done.Count == 1);
         Assert.False(_done[0].Data.Success);
-        Assert.Contains("is not an http or https address", Assert.Single(_rig.Errors));
+        Assert.Contains("is not an http or https address", Assert.Single(_rig.Problems));
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class DownloadQuitTests
             }
             rig.Dispose();
             Assert.InRange(delivered, 0, 1);
-            Assert.DoesNotContain(rig.Errors, e => !e.Contains("error occurred while downloading", StringComparison.Ordinal));
+            Assert.DoesNotContain(rig.Problems, e => !e.Contains("error occurred while downloading", StringComparison.Ordinal));
         }
     }
 }

@@ -49,8 +49,8 @@ public sealed class FacadeTests : IDisposable
         Meta(("k", text), ("k", "99"));
         Assert.Equal(expected, Sdk.GetMetadataValue("k", 5));
         Assert.Equal(expected, Sdk.GetMetadataValue<int>("k", 5));
-        Assert.Equal(logged ? 2 : 0, _rig.Errors.Count());
-        Assert.All(_rig.Errors, e => Assert.StartsWith(Line("error", "GetMetadataValue converting error: "), e));
+        Assert.Equal(logged ? 2 : 0, _rig.Problems.Count());
+        Assert.All(_rig.Problems, e => Assert.StartsWith(Line("error", "GetMetadataValue converting error: "), e));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class FacadeTests : IDisposable
         Assert.False(VantroAdsManager.ShowRewardedVideo(() => completed++, () => failed++));
         Assert.Equal((0, 1), (completed, failed));
         Assert.Equal((5, 5), (u.Asked, a.Asked));
-        Assert.Equal(10, _rig.Errors.Count(e => e.StartsWith(Line("error", "Cant show "), StringComparison.Ordinal)));
+        Assert.Equal(10, _rig.Problems.Count(e => e.StartsWith(Line("error", "Cant show "), StringComparison.Ordinal)));
         Assert.False(VantroAdsManager.HasRewardedVideo());
     }
 
@@ -136,7 +136,7 @@ public sealed class FacadeTests : IDisposable
         // Show type 1 asks applovin first; it refuses, unity_ads shows.
         Assert.True(VantroAdsManager.ShowInterstitial(() => completed++, () => failed++, "gameover"));
         Assert.Equal((1, 0, 1, 1), (completed, failed, a.Asked, u.Asked));
-        Assert.Equal(Line("error", "Cant show applovin"), Assert.Single(_rig.Errors));
+        Assert.Equal(Line("error", "Cant show applovin"), Assert.Single(_rig.Problems));
         Assert.True(VantroAdsManager.HasInterstitial("menu"));
         // The slot at "gameover" is spent for the default delay.
         Assert.False(VantroAdsManager.ShowInterstitial(() => completed++, () => failed++, "gameover"));

@@ -36,7 +36,8 @@ public sealed class SdkRig : IDisposable
     public TempDataDir Dir { get; }
     public Runtime Runtime { get; }
     public List<string> Log { get; } = new();
-    public IEnumerable<string> Errors => Log.Where(l => l.StartsWith("[error]", StringComparison.Ordinal));
+    /// <summary>Every line the SDK complains in: errors, and warnings about the outside world.</summary>
+    public IEnumerable<string> Problems => Log.Where(l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[warning]", StringComparison.Ordinal));
     /// <summary>The longest frame stepped so far.</summary>
     public TimeSpan LongestFrame { get; private set; }
 

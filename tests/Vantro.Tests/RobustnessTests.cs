@@ -96,16 +96,16 @@ public sealed class RobustnessTests(ITestOutputHelper output) : IDisposable
         for (int round = 0; round < rounds; round++)
         {
             string text = Generate(random, valid);
-            int errors = _rig.Errors.Count();
+            int errors = _rig.Problems.Count();
             if (!ConfigurationDownloader.LoadJson(text, out var json, doBackup: false))
             {
                 // An empty text is refused without a line, as an absent backup is.
-                if (text.Length > 0) Assert.True(_rig.Errors.Count() == errors + 1, text);
+                if (text.Length > 0) Assert.True(_rig.Problems.Count() == errors + 1, text);
                 unread++;
             }
             else if (!ConfigurationParser.Parse(json, out _))
             {
-                Assert.True(_rig.Errors.Count() > errors, text);
+                Assert.True(_rig.Problems.Count() > errors, text);
                 unparsed++;
             }
             else parsed++;

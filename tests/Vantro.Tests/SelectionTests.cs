@@ -42,7 +42,7 @@ public sealed class SelectionTests : IDisposable
         // The same network id under another name is listed once, by its first name.
         Assert.Equal(new[] { new SupportedAdsNetwork(1, "unity_ads"), new SupportedAdsNetwork(2, "applovin") }, system.SupportedAdsNetworks);
         Assert.Null(system.GetSupportedAdsNetworksForType("banner"));
-        Assert.Equal(Line("error", "couldn't find ad type by name: banner"), Assert.Single(_rig.Errors));
+        Assert.Equal(Line("error", "couldn't find ad type by name: banner"), Assert.Single(_rig.Problems));
     }
 
     // A script: N asks for the next network and expects the letter; u, a report a failure (lower case) of that
@@ -71,7 +71,7 @@ public sealed class SelectionTests : IDisposable
                 else if (c == 'S') system.ReportAdNetworkSuccess("interstitial", names[step[i + 1]]);
             }
         }
-        Assert.Empty(_rig.Errors);
+        Assert.Empty(_rig.Problems);
     }
 
     [Theory]
@@ -86,7 +86,7 @@ public sealed class SelectionTests : IDisposable
 
         var zero = System(showType, new[] { U with { Weight = 0 }, A with { Weight = 0 } });
         Assert.Equal(SupportedAdsNetwork.Empty, zero.NextAdNetworkForType("interstitial"));
-        Assert.Equal(Line("error", "couldn't find ad type by id."), Assert.Single(_rig.Errors));
+        Assert.Equal(Line("error", "couldn't find ad type by id."), Assert.Single(_rig.Problems));
     }
 
     [Theory]
@@ -97,7 +97,7 @@ public sealed class SelectionTests : IDisposable
     {
         var system = System("2", new[] { U, A }, ("unity_ads", unityCount), ("applovin", applovinCount));
         for (int i = 0; i < 3; i++) Assert.Equal(SupportedAdsNetwork.Empty, system.NextAdNetworkForType("interstitial"));
-        Assert.All(_rig.Errors, e => Assert.StartsWith(Line("error", ""), e));
+        Assert.All(_rig.Problems, e => Assert.StartsWith(Line("error", ""), e));
     }
 
     [Fact]
@@ -112,6 +112,6 @@ public sealed class SelectionTests : IDisposable
         Assert.Equal(new[]
         {
             Line("error", "couldn't find ad type by name: video"), Line("error", "couldn't find ad type by id."), Line("error", "couldn't find ad type by id."),
-        }, _rig.Errors);
+        }, _rig.Problems);
     }
 }

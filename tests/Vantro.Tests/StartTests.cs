@@ -68,7 +68,7 @@ public sealed class StartTests : IAsyncLifetime
             Assert.True(Sdk.Initialized);
             Assert.Equal(30, Sdk.GetMetadataValue("interstitial_delay", 0)); // the first of two
             Assert.Equal(7, Sdk.GetMetadataValue("bad", 7));
-            Assert.Contains(Line("error", "GetMetadataValue converting error: '4.5' is not a valid value for Int32."), first.Rig.Errors);
+            Assert.Contains(Line("error", "GetMetadataValue converting error: '4.5' is not a valid value for Int32."), first.Rig.Problems);
             Assert.True(Sdk.IsAdTypeSupported("video") && Sdk.IsAdNetworkSupported("applovin"));
             Assert.True(Sdk.GetAsset("crosspromostatic_b", out var b));
             Assert.Equal("picture b"u8.ToArray(), b.Bytes);
@@ -131,9 +131,65 @@ public sealed class StartTests : IAsyncLifetime
             Assert.Equal(new[] { "completed False" }, started.Events);
             Assert.False(Sdk.Initialized);
             Assert.False(Sdk.HasMetadataKey("show_type"));
-            Assert.Contains(Line("error", "couldn't download any config. default behaviour is enabled."), started.Rig.Errors);
+            Assert.Contains(Line("warning", "couldn't download any config. default behaviour is enabled."), started.Rig.Problems);
             Assert.True(started.Rig.LongestFrame < TimeSpan.FromMilliseconds(50), $"a frame took {started.Rig.LongestFrame.TotalMilliseconds:0} ms");
             Assert.True(vantro.Ads.AdsManager.Initialized);
+        }
+    }
+
+    [Fact]
+    public void A_configuration_over_its_size_limit_is_a_failed_download()
+    {
+        var rig = new SdkRig(_dir, _cdn.Address, o => o with { MaxConfigBytes = 200 });
+        using (rig)
+        {
+            bool? done = null;
+            Sdk.OnInitializationCompleted += ok => done = ok;
+            Sdk.Initialize(AppKey, false);
+            rig.StepUntil(() => done != null);
+            Assert.False(done);
+            Assert.Contains(Line("warning", "error occurred while downloading: the body is longer than the limit of 200 bytes"), rig.Problems);
+            Assert.Contains(Line("info", "Couldn't download config file, trying to reach a backup"), rig.Log);
+        }
+    }
+
+    // The frame that handles the configuration runs the SDK's code for the first time (tens of milliseconds of
+    // compilation once per process); the frames that follow, while twenty pictures download and are cached, stay short.
+    [Fact]
+    public void Frames_stay_short_while_twenty_pictures_download_and_are_cached()
+    {
+        var random = new Random(2);
+        var entries = new List<JsonObject>();
+        for (int i = 0; i < 20; i++)
+        {
+            var bytes = new byte[1 << 20];
+            random.NextBytes(bytes);
+            _cdn.Put($"promo/big{i}.png", bytes);
+            entries.Add(Docs.Content($"crosspromostatic_big{i}", "image", $"promo/big{i}.png"));
+        }
+        Publish(Docs.Document(entries.ToArray()));
+        var rig = new SdkRig(_dir, _cdn.Address);
+        using (rig)
+        {
+            var frames = new List<double>();
+            int content = 0;
+            Sdk.OnContentDownloaded += () => content++;
+            Sdk.Initialize(AppKey, false);
+            rig.StepUntil(() => Sdk.Initialized, what: "the configuration");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (content == 0)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the pictures never came");
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                rig.Step();
+                frames.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                Thread.Sleep(1);
+            }
+            Assert.True(CacheWriter.WaitIdle(TimeSpan.FromSeconds(20)));
+            Assert.Equal(20, new LocalContent().Assets.Count);
+            Assert.True(Sdk.GetAsset("crosspromostatic_big19", out var last));
+            Assert.Equal(1 << 20, last.Bytes!.Length);
+            Assert.True(frames.Max() < 50, $"the longest frame took {frames.Max():0.0} ms (median {frames.Order().ElementAt(frames.Count / 2):0.00} ms)");
         }
     }
 
@@ -147,7 +203,7 @@ public sealed class StartTests : IAsyncLifetime
         using (started.Rig)
         {
             Assert.False(started.Success);
-            Assert.Contains(Line("error", "couldn't parse configuration json object!"), started.Rig.Errors);
+            Assert.Contains(Line("error", "couldn't parse configuration json object!"), started.Rig.Problems);
             Assert.False(Sdk.HasMetadataKey("show_type"));
             Assert.Equal(AppKey, Sdk.AppKey);
             // The document read, so it is the backup, although it does not parse.
@@ -170,7 +226,7 @@ public sealed class StartTests : IAsyncLifetime
             rig.StepUntil(() => completions.Count >= 4 && content >= 4, what: "both starts");
             for (int i = 0; i < 30; i++) rig.Step();
             Assert.All(completions, Assert.True);
-            Assert.Empty(rig.Errors);
+            Assert.Empty(rig.Problems);
         }
     }
 }

@@ -32,13 +32,13 @@ try
             default: throw new FormatException($"{args[i]} is not an option (see --help)");
         }
     }
+    var rules = new RuleSet();
+    rules.AddLines(ruleLines); // a bad rule stops the server before it listens
     await using var server = await Server.StartAsync(root, port);
     server.Rules.AddLines(ruleLines);
     Console.WriteLine($"ContentServer: serving {Path.GetFullPath(root)} at {server.Address} (Ctrl+C stops)");
-    var stop = new TaskCompletionSource();
-    Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-    AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-    await stop.Task;
+    // The host's own console lifetime answers Ctrl+C and SIGTERM.
+    await server.WaitForShutdownAsync();
     return 0;
 }
 catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)

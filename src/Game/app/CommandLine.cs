@@ -139,7 +139,7 @@ public sealed record CommandLine
                 case "--app-key":
                     // The key is a secret: the message never repeats it.
                     try { cl = cl with { AppKey = vantro.VantroOptions.CheckAppKey(Value()) }; }
-                    catch (FormatException) { throw new CommandLineException(arg, "give up to 64 letters, digits, '-' or '_'"); }
+                    catch (FormatException) { throw new CommandLineException(arg, "give 8 to 64 letters, digits, '-' or '_'"); }
                     break;
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new CommandLineException(arg, "is not an option of this game (see --help)");

@@ -56,7 +56,6 @@ public static class VantroStartup
         {
             Log.Error($"The SDK's settings cannot be used ({e.Message}); ads run on their defaults");
         }
-        // The two network adapters register here ("unity_ads", "applovin") once they exist.
         Vantro.OnCrossPromoReady += () => Log.Info("Cross-promotion ready: " + (Vantro.CrossPromoInitialized ? "a promotion is chosen" : "no promotion to show"));
         Vantro.Initialize(options.AppKey, debugMode: false);
     }

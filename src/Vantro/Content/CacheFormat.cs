@@ -29,16 +29,16 @@ internal static class CacheFormat
 
     public static byte[] Write(IReadOnlyList<ContentAsset> assets, int version)
     {
-        using var ms = new MemoryStream(EstimateSize(assets));
-        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true)) Write(w, assets, version);
+        using var ms = new MemoryStream();
+        Write(ms, assets, version);
         return ms.ToArray();
     }
 
-    private static int EstimateSize(IReadOnlyList<ContentAsset> assets)
+    /// <summary>Writes straight into the stream: a picture's bytes are never copied on the way.</summary>
+    public static void Write(Stream stream, IReadOnlyList<ContentAsset> assets, int version)
     {
-        long size = 1024;
-        foreach (var a in assets) size += 256 + (a.Bytes?.Length ?? 0) + 3L * ((a.Id?.Length ?? 0) + (a.FilePath?.Length ?? 0) + (a.TargetUrl?.Length ?? 0));
-        return (int)Math.Min(size, int.MaxValue / 2);
+        using var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+        Write(w, assets, version);
     }
 
     private static void Write(BinaryWriter w, IReadOnlyList<ContentAsset> assets, int version)

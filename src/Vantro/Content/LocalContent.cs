@@ -95,7 +95,7 @@ public sealed class LocalContent
             if (info.Length > limit)
                 throw new FormatException(string.Format(CultureInfo.InvariantCulture, "the file is {0} bytes, over the limit of {1}", info.Length, limit));
             var started = Stopwatch.GetTimestamp();
-            using var stream = new MemoryStream(File.ReadAllBytes(FilePath), writable: false);
+            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.SequentialScan);
             _assets = CacheFormat.Read(stream);
             Logger.Info(string.Format(CultureInfo.InvariantCulture, "Loaded {0} assets from {1}", _assets.Count, FilePath));
             Log.Debug($"Cache read in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms");
@@ -152,18 +152,18 @@ internal static class CacheWriter
                 (path, job) = Latest.First();
                 Latest.Remove(path);
             }
-            WriteAtomically(path, CacheFormat.Write(job.Assets, job.Version), job.Log);
+            WriteAtomically(path, job.Assets, job.Version, job.Log);
         }
     }
 
-    private static void WriteAtomically(string path, byte[] contents, MainThreadQueue log)
+    private static void WriteAtomically(string path, ContentAsset[] assets, int version, MainThreadQueue log)
     {
         string temp = $"{path}.{Environment.ProcessId}.tmp";
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, FileOptions.None))
             {
-                fs.Write(contents);
+                CacheFormat.Write(fs, assets, version);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);

@@ -28,6 +28,15 @@ public static class Logger
         if (EnableInfos) TrayToss.Engine.Log.Info($"{VantroSettings.LoggerPrefix} {Mask(message)}");
     }
 
+    /// <summary>
+    /// A trouble of the outside world the SDK copes with (a server down, a slow or broken answer): the player
+    /// loses nothing, so it is not an error of the game's. Switched with the errors.
+    /// </summary>
+    public static void Warning(string message)
+    {
+        if (EnableErrors) TrayToss.Engine.Log.Warning($"{VantroSettings.LoggerPrefix} {Mask(message)}");
+    }
+
     public static void Error(string message)
     {
         if (EnableErrors) TrayToss.Engine.Log.Error($"{VantroSettings.LoggerPrefix} {Mask(message)}");

@@ -33,8 +33,9 @@ public sealed class SdkStartTests
     [Theory]
     [InlineData("--cdn", "ftp://example.org", "--cdn: 'ftp://example.org' is not an absolute http or https address")]
     [InlineData("--cdn", "example.org", "--cdn: 'example.org' is not an absolute http or https address")]
-    [InlineData("--app-key", "../../x", "--app-key: give up to 64 letters, digits, '-' or '_'")]
-    [InlineData("--app-key", "a?b=1", "--app-key: give up to 64 letters, digits, '-' or '_'")]
+    [InlineData("--app-key", "../../x", "--app-key: give 8 to 64 letters, digits, '-' or '_'")]
+    [InlineData("--app-key", "a?b=1&c=2", "--app-key: give 8 to 64 letters, digits, '-' or '_'")]
+    [InlineData("--app-key", "short", "--app-key: give 8 to 64 letters, digits, '-' or '_'")]
     public void Overrides_that_could_reach_another_place_are_refused(string option, string value, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(new[] { option, value }));
