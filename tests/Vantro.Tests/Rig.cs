@@ -36,8 +36,13 @@ public sealed class SdkRig : IDisposable
     public TempDataDir Dir { get; }
     public Runtime Runtime { get; }
     public List<string> Log { get; } = new();
-    /// <summary>Every line the SDK complains in: errors, and warnings about the outside world.</summary>
-    public IEnumerable<string> Problems => Log.Where(l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[warning]", StringComparison.Ordinal));
+    /// <summary>
+    /// Every line the SDK complains in: errors, and warnings about the outside world. The rig runs without the game's
+    /// ad settings, so the AppLovin stand-in's note that it has no key is expected and left out.
+    /// </summary>
+    public IEnumerable<string> Problems => Log.Where(l =>
+        (l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[warning]", StringComparison.Ordinal))
+        && !l.StartsWith("[warning] AppLovin: no SDK key is set", StringComparison.Ordinal));
     /// <summary>The longest frame stepped so far.</summary>
     public TimeSpan LongestFrame { get; private set; }
 
