@@ -33,7 +33,12 @@ public sealed unsafe class RecordingGraphics : IGraphicsBackend, IDisposable
     private bool _counting;
     private readonly IGraphicsBackend _inner;
 
-    public RecordingGraphics(IGraphicsBackend inner) => _inner = inner;
+    public RecordingGraphics(IGraphicsBackend inner)
+    {
+        _inner = inner;
+        // The backend keeps a frame's draws until a scissor change or the frame's end: only then are they in rlgl's batch.
+        if (inner is TrayToss.Desktop.RaylibGraphics rl) rl.BeforeBatchSent = Tally;
+    }
 
     /// <summary>Where calls go while recording; null the rest of the time.</summary>
     public List<DrawCall>? Recording { get; set; }
@@ -67,6 +72,11 @@ public sealed unsafe class RecordingGraphics : IGraphicsBackend, IDisposable
 
     public bool DrawsAnything => _inner.DrawsAnything;
     public Texture LoadTexture(string path) => _inner.LoadTexture(path);
+    // Passed on as they are, so the game under the bench shrinks and decodes its pictures as it does on its own.
+    public Texture LoadTexture(string path, int texelWidth, int texelHeight) => _inner.LoadTexture(path, texelWidth, texelHeight);
+    public object? DecodeTexture(string path, int texelWidth, int texelHeight) => _inner.DecodeTexture(path, texelWidth, texelHeight);
+    public Texture UploadTexture(string path, object decoded) => _inner.UploadTexture(path, decoded);
+    public System.Numerics.Vector2 DisplaySize => _inner.DisplaySize;
     public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints) => _inner.LoadFont(path, baseSize, codepoints);
 
     public void BeginDraw(Color clear)
@@ -125,20 +135,17 @@ public sealed unsafe class RecordingGraphics : IGraphicsBackend, IDisposable
     public void BeginScissor(RectF rect)
     {
         Recording?.Add(new DrawCall(DrawKind.BeginScissor) { Dest = rect });
-        Tally();
         _inner.BeginScissor(rect);
     }
 
     public void EndScissor()
     {
         Recording?.Add(new DrawCall(DrawKind.EndScissor));
-        Tally();
         _inner.EndScissor();
     }
 
     public void EndDraw()
     {
-        Tally();
         _inner.EndDraw();
         if (!_counting) return;
         Raylib_cs.Rlgl.SetRenderBatchActive(null);

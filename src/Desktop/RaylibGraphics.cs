@@ -68,6 +68,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>Distinct textures the last finished frame drew from.</summary>
     public int LastFrameTextures { get; private set; }
 
+    /// <summary>Called just before rlgl sends its batch (at a scissor change and at the frame's end), so a bench can read rlgl's own draws.</summary>
+    public Action? BeforeBatchSent { get; set; }
+
     /// <summary>A frame was begun and not yet presented.</summary>
     internal bool InFrame { get; private set; }
 
@@ -518,12 +521,14 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     public void BeginScissor(RectF rect)
     {
         Flush();
+        BeforeBatchSent?.Invoke();
         Rl.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
     }
 
     public void EndScissor()
     {
         Flush();
+        BeforeBatchSent?.Invoke();
         Rl.EndScissorMode();
     }
 
@@ -531,6 +536,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     public void EndDraw()
     {
         Flush();
+        BeforeBatchSent?.Invoke();
         Rlgl.DrawRenderBatchActive();
         LastFrameGlDraws = _glDraws;
         LastFrameOneAtlasDraws = _batches;
