@@ -19,6 +19,10 @@ public static class ScreenRows
         using var atlas = new AtlasProgram(calls, graphics.LastClear);
         var replay = new BareReplay(calls, graphics.LastClear);
         string atlasPicture = FrameTools.Compare(Raylib_cs.Raylib.ImageCopy(enginePicture), atlas.Capture());
+        string ownPicture;
+        using (var own = new OwnTextures())
+            ownPicture = FrameTools.Compare(Raylib_cs.Raylib.ImageCopy(enginePicture), new BareReplay(calls, graphics.LastClear, own.Find).Capture())
+                + (own.Failed > 0 ? $" ({own.Failed} pictures not found again)" : "");
         string replayPicture = FrameTools.Compare(enginePicture, replay.Capture());
 
         // Warm all three up (JIT tiers, driver caches) before anything counts.
@@ -46,7 +50,7 @@ public static class ScreenRows
             $"{atlas.Pictures} pictures from one {atlas.AtlasWidth}x{atlas.AtlasHeight} texture{(atlas.SourcesOutside > 0 ? $", {atlas.SourcesOutside} sources reach past their picture" : "")}");
         output.WriteLine($"  engine vs replay of its own calls (the scene's own cost): {againstReplay.EngineMedian:F3} vs {againstReplay.BareMedian:F3} ms CPU/frame, " +
             $"ratio {againstReplay.EngineMedian / againstReplay.BareMedian:F2}; replay vs atlas (the textures' cost): {againstReplay.BareMedian / measured.BareMedian:F2}");
-        output.WriteLine($"  pictures against the engine's: atlas program {atlasPicture}; replay {replayPicture}");
+        output.WriteLine($"  pictures against the engine's: atlas program {atlasPicture}; replay {replayPicture}; every picture on its own texture as before pages {ownPicture}");
         if (Environment.GetEnvironmentVariable("TRAYTOSS_BENCH_TEXTURES") == "1") DescribeTextures(output, calls);
         double perFrame = (double)measured.Allocated / Math.Max(1, measured.EngineFrames);
         output.WriteLine($"  engine allocated {perFrame:F1} B/frame over {measured.EngineFrames} measured frames");

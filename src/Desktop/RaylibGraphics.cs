@@ -19,15 +19,15 @@ namespace TrayToss.Desktop;
 /// </summary>
 public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 {
-    // Pictures share pages so that consecutive sprites stay in one of rlgl's batches. A page costs its whole area
-    // from the moment it opens, so pages are small (1 MB) and only what fills them well goes on: a picture of up to
-    // a quarter of a page. Full-screen art, even shrunk to the display, stays alone (one draw each anyway), as it
-    // would take a page for one draw saved.
-    internal const int AtlasPageWidth = 512, AtlasPageHeight = 512;
+    // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is as wide as the widest
+    // picture it takes and only as tall as its rows in use: its texture grows (copied on the GPU) as rows are added,
+    // so a page costs about what it holds. A picture may take up to a sixth of a page (the logo, the columns, the floor);
+    // full-screen art stays alone: two side by side leave most of a page's width unused, and each is one draw anyway.
+    internal const int AtlasPageWidth = 2048, AtlasPageHeight = 2048;
     private const int WhiteReserve = 4;
 
-    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 4);
-    private readonly List<RlTexture> _pages = new();
+    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 6);
+    private readonly List<AtlasPage> _pages = new();
     private long _packedTexels;
 
     // Evict cached text buffers only when there are this many, so steady frames never touch the cache's shape.
@@ -117,7 +117,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     private AtlasRegion Pack(ref Raylib_cs.Image image, AtlasSlot slot)
     {
         Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        var page = Page(slot.Page);
+        var page = Page(slot.Page, slot.Y + slot.Height + _packer.Padding);
         int w = image.Width, h = image.Height, pad = _packer.Padding;
         int pw = w + 2 * pad, ph = h + 2 * pad;
         // Native memory, freed at once: a pooled array would keep the largest picture's copy alive for good.
@@ -131,7 +131,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
                 var o = padded + (long)y * pw;
                 for (int x = 0; x < pw; x++) o[x] = row[Wrap(x - pad, w)];
             }
-            Rl.UpdateTextureRec(page, new RlRect(slot.X - pad, slot.Y - pad, pw, ph), padded);
+            Rl.UpdateTextureRec(page.Texture, new RlRect(slot.X - pad, slot.Y - pad, pw, ph), padded);
         }
         finally
         {
@@ -143,28 +143,85 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         static int Wrap(int i, int n) => ((i % n) + n) % n;
     }
 
-    private RlTexture Page(int index)
+    /// <summary>The page, opened or grown so that its texture has at least <paramref name="rows"/> rows.</summary>
+    private AtlasPage Page(int index, int rows)
     {
-        var white = stackalloc uint[WhiteReserve * WhiteReserve];
-        for (int i = 0; i < WhiteReserve * WhiteReserve; i++) white[i] = 0xFFFFFFFF;
+        Span<uint> white = stackalloc uint[WhiteReserve * WhiteReserve];
+        white.Fill(0xFFFFFFFF);
         while (_pages.Count <= index)
         {
             // No blank picture to upload: it would be a page's worth of memory at the peak. Texels nobody wrote
             // are never sampled, since every picture brings its own border.
-            var page = new RlTexture
-            {
-                Id = Rlgl.LoadTexture(null, AtlasPageWidth, AtlasPageHeight, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1),
-                Width = AtlasPageWidth, Height = AtlasPageHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
-            };
-            Rl.SetTextureFilter(page, Raylib_cs.TextureFilter.Bilinear);
-            Rl.UpdateTextureRec(page, new RlRect(0, 0, WhiteReserve, WhiteReserve), white);
-            // Rectangles are filled from the first page's patch, at its centre texels: its border is white too,
-            // so filtering reads white alone, as from raylib's own white texel.
-            if (_pages.Count == 0) Rl.SetShapesTexture(page, new RlRect(1, 1, WhiteReserve - 2, WhiteReserve - 2));
+            var page = new AtlasPage(NewPageTexture(_packer.GrownHeight(0, Math.Max(rows, WhiteReserve))));
+            fixed (uint* w = white) Rl.UpdateTextureRec(page.Texture, new RlRect(0, 0, WhiteReserve, WhiteReserve), w);
             _pages.Add(page);
-            Log.Debug($"Atlas page {_pages.Count} opened ({AtlasPageWidth}x{AtlasPageHeight})");
+            if (_pages.Count == 1) UseShapesPatch();
+            Log.Debug($"Atlas page {_pages.Count} opened ({page.Texture.Width}x{page.Texture.Height})");
         }
-        return _pages[index];
+        var p = _pages[index];
+        if (rows > p.Texture.Height) Grow(index, _packer.GrownHeight(p.Texture.Height, rows));
+        return p;
+    }
+
+    private static RlTexture NewPageTexture(int height)
+    {
+        var t = new RlTexture
+        {
+            Id = Rlgl.LoadTexture(null, AtlasPageWidth, height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = AtlasPageWidth, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rl.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
+        return t;
+    }
+
+    // Rectangles are filled from the first page's patch, at its centre texels: its border is white too, so filtering
+    // reads white alone, as from raylib's own white texel.
+    private void UseShapesPatch() => Rl.SetShapesTexture(_pages[0].Texture, new RlRect(1, 1, WhiteReserve - 2, WhiteReserve - 2));
+
+    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
+
+    // Raylib-cs binds rlBlitFramebuffer without its arguments; raylib 5.5 takes the two rectangles and a mask.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+
+    /// <summary>
+    /// A taller texture for the page, its rows copied texel for texel on the GPU; the old one is freed. Draws kept for
+    /// this frame still name the old texture, so they are sent first.
+    /// </summary>
+    private void Grow(int index, int height)
+    {
+        var page = _pages[index];
+        var old = page.Texture;
+        if (InFrame)
+        {
+            Flush();
+            Rlgl.DrawRenderBatchActive();
+        }
+        var grown = NewPageTexture(height);
+        uint read = Rlgl.LoadFramebuffer(), draw = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(read, old.Id, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(draw, grown.Id, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        bool copied = Rlgl.FramebufferComplete(read) && Rlgl.FramebufferComplete(draw);
+        if (copied)
+        {
+            Rlgl.BindFramebuffer(GlReadFramebuffer, read);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, draw);
+            BlitFramebuffer(0, 0, old.Width, old.Height, 0, 0, old.Width, old.Height, (int)GlColorBufferBit);
+        }
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        Rlgl.UnloadFramebuffer(read);
+        Rlgl.UnloadFramebuffer(draw);
+        if (!copied)
+        {
+            // Without framebuffers the page cannot grow: its pictures stay, later ones go on other pages' rows.
+            Rl.UnloadTexture(grown);
+            Log.Warning($"Atlas page {index + 1} cannot grow past {old.Height} rows (no framebuffer copy here)");
+            return;
+        }
+        page.Texture = grown;
+        Rl.UnloadTexture(old);
+        if (index == 0) UseShapesPatch();
+        Log.Debug($"Atlas page {index + 1} grown to {grown.Width}x{grown.Height}");
     }
 
     /// <summary>Shrunk pixels off the managed heap, freed as soon as they are uploaded (or when dropped unused).</summary>
@@ -397,8 +454,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         {
             case AtlasRegion r:
                 id = r.Page.Id;
-                uvScale = new Vector2((float)texture.TexelWidth / AtlasPageWidth, (float)texture.TexelHeight / AtlasPageHeight);
-                uvOffset = new Vector2(r.X / AtlasPageWidth, r.Y / AtlasPageHeight);
+                var page = r.Page;
+                uvScale = new Vector2((float)texture.TexelWidth / page.Width, (float)texture.TexelHeight / page.Height);
+                uvOffset = new Vector2(r.X / page.Width, r.Y / page.Height);
                 break;
             case RlTexture tex:
                 id = tex.Id;
@@ -611,12 +669,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             Log.Info($"Drawing: {LastFrameGlDraws} GL draws over {LastFrameTextures} textures in the last frame " +
                 $"(one atlas would need {LastFrameOneAtlasDraws}), " +
                 $"{(double)_glDrawsCounted / _framesCounted:0.0} a frame over {_framesCounted} frames; " +
-                $"{_pages.Count} atlas pages, {100.0 * _packedTexels / Math.Max(1L, (long)_pages.Count * AtlasPageWidth * AtlasPageHeight):0}% full");
+                $"{_pages.Count} atlas pages ({string.Join(", ", _pages.Select(p => $"{p.Texture.Width}x{p.Texture.Height}"))}), " +
+                $"{100.0 * _packedTexels / Math.Max(1L, _pages.Sum(p => (long)p.Texture.Width * p.Texture.Height)):0}% full");
         foreach (var t in _textures) Rl.UnloadTexture(t);
         if (_pages.Count > 0)
             Rl.SetShapesTexture(new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1,
                 Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 }, new RlRect(0, 0, 1, 1));
-        foreach (var p in _pages) Rl.UnloadTexture(p);
+        foreach (var p in _pages) Rl.UnloadTexture(p.Texture);
         _pages.Clear();
         foreach (var f in _fonts) Rl.UnloadFont(f);
         _textures.Clear();
@@ -626,5 +685,17 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     }
 }
 
+/// <summary>An atlas page: its texture is replaced by a taller one when the page grows.</summary>
+public sealed class AtlasPage
+{
+    internal AtlasPage(RlTexture texture) => Texture = texture;
+
+    public RlTexture Texture { get; internal set; }
+}
+
 /// <summary>A picture's place on an atlas page: the page and the picture's top-left texel there.</summary>
-public sealed record AtlasRegion(RlTexture Page, float X, float Y);
+public sealed record AtlasRegion(AtlasPage Sheet, float X, float Y)
+{
+    /// <summary>The page's texture as it is now.</summary>
+    public RlTexture Page => Sheet.Texture;
+}

@@ -4,31 +4,36 @@ namespace TrayToss.Engine;
 public readonly record struct AtlasSlot(int Page, int X, int Y, int Width, int Height);
 
 /// <summary>
-/// Places pictures, as they are loaded, on atlas pages in shelves (rows as tall as their first picture).
-/// Every picture gets <see cref="Padding"/> texels of its own on each side, so a backend can fill them with the
-/// picture's opposite edge and filtering at the border reads what it read on the picture's own texture.
-/// Big pictures are refused and stay on textures of their own. Each page may start with a reserved square
-/// (a backend keeps a white patch there to fill rectangles without leaving the page).
+/// Places pictures, as they are loaded, on atlas pages: each goes into the free space that keeps its page's rows in
+/// use lowest (a backend keeps a page's texture only as tall as that), then into the tightest fit, so tall
+/// full-screen art and small icons share pages without wasting rows. Every picture gets <see cref="Padding"/> texels
+/// of its own on each side, so a backend can fill them with the picture's opposite edge and filtering at the border
+/// reads what it read on the picture's own texture. Big pictures are refused and stay on textures of their own. Each
+/// page may start with a reserved square (a backend keeps a white patch there to fill rectangles without leaving the page).
 /// </summary>
 public sealed class AtlasPacker
 {
     private readonly List<Page> _pages = new();
 
-    private sealed class Page
+    private readonly record struct Box(int X, int Y, int W, int H)
     {
-        public readonly List<Shelf> Shelves = new();
-        public int Top; // the first free row below the shelves
+        public int Right => X + W;
+        public int Bottom => Y + H;
+        public bool Contains(in Box o) => o.X >= X && o.Y >= Y && o.Right <= Right && o.Bottom <= Bottom;
+        public bool Overlaps(in Box o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
     }
 
-    private sealed class Shelf
+    private sealed class Page
     {
-        public int Y, Height, Used;
+        // Maximal free rectangles: every free texel is in at least one, and none is inside another.
+        public readonly List<Box> Free = new();
+        public int Top; // rows in use
     }
 
     /// <param name="pageSize">Width of a page in texels (and its height unless <paramref name="pageHeight"/> is given).</param>
     /// <param name="padding">Texels kept free around every picture.</param>
     /// <param name="reserve">Side of the square (padding included) reserved at the top-left of every page; 0 for none.</param>
-    /// <param name="pageHeight">Height of a page in texels; 0 for a square page.</param>
+    /// <param name="pageHeight">Height of a page in texels (the most it grows to); 0 for a square page.</param>
     /// <param name="largestShare">A picture may take at most this fraction of a page (its border included).</param>
     public AtlasPacker(int pageSize = 2048, int padding = 1, int reserve = 0, int pageHeight = 0, double largestShare = 0.25)
     {
@@ -53,6 +58,25 @@ public sealed class AtlasPacker
     public int PageCount => _pages.Count;
 
     /// <summary>
+    /// Rows of a page in use: a backend may keep a page's texture only this tall (grown with <see cref="GrownHeight"/>)
+    /// as long as it grows it before it writes below.
+    /// </summary>
+    public int UsedHeight(int page) => _pages[page].Top;
+
+    /// <summary>
+    /// The height a page's texture grows to so that <paramref name="needed"/> rows fit: at least half as tall again
+    /// (few copies while a page fills), in whole steps of <paramref name="step"/> rows, never past <see cref="PageHeight"/>.
+    /// </summary>
+    public int GrownHeight(int current, int needed, int step = 256)
+    {
+        if (step < 1) throw new ArgumentOutOfRangeException(nameof(step));
+        if (needed <= current) return current;
+        long target = Math.Max(needed, current + current / 2L);
+        target = (target + step - 1) / step * step;
+        return (int)Math.Min(PageHeight, Math.Max(target, needed));
+    }
+
+    /// <summary>
     /// A picture worth sharing a page: small enough to leave room for others (<see cref="LargestShare"/> of a page at most).
     /// Larger ones cost little as draws of their own, and would waste a page's memory.
     /// </summary>
@@ -70,68 +94,68 @@ public sealed class AtlasPacker
         if (!Accepts(width, height)) return false;
         int w = width + 2 * Padding, h = height + 2 * Padding;
 
-        var (best, bestPage) = BestShelf(w, h);
-        if (best == null)
-        {
-            if (FirstPageWithRoom(h) is not int p)
-            {
-                // A fresh page may take it on the row it starts with (beside the reserve).
-                p = OpenPage();
-                (best, bestPage) = BestShelf(w, h);
-            }
-            if (best == null)
-            {
-                var page = _pages[p];
-                best = new Shelf { Y = page.Top, Height = h, Used = 0 };
-                page.Shelves.Add(best);
-                page.Top += h;
-                bestPage = p;
-            }
-        }
-        slot = new AtlasSlot(bestPage, best.Used + Padding, best.Y + Padding, width, height);
-        best.Used += w;
+        // Where the page's rows in use grow least (none at all on most pages), then the tightest free rectangle,
+        // then the earliest page: earlier pages fill before a later one grows.
+        int bestPage = -1, bestGrowth = int.MaxValue, bestFit = int.MaxValue;
+        Box best = default;
+        for (int p = 0; p < _pages.Count; p++) Consider(p, w, h, ref bestPage, ref bestGrowth, ref bestFit, ref best);
+        if (bestPage < 0) Consider(OpenPage(), w, h, ref bestPage, ref bestGrowth, ref bestFit, ref best);
+        Take(_pages[bestPage], best);
+        slot = new AtlasSlot(bestPage, best.X + Padding, best.Y + Padding, width, height);
         return true;
     }
 
-    /// <summary>
-    /// The lowest shelf that takes the picture (it wastes the least height); none when the only ones would waste
-    /// most of their row while a new row still fits somewhere.
-    /// </summary>
-    private (Shelf?, int) BestShelf(int w, int h)
+    private void Consider(int p, int w, int h, ref int bestPage, ref int bestGrowth, ref int bestFit, ref Box best)
     {
-        Shelf? best = null;
-        int bestPage = -1;
-        for (int p = 0; p < _pages.Count; p++)
-            foreach (var s in _pages[p].Shelves)
-                if (s.Height >= h && PageSize - s.Used >= w && (best == null || s.Height < best.Height))
-                {
-                    best = s;
-                    bestPage = p;
-                }
-        if (best != null && best.Height > 2 * h && FirstPageWithRoom(h) is not null) return (null, -1);
-        return (best, bestPage);
+        var page = _pages[p];
+        foreach (var f in page.Free)
+        {
+            if (f.W < w || f.H < h) continue;
+            int growth = Math.Max(0, f.Y + h - page.Top);
+            int fit = Math.Min(f.W - w, f.H - h);
+            if (growth < bestGrowth || (growth == bestGrowth && fit < bestFit))
+            {
+                (bestPage, bestGrowth, bestFit) = (p, growth, fit);
+                best = new Box(f.X, f.Y, w, h);
+            }
+        }
     }
 
     /// <summary>The reserved square of a page, inside its padding.</summary>
     public AtlasSlot ReservedSlot(int page) => new(page, Padding, Padding, Reserve - 2 * Padding, Reserve - 2 * Padding);
 
-    private int? FirstPageWithRoom(int h)
+    private static void Take(Page page, Box used)
     {
-        for (int p = 0; p < _pages.Count; p++)
-            if (_pages[p].Top + h <= PageHeight) return p;
-        return null;
+        var free = page.Free;
+        int n = free.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var f = free[i];
+            if (!f.Overlaps(used)) continue;
+            // What is left of a free rectangle around the taken box: up to four maximal pieces.
+            if (used.X > f.X) free.Add(f with { W = used.X - f.X });
+            if (used.Right < f.Right) free.Add(new Box(used.Right, f.Y, f.Right - used.Right, f.H));
+            if (used.Y > f.Y) free.Add(f with { H = used.Y - f.Y });
+            if (used.Bottom < f.Bottom) free.Add(new Box(f.X, used.Bottom, f.W, f.Bottom - used.Bottom));
+            free[i] = default; // emptied: dropped below
+        }
+        for (int i = free.Count - 1; i >= 0; i--)
+        {
+            var f = free[i];
+            bool drop = f.W <= 0 || f.H <= 0;
+            for (int j = 0; !drop && j < free.Count; j++)
+                if (j != i && free[j].W > 0 && free[j].Contains(f) && (free[j] != f || j < i)) drop = true;
+            if (drop) free.RemoveAt(i);
+        }
+        page.Top = Math.Max(page.Top, used.Bottom);
     }
 
     private int OpenPage()
     {
         var page = new Page();
-        if (Reserve > 0)
-        {
-            // The reserve is the start of the first shelf, so small pictures fill the rest of its row.
-            page.Shelves.Add(new Shelf { Y = 0, Height = Reserve, Used = Reserve });
-            page.Top = Reserve;
-        }
+        page.Free.Add(new Box(0, 0, PageSize, PageHeight));
         _pages.Add(page);
+        if (Reserve > 0) Take(page, new Box(0, 0, Reserve, Reserve));
         return _pages.Count - 1;
     }
 }
