@@ -52,6 +52,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         public byte[] Utf8 = Array.Empty<byte>();
         public int LastUsed;
+        // The last measure of this text: labels draw the same text in the same font and size frame after frame.
+        public nint Glyphs;
+        public float Size = float.NaN, Spacing;
+        public Vector2 Extent;
     }
 
     internal RaylibGraphics()
@@ -89,20 +93,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
                 Log.Error($"Picture does not load: {path}");
                 return new Texture(path, 1, 1);
             }
-            if (_packer.TryPlace(image.Width, image.Height, out var slot))
-            {
-                var region = Pack(ref image, slot);
-                return new Texture(path, image.Width, image.Height, region);
-            }
             var tex = Rl.LoadTextureFromImage(image);
             if (tex.Id == 0)
             {
                 Log.Error($"Picture does not load: {path}");
                 return new Texture(path, 1, 1);
             }
-            Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
-            _textures.Add(tex);
-            return new Texture(path, tex.Width, tex.Height, tex);
+            return new Texture(path, tex.Width, tex.Height, Own(tex));
         }
         finally
         {
@@ -111,37 +108,116 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     }
 
     /// <summary>
-    /// Copies a picture into its place on a page, with a border of texels taken from its opposite edges: a picture
-    /// on its own texture repeats (raylib's default wrap), so filtering at its edges reads exactly these texels.
+    /// A picture starts on a texture of its own, and moves onto a page after the first frame that draws it, behind
+    /// the pictures drawn before it: pictures first drawn together (a screen's) end up on the same page, and
+    /// pictures never drawn take no page room.
     /// </summary>
-    private AtlasRegion Pack(ref Raylib_cs.Image image, AtlasSlot slot)
+    private AtlasRegion Own(RlTexture tex)
     {
-        Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        var page = Page(slot.Page, slot.Y + slot.Height + _packer.Padding);
-        int w = image.Width, h = image.Height, pad = _packer.Padding;
-        int pw = w + 2 * pad, ph = h + 2 * pad;
-        // Native memory, freed at once: a pooled array would keep the largest picture's copy alive for good.
-        var padded = (uint*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)((long)pw * ph), sizeof(uint));
-        try
-        {
-            var src = (uint*)image.Data;
-            for (int y = 0; y < ph; y++)
-            {
-                var row = src + (long)Wrap(y - pad, h) * w;
-                var o = padded + (long)y * pw;
-                for (int x = 0; x < pw; x++) o[x] = row[Wrap(x - pad, w)];
-            }
-            Rl.UpdateTextureRec(page.Texture, new RlRect(slot.X - pad, slot.Y - pad, pw, ph), padded);
-        }
-        finally
-        {
-            System.Runtime.InteropServices.NativeMemory.Free(padded);
-        }
-        _packedTexels += (long)pw * ph;
-        return new AtlasRegion(page, slot.X, slot.Y);
-
-        static int Wrap(int i, int n) => ((i % n) + n) % n;
+        Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+        _textures.Add(tex);
+        return new AtlasRegion(new AtlasPage(tex), 0, 0) { Own = true };
     }
+
+    private readonly List<AtlasRegion> _toPack = new();
+
+    private void Drawn(AtlasRegion r, Texture texture)
+    {
+        if (!r.Own || r.Queued) return;
+        r.Queued = true;
+        if (_packer.Accepts(texture.TexelWidth, texture.TexelHeight)) _toPack.Add(r);
+    }
+
+    private readonly List<(int, int)> _sizes = new();
+
+    /// <summary>
+    /// Moves the pictures the frame drew from their own textures onto pages: all onto one page where they fit
+    /// together, so a screen's pictures share one.
+    /// </summary>
+    private void PackDrawn()
+    {
+        if (_toPack.Count == 0) return;
+        _sizes.Clear();
+        foreach (var r in _toPack) _sizes.Add((r.Page.Width, r.Page.Height));
+        var slots = _packer.PlaceTogether(_sizes);
+        // Each page grows once, to the lowest row the frame's pictures reach on it.
+        var lowest = new Dictionary<int, int>();
+        foreach (var s in slots)
+            if (s is { } o) lowest[o.Page] = Math.Max(lowest.GetValueOrDefault(o.Page), o.Y + o.Height + _packer.Padding);
+        foreach (var (p, rows) in lowest.OrderBy(kv => kv.Key)) Page(p, rows);
+        for (int i = 0; i < _toPack.Count; i++)
+        {
+            if (slots[i] is not { } slot) continue;
+            var r = _toPack[i];
+            var own = r.Page;
+            int bottom = slot.Y + slot.Height + _packer.Padding;
+            var page = Page(slot.Page, bottom);
+            if (page.Texture.Height < bottom || !CopyWithBorder(own, page.Texture, slot.X, slot.Y))
+            {
+                Log.Warning("Atlas: a picture stays on its own texture (the page cannot take it here)");
+                continue;
+            }
+            _packedTexels += (long)(own.Width + 2 * _packer.Padding) * (own.Height + 2 * _packer.Padding);
+            r.Move(page, slot.X, slot.Y);
+            _textures.Remove(own);
+            Rl.UnloadTexture(own);
+        }
+        _toPack.Clear();
+    }
+
+    /// <summary>
+    /// Copies a picture texel for texel to (x, y) on a page, with a border of texels taken from its opposite edges: on its
+    /// own texture the picture repeats (raylib's default wrap), so filtering at its edges reads exactly these texels.
+    /// </summary>
+    private bool CopyWithBorder(RlTexture from, RlTexture to, int x, int y)
+    {
+        if (!Bind(from, to)) return false;
+        int w = from.Width, h = from.Height, p = _packer.Padding;
+        Blit(0, 0, w, h, x, y);
+        if (p > 0 && p <= w && p <= h)
+        {
+            Blit(w - p, 0, p, h, x - p, y);         // left border: the right edge
+            Blit(0, 0, p, h, x + w, y);             // right border: the left edge
+            Blit(0, h - p, w, p, x, y - p);         // top border: the bottom row
+            Blit(0, 0, w, p, x, y + h);             // bottom border: the top row
+            Blit(w - p, h - p, p, p, x - p, y - p); // the corners, diagonally across
+            Blit(0, h - p, p, p, x + w, y - p);
+            Blit(w - p, 0, p, p, x - p, y + h);
+            Blit(0, 0, p, p, x + w, y + h);
+        }
+        Unbind();
+        return true;
+
+        static void Blit(int sx, int sy, int sw, int sh, int dx, int dy) =>
+            BlitFramebuffer(sx, sy, sx + sw, sy + sh, dx, dy, dx + sw, dy + sh, (int)GlColorBufferBit);
+    }
+
+    private uint _readFbo, _drawFbo;
+
+    /// <summary>Framebuffers on both textures, bound for a copy; false (nothing bound) where they cannot be made.</summary>
+    private bool Bind(RlTexture from, RlTexture to)
+    {
+        if (InFrame)
+        {
+            // Draws kept or batched may still read the texture that is about to change or go.
+            Flush();
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (_readFbo == 0) _readFbo = Rlgl.LoadFramebuffer();
+        if (_drawFbo == 0) _drawFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(_readFbo, from.Id, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(_drawFbo, to.Id, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_readFbo) || !Rlgl.FramebufferComplete(_drawFbo))
+        {
+            Unbind();
+            return false;
+        }
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _readFbo);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _drawFbo);
+        return true;
+    }
+
+    private static void Unbind() => Rlgl.BindFramebuffer(GlFramebuffer, 0);
 
     /// <summary>The page, opened or grown so that its texture has at least <paramref name="rows"/> rows.</summary>
     private AtlasPage Page(int index, int rows)
@@ -192,25 +268,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         var page = _pages[index];
         var old = page.Texture;
-        if (InFrame)
-        {
-            Flush();
-            Rlgl.DrawRenderBatchActive();
-        }
         var grown = NewPageTexture(height);
-        uint read = Rlgl.LoadFramebuffer(), draw = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(read, old.Id, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(draw, grown.Id, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
-        bool copied = Rlgl.FramebufferComplete(read) && Rlgl.FramebufferComplete(draw);
+        bool copied = Bind(old, grown);
         if (copied)
         {
-            Rlgl.BindFramebuffer(GlReadFramebuffer, read);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, draw);
             BlitFramebuffer(0, 0, old.Width, old.Height, 0, 0, old.Width, old.Height, (int)GlColorBufferBit);
+            Unbind();
         }
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
-        Rlgl.UnloadFramebuffer(read);
-        Rlgl.UnloadFramebuffer(draw);
         if (!copied)
         {
             // Without framebuffers the page cannot grow: its pictures stay, later ones go on other pages' rows.
@@ -294,12 +358,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         RlTexture tex;
         using (d)
         {
-            if (_packer.TryPlace(d.TexelWidth, d.TexelHeight, out var slot))
-            {
-                var packed = new Raylib_cs.Image { Data = d.Pixels, Width = d.TexelWidth, Height = d.TexelHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-                var region = Pack(ref packed, slot);
-                return new Texture(path, d.Width, d.Height, d.TexelWidth, d.TexelHeight, region);
-            }
             var image = new Raylib_cs.Image { Data = d.Pixels, Width = d.TexelWidth, Height = d.TexelHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             tex = Rl.LoadTextureFromImage(image);
         }
@@ -308,9 +366,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             Log.Error($"Picture does not load: {path}");
             return new Texture(path, 1, 1);
         }
-        Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
-        _textures.Add(tex);
-        return new Texture(path, d.Width, d.Height, tex.Width, tex.Height, tex);
+        return new Texture(path, d.Width, d.Height, tex.Width, tex.Height, Own(tex));
     }
 
     public Vector2 DisplaySize
@@ -409,6 +465,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         switch (texture.Handle)
         {
             case AtlasRegion r:
+                Drawn(r, texture);
                 tex = r.Page;
                 sx += r.X;
                 sy += r.Y;
@@ -453,6 +510,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         switch (texture?.Handle)
         {
             case AtlasRegion r:
+                Drawn(r, texture);
                 id = r.Page.Id;
                 var page = r.Page;
                 uvScale = new Vector2((float)texture.TexelWidth / page.Width, (float)texture.TexelHeight / page.Height);
@@ -522,10 +580,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         if (string.IsNullOrWhiteSpace(text)) return; // raylib draws no quad for blanks
         var f = Resolve(font, size, ref spacing);
-        var utf8 = Utf8(text);
-        Vector2 extent;
-        fixed (byte* p = utf8)
-            extent = Rl.MeasureTextEx(f, (sbyte*)p, size, spacing);
+        var buf = Buffer(text);
+        var utf8 = buf.Utf8;
+        var extent = Measure(f, buf, size, spacing);
         // Glyphs carry padding and offsets beyond the measured box: half a line on every side covers them.
         float m = size * 0.5f + 2f;
         var c = new Command { Kind = Kind.Text, Font = f, Utf8 = utf8, Dest = new RlRect(position.X, position.Y, 0, 0), Size = size, Spacing = spacing, Color = ToRl(color) };
@@ -572,8 +629,18 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
         var f = Resolve(font, size, ref spacing);
-        fixed (byte* p = Utf8(text))
-            return Rl.MeasureTextEx(f, (sbyte*)p, size, spacing);
+        return Measure(f, Buffer(text), size, spacing);
+    }
+
+    /// <summary>raylib's measure, kept per text buffer: it walks every letter (and looks each up among the font's glyphs).</summary>
+    private static Vector2 Measure(in RlFont f, TextBuffer buf, float size, float spacing)
+    {
+        // A font reloaded with more letters has new glyph tables: the pointer tells them apart.
+        if (buf.Glyphs == (nint)f.Glyphs && buf.Size == size && buf.Spacing == spacing) return buf.Extent;
+        fixed (byte* p = buf.Utf8)
+            buf.Extent = Rl.MeasureTextEx(f, (sbyte*)p, size, spacing);
+        (buf.Glyphs, buf.Size, buf.Spacing) = ((nint)f.Glyphs, size, spacing);
+        return buf.Extent;
     }
 
     public void BeginScissor(RectF rect)
@@ -596,6 +663,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         Flush();
         BeforeBatchSent?.Invoke();
         Rlgl.DrawRenderBatchActive();
+        PackDrawn();
         LastFrameGlDraws = _glDraws;
         LastFrameOneAtlasDraws = _batches;
         LastFrameTextures = _frameTextures.Count;
@@ -629,7 +697,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     /// The string as NUL-terminated UTF-8. raylib's string overloads marshal a new copy on every call; labels pass
     /// the same string object frame after frame, so one buffer per string object is kept while it is in use.
     /// </summary>
-    private byte[] Utf8(string text)
+    private TextBuffer Buffer(string text)
     {
         if (!_text.TryGetValue(text, out var buf))
         {
@@ -641,7 +709,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
             _text[text] = buf;
         }
         buf.LastUsed = _frame;
-        return buf.Utf8;
+        return buf;
     }
 
     private void EvictText()
@@ -672,6 +740,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
                 $"{_pages.Count} atlas pages ({string.Join(", ", _pages.Select(p => $"{p.Texture.Width}x{p.Texture.Height}"))}), " +
                 $"{100.0 * _packedTexels / Math.Max(1L, _pages.Sum(p => (long)p.Texture.Width * p.Texture.Height)):0}% full");
         foreach (var t in _textures) Rl.UnloadTexture(t);
+        if (_readFbo != 0) Rlgl.UnloadFramebuffer(_readFbo);
+        if (_drawFbo != 0) Rlgl.UnloadFramebuffer(_drawFbo);
         if (_pages.Count > 0)
             Rl.SetShapesTexture(new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1,
                 Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 }, new RlRect(0, 0, 1, 1));
@@ -693,9 +763,26 @@ public sealed class AtlasPage
     public RlTexture Texture { get; internal set; }
 }
 
-/// <summary>A picture's place on an atlas page: the page and the picture's top-left texel there.</summary>
-public sealed record AtlasRegion(AtlasPage Sheet, float X, float Y)
+/// <summary>
+/// Where a picture's texels are: its own texture at first (<see cref="Own"/>), later a place on an atlas page, with the
+/// picture's top-left texel there.
+/// </summary>
+public sealed class AtlasRegion
 {
-    /// <summary>The page's texture as it is now.</summary>
+    internal AtlasRegion(AtlasPage sheet, float x, float y) => (Sheet, X, Y) = (sheet, x, y);
+
+    public AtlasPage Sheet { get; private set; }
+    public float X { get; private set; }
+    public float Y { get; private set; }
+    /// <summary>On a texture of its own, not yet on a page.</summary>
+    public bool Own { get; internal set; }
+    internal bool Queued { get; set; }
+    /// <summary>The texture as it is now.</summary>
     public RlTexture Page => Sheet.Texture;
+
+    internal void Move(AtlasPage sheet, float x, float y)
+    {
+        (Sheet, X, Y) = (sheet, x, y);
+        Own = false;
+    }
 }

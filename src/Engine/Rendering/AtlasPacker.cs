@@ -28,6 +28,13 @@ public sealed class AtlasPacker
         // Maximal free rectangles: every free texel is in at least one, and none is inside another.
         public readonly List<Box> Free = new();
         public int Top; // rows in use
+
+        public Page Copy()
+        {
+            var c = new Page { Top = Top };
+            c.Free.AddRange(Free);
+            return c;
+        }
     }
 
     /// <param name="pageSize">Width of a page in texels (and its height unless <paramref name="pageHeight"/> is given).</param>
@@ -98,16 +105,89 @@ public sealed class AtlasPacker
         // then the earliest page: earlier pages fill before a later one grows.
         int bestPage = -1, bestGrowth = int.MaxValue, bestFit = int.MaxValue;
         Box best = default;
-        for (int p = 0; p < _pages.Count; p++) Consider(p, w, h, ref bestPage, ref bestGrowth, ref bestFit, ref best);
-        if (bestPage < 0) Consider(OpenPage(), w, h, ref bestPage, ref bestGrowth, ref bestFit, ref best);
+        for (int p = 0; p < _pages.Count; p++)
+        {
+            if (Find(_pages[p], w, h) is not { } box) continue;
+            int growth = Math.Max(0, box.Bottom - _pages[p].Top);
+            int fit = FitOf(_pages[p], box);
+            if (growth < bestGrowth || (growth == bestGrowth && fit < bestFit)) (bestPage, bestGrowth, bestFit, best) = (p, growth, fit, box);
+        }
+        if (bestPage < 0)
+        {
+            bestPage = OpenPage();
+            best = Find(_pages[bestPage], w, h)!.Value;
+        }
         Take(_pages[bestPage], best);
         slot = new AtlasSlot(bestPage, best.X + Padding, best.Y + Padding, width, height);
         return true;
     }
 
-    private void Consider(int p, int w, int h, ref int bestPage, ref int bestGrowth, ref int bestFit, ref Box best)
+    // How tightly a box fits the free rectangle it was found in (the smallest side left over).
+    private static int FitOf(Page page, Box box)
     {
-        var page = _pages[p];
+        int fit = int.MaxValue;
+        foreach (var f in page.Free)
+            if (f.X == box.X && f.Y == box.Y && f.W >= box.W && f.H >= box.H) fit = Math.Min(fit, Math.Min(f.W - box.W, f.H - box.H));
+        return fit;
+    }
+
+    /// <summary>
+    /// Places pictures drawn together on one page: the page that takes them all with the least growth of its rows in
+    /// use (the earliest among equals), or a new page. Tallest first, which packs tighter. When they fit on no
+    /// page together, or one is not accepted, each is placed on its own as by <see cref="TryPlace"/>.
+    /// </summary>
+    /// <returns>For each picture, in the order given, its slot, or null when it was not accepted.</returns>
+    public AtlasSlot?[] PlaceTogether(IReadOnlyList<(int Width, int Height)> sizes)
+    {
+        var slots = new AtlasSlot?[sizes.Count];
+        var order = Enumerable.Range(0, sizes.Count).Where(i => Accepts(sizes[i].Width, sizes[i].Height))
+            .OrderByDescending(i => sizes[i].Height).ThenByDescending(i => sizes[i].Width).ToList();
+        if (order.Count == 0) return slots;
+
+        int bestPage = -1, bestGrowth = int.MaxValue;
+        Page? bestState = null;
+        List<Box>? bestBoxes = null;
+        for (int p = 0; p <= _pages.Count; p++)
+        {
+            var trial = p < _pages.Count ? _pages[p].Copy() : NewPage();
+            int before = p < _pages.Count ? trial.Top : 0;
+            var boxes = new List<Box>(order.Count);
+            bool all = true;
+            foreach (int i in order)
+            {
+                if (Find(trial, sizes[i].Width + 2 * Padding, sizes[i].Height + 2 * Padding) is not { } box) { all = false; break; }
+                Take(trial, box);
+                boxes.Add(box);
+            }
+            if (!all) continue;
+            int growth = trial.Top - before;
+            // A new page's rows are all new: it wins only over pages that would grow more than it holds.
+            if (growth < bestGrowth)
+            {
+                (bestPage, bestGrowth, bestState, bestBoxes) = (p, growth, trial, boxes);
+            }
+        }
+        if (bestPage < 0)
+        {
+            foreach (int i in order)
+                if (TryPlace(sizes[i].Width, sizes[i].Height, out var s)) slots[i] = s;
+            return slots;
+        }
+        if (bestPage == _pages.Count) _pages.Add(bestState!);
+        else _pages[bestPage] = bestState!;
+        for (int k = 0; k < order.Count; k++)
+        {
+            var b = bestBoxes![k];
+            slots[order[k]] = new AtlasSlot(bestPage, b.X + Padding, b.Y + Padding, sizes[order[k]].Width, sizes[order[k]].Height);
+        }
+        return slots;
+    }
+
+    /// <summary>The place on one page that grows its rows in use least, then fits tightest; null when none has room.</summary>
+    private static Box? Find(Page page, int w, int h)
+    {
+        Box? best = null;
+        int bestGrowth = int.MaxValue, bestFit = int.MaxValue;
         foreach (var f in page.Free)
         {
             if (f.W < w || f.H < h) continue;
@@ -115,10 +195,11 @@ public sealed class AtlasPacker
             int fit = Math.Min(f.W - w, f.H - h);
             if (growth < bestGrowth || (growth == bestGrowth && fit < bestFit))
             {
-                (bestPage, bestGrowth, bestFit) = (p, growth, fit);
+                (bestGrowth, bestFit) = (growth, fit);
                 best = new Box(f.X, f.Y, w, h);
             }
         }
+        return best;
     }
 
     /// <summary>The reserved square of a page, inside its padding.</summary>
@@ -152,10 +233,15 @@ public sealed class AtlasPacker
 
     private int OpenPage()
     {
+        _pages.Add(NewPage());
+        return _pages.Count - 1;
+    }
+
+    private Page NewPage()
+    {
         var page = new Page();
         page.Free.Add(new Box(0, 0, PageSize, PageHeight));
-        _pages.Add(page);
         if (Reserve > 0) Take(page, new Box(0, 0, Reserve, Reserve));
-        return _pages.Count - 1;
+        return page;
     }
 }
