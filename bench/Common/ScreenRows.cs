@@ -37,6 +37,13 @@ public static class ScreenRows
         var measured = FrameTools.Alternate(rounds, engineRound, () => atlas.Run(240), beforeRound);
         var againstReplay = FrameTools.Alternate(Math.Max(3, rounds / 3), engineRound, () => replay.Run(240), beforeRound);
 
+        graphics.ResetProfile();
+        graphics.Profile = true;
+        engineRound();
+        graphics.Profile = false;
+        double k = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, graphics.ProfiledFrames);
+        var (replayDraw, _) = replay.Split(240);
+
         var draws = GlDraws.Of(calls);
         int rlgl = graphics.RlglDraws;
         var rows = new List<RenderBenchRow>
@@ -52,6 +59,7 @@ public static class ScreenRows
             $"ratio {againstReplay.EngineMedian / againstReplay.BareMedian:F2}; replay vs atlas (the textures' cost): {againstReplay.BareMedian / measured.BareMedian:F2}");
         output.WriteLine($"  pictures against the engine's: atlas program {atlasPicture}; replay {replayPicture}; every picture on its own texture as before pages {ownPicture}");
         if (Environment.GetEnvironmentVariable("TRAYTOSS_BENCH_TEXTURES") == "1") DescribeTextures(output, calls);
+        output.WriteLine($"  the backend's wall time per frame: {graphics.KeepTicks * k:F3} ms taking calls, {graphics.SendTicks * k:F3} ms sending them (the replay draws and sends its frame in {replayDraw:F3} ms)");
         double perFrame = (double)measured.Allocated / Math.Max(1, measured.EngineFrames);
         output.WriteLine($"  engine allocated {perFrame:F1} B/frame over {measured.EngineFrames} measured frames");
         return rows;

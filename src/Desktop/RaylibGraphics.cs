@@ -19,14 +19,14 @@ namespace TrayToss.Desktop;
 /// </summary>
 public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 {
-    // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is as wide as the widest
-    // picture it takes and only as tall as its rows in use: its texture grows (copied on the GPU) as rows are added,
-    // so a page costs about what it holds. A picture may take up to a sixth of a page (the logo, the columns, the floor);
+    // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as the
+    // pictures that opened it need (in steps of 128 rows) and never grows, so it costs about what it holds and no copy
+    // of a whole page is ever made. A picture may take up to a sixth of a page (the logo, the columns, the floor);
     // full-screen art stays alone: two side by side leave most of a page's width unused, and each is one draw anyway.
     internal const int AtlasPageWidth = 2048, AtlasPageHeight = 2048;
     private const int WhiteReserve = 4;
 
-    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 6);
+    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 6, rowStep: 128);
     private readonly List<AtlasPage> _pages = new();
     private long _packedTexels;
 
@@ -123,12 +123,18 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     private void Drawn(AtlasRegion r, Texture texture)
     {
-        if (!r.Own || r.Queued) return;
+        if (!r.Own)
+        {
+            r.Sheet.DrawsThisFrame++;
+            return;
+        }
+        if (r.Queued) return;
         r.Queued = true;
         if (_packer.Accepts(texture.TexelWidth, texture.TexelHeight)) _toPack.Add(r);
     }
 
     private readonly List<(int, int)> _sizes = new();
+    private bool _copyFailed;
 
     /// <summary>
     /// Moves the pictures the frame drew from their own textures onto pages: all onto one page where they fit
@@ -136,25 +142,29 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     /// </summary>
     private void PackDrawn()
     {
+        // The page the frame drew most from takes its new pictures, when they fit there.
+        int home = -1;
+        for (int p = 0; p < _pages.Count; p++)
+        {
+            if (_pages[p].DrawsThisFrame > 0 && (home < 0 || _pages[p].DrawsThisFrame > _pages[home].DrawsThisFrame)) home = p;
+        }
+        foreach (var page in _pages) page.DrawsThisFrame = 0;
         if (_toPack.Count == 0) return;
         _sizes.Clear();
         foreach (var r in _toPack) _sizes.Add((r.Page.Width, r.Page.Height));
-        var slots = _packer.PlaceTogether(_sizes);
-        // Each page grows once, to the lowest row the frame's pictures reach on it.
-        var lowest = new Dictionary<int, int>();
-        foreach (var s in slots)
-            if (s is { } o) lowest[o.Page] = Math.Max(lowest.GetValueOrDefault(o.Page), o.Y + o.Height + _packer.Padding);
-        foreach (var (p, rows) in lowest.OrderBy(kv => kv.Key)) Page(p, rows);
+        var slots = _packer.PlaceTogether(_sizes, home);
         for (int i = 0; i < _toPack.Count; i++)
         {
             if (slots[i] is not { } slot) continue;
             var r = _toPack[i];
             var own = r.Page;
             int bottom = slot.Y + slot.Height + _packer.Padding;
-            var page = Page(slot.Page, bottom);
-            if (page.Texture.Height < bottom || !CopyWithBorder(own, page.Texture, slot.X, slot.Y))
+            var page = Page(slot.Page);
+            if (page.Texture.Id == 0 || page.Texture.Height < bottom || !CopyWithBorder(own, page.Texture, slot.X, slot.Y))
             {
-                Log.Warning("Atlas: a picture stays on its own texture (the page cannot take it here)");
+                // Drawn from its own texture as before: only the draws it would have saved are lost.
+                if (!_copyFailed) Log.Warning("Atlas pages: pictures cannot be copied onto a page here (no framebuffer copy); they stay on textures of their own");
+                _copyFailed = true;
                 continue;
             }
             _packedTexels += (long)(own.Width + 2 * _packer.Padding) * (own.Height + 2 * _packer.Padding);
@@ -219,8 +229,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 
     private static void Unbind() => Rlgl.BindFramebuffer(GlFramebuffer, 0);
 
-    /// <summary>The page, opened or grown so that its texture has at least <paramref name="rows"/> rows.</summary>
-    private AtlasPage Page(int index, int rows)
+    /// <summary>The page, opened at the rows the packer gave it.</summary>
+    private AtlasPage Page(int index)
     {
         Span<uint> white = stackalloc uint[WhiteReserve * WhiteReserve];
         white.Fill(0xFFFFFFFF);
@@ -228,15 +238,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         {
             // No blank picture to upload: it would be a page's worth of memory at the peak. Texels nobody wrote
             // are never sampled, since every picture brings its own border.
-            var page = new AtlasPage(NewPageTexture(_packer.GrownHeight(0, Math.Max(rows, WhiteReserve))));
+            var page = new AtlasPage(NewPageTexture(_packer.PageRows(_pages.Count)));
             fixed (uint* w = white) Rl.UpdateTextureRec(page.Texture, new RlRect(0, 0, WhiteReserve, WhiteReserve), w);
             _pages.Add(page);
             if (_pages.Count == 1) UseShapesPatch();
             Log.Debug($"Atlas page {_pages.Count} opened ({page.Texture.Width}x{page.Texture.Height})");
         }
-        var p = _pages[index];
-        if (rows > p.Texture.Height) Grow(index, _packer.GrownHeight(p.Texture.Height, rows));
-        return p;
+        return _pages[index];
     }
 
     private static RlTexture NewPageTexture(int height)
@@ -259,34 +267,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     // Raylib-cs binds rlBlitFramebuffer without its arguments; raylib 5.5 takes the two rectangles and a mask.
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
-
-    /// <summary>
-    /// A taller texture for the page, its rows copied texel for texel on the GPU; the old one is freed. Draws kept for
-    /// this frame still name the old texture, so they are sent first.
-    /// </summary>
-    private void Grow(int index, int height)
-    {
-        var page = _pages[index];
-        var old = page.Texture;
-        var grown = NewPageTexture(height);
-        bool copied = Bind(old, grown);
-        if (copied)
-        {
-            BlitFramebuffer(0, 0, old.Width, old.Height, 0, 0, old.Width, old.Height, (int)GlColorBufferBit);
-            Unbind();
-        }
-        if (!copied)
-        {
-            // Without framebuffers the page cannot grow: its pictures stay, later ones go on other pages' rows.
-            Rl.UnloadTexture(grown);
-            Log.Warning($"Atlas page {index + 1} cannot grow past {old.Height} rows (no framebuffer copy here)");
-            return;
-        }
-        page.Texture = grown;
-        Rl.UnloadTexture(old);
-        if (index == 0) UseShapesPatch();
-        Log.Debug($"Atlas page {index + 1} grown to {grown.Width}x{grown.Height}");
-    }
 
     /// <summary>Shrunk pixels off the managed heap, freed as soon as they are uploaded (or when dropped unused).</summary>
     private sealed class Decoded : IDisposable
@@ -755,12 +735,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
     }
 }
 
-/// <summary>An atlas page: its texture is replaced by a taller one when the page grows.</summary>
+/// <summary>An atlas page and its texture.</summary>
 public sealed class AtlasPage
 {
     internal AtlasPage(RlTexture texture) => Texture = texture;
 
     public RlTexture Texture { get; internal set; }
+    internal int DrawsThisFrame;
 }
 
 /// <summary>

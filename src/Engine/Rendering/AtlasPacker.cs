@@ -28,10 +28,11 @@ public sealed class AtlasPacker
         // Maximal free rectangles: every free texel is in at least one, and none is inside another.
         public readonly List<Box> Free = new();
         public int Top; // rows in use
+        public int Rows; // rows the page has: all of them until it is sealed
 
         public Page Copy()
         {
-            var c = new Page { Top = Top };
+            var c = new Page { Top = Top, Rows = Rows };
             c.Free.AddRange(Free);
             return c;
         }
@@ -42,8 +43,14 @@ public sealed class AtlasPacker
     /// <param name="reserve">Side of the square (padding included) reserved at the top-left of every page; 0 for none.</param>
     /// <param name="pageHeight">Height of a page in texels (the most it grows to); 0 for a square page.</param>
     /// <param name="largestShare">A picture may take at most this fraction of a page (its border included).</param>
-    public AtlasPacker(int pageSize = 2048, int padding = 1, int reserve = 0, int pageHeight = 0, double largestShare = 0.25)
+    /// <param name="rowStep">
+    /// When above 0, a page is only as tall as what opened it needs, in whole steps of this many rows (see
+    /// <see cref="PageRows"/>), and later pictures fill what is left of those rows; 0 for pages of the full height.
+    /// </param>
+    public AtlasPacker(int pageSize = 2048, int padding = 1, int reserve = 0, int pageHeight = 0, double largestShare = 0.25, int rowStep = 0)
     {
+        if (rowStep < 0) throw new ArgumentOutOfRangeException(nameof(rowStep));
+        RowStep = rowStep;
         if (!(largestShare > 0 && largestShare <= 1)) throw new ArgumentOutOfRangeException(nameof(largestShare));
         LargestShare = largestShare;
         if (pageHeight == 0) pageHeight = pageSize;
@@ -63,25 +70,16 @@ public sealed class AtlasPacker
     public int Padding { get; }
     public int Reserve { get; }
     public int PageCount => _pages.Count;
+    public int RowStep { get; }
+
+    /// <summary>The rows a page has (its texture's height): what opened it needs, rounded up to <see cref="RowStep"/>.</summary>
+    public int PageRows(int page) => _pages[page].Rows;
 
     /// <summary>
     /// Rows of a page in use: a backend may keep a page's texture only this tall (grown with <see cref="GrownHeight"/>)
     /// as long as it grows it before it writes below.
     /// </summary>
     public int UsedHeight(int page) => _pages[page].Top;
-
-    /// <summary>
-    /// The height a page's texture grows to so that <paramref name="needed"/> rows fit: at least half as tall again
-    /// (few copies while a page fills), in whole steps of <paramref name="step"/> rows, never past <see cref="PageHeight"/>.
-    /// </summary>
-    public int GrownHeight(int current, int needed, int step = 256)
-    {
-        if (step < 1) throw new ArgumentOutOfRangeException(nameof(step));
-        if (needed <= current) return current;
-        long target = Math.Max(needed, current + current / 2L);
-        target = (target + step - 1) / step * step;
-        return (int)Math.Min(PageHeight, Math.Max(target, needed));
-    }
 
     /// <summary>
     /// A picture worth sharing a page: small enough to leave room for others (<see cref="LargestShare"/> of a page at most).
@@ -112,12 +110,14 @@ public sealed class AtlasPacker
             int fit = FitOf(_pages[p], box);
             if (growth < bestGrowth || (growth == bestGrowth && fit < bestFit)) (bestPage, bestGrowth, bestFit, best) = (p, growth, fit, box);
         }
-        if (bestPage < 0)
+        bool opened = bestPage < 0;
+        if (opened)
         {
             bestPage = OpenPage();
             best = Find(_pages[bestPage], w, h)!.Value;
         }
         Take(_pages[bestPage], best);
+        if (opened) Seal(_pages[bestPage]);
         slot = new AtlasSlot(bestPage, best.X + Padding, best.Y + Padding, width, height);
         return true;
     }
@@ -132,12 +132,13 @@ public sealed class AtlasPacker
     }
 
     /// <summary>
-    /// Places pictures drawn together on one page: the page that takes them all with the least growth of its rows in
-    /// use (the earliest among equals), or a new page. Tallest first, which packs tighter. When they fit on no
+    /// Places pictures drawn together on one page: <paramref name="preferredPage"/> when it takes them all (the page the
+    /// rest of their frame is on), else the page that takes them all with the least growth of its rows in use (the
+    /// earliest among equals), or a new page. Tallest first, which packs tighter. When they fit on no
     /// page together, or one is not accepted, each is placed on its own as by <see cref="TryPlace"/>.
     /// </summary>
     /// <returns>For each picture, in the order given, its slot, or null when it was not accepted.</returns>
-    public AtlasSlot?[] PlaceTogether(IReadOnlyList<(int Width, int Height)> sizes)
+    public AtlasSlot?[] PlaceTogether(IReadOnlyList<(int Width, int Height)> sizes, int preferredPage = -1)
     {
         var slots = new AtlasSlot?[sizes.Count];
         var order = Enumerable.Range(0, sizes.Count).Where(i => Accepts(sizes[i].Width, sizes[i].Height))
@@ -160,7 +161,7 @@ public sealed class AtlasPacker
                 boxes.Add(box);
             }
             if (!all) continue;
-            int growth = trial.Top - before;
+            int growth = p == preferredPage ? -1 : trial.Top - before;
             // A new page's rows are all new: it wins only over pages that would grow more than it holds.
             if (growth < bestGrowth)
             {
@@ -173,7 +174,11 @@ public sealed class AtlasPacker
                 if (TryPlace(sizes[i].Width, sizes[i].Height, out var s)) slots[i] = s;
             return slots;
         }
-        if (bestPage == _pages.Count) _pages.Add(bestState!);
+        if (bestPage == _pages.Count)
+        {
+            Seal(bestState!);
+            _pages.Add(bestState!);
+        }
         else _pages[bestPage] = bestState!;
         for (int k = 0; k < order.Count; k++)
         {
@@ -231,6 +236,20 @@ public sealed class AtlasPacker
         page.Top = Math.Max(page.Top, used.Bottom);
     }
 
+    /// <summary>A new page keeps only the rows its first pictures need, rounded up to the step: nothing goes below them.</summary>
+    private void Seal(Page page)
+    {
+        if (RowStep == 0) return;
+        page.Rows = (int)Math.Min(PageHeight, (page.Top + (long)RowStep - 1) / RowStep * RowStep);
+        var free = page.Free;
+        for (int i = free.Count - 1; i >= 0; i--)
+        {
+            var f = free[i];
+            if (f.Y >= page.Rows) free.RemoveAt(i);
+            else if (f.Bottom > page.Rows) free[i] = f with { H = page.Rows - f.Y };
+        }
+    }
+
     private int OpenPage()
     {
         _pages.Add(NewPage());
@@ -239,7 +258,7 @@ public sealed class AtlasPacker
 
     private Page NewPage()
     {
-        var page = new Page();
+        var page = new Page { Rows = PageHeight };
         page.Free.Add(new Box(0, 0, PageSize, PageHeight));
         if (Reserve > 0) Take(page, new Box(0, 0, Reserve, Reserve));
         return page;

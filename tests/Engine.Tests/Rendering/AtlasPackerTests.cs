@@ -142,23 +142,21 @@ public sealed class AtlasPackerTests
         Assert.True(used > packer.PageCount * (long)page * page / 2, $"{packer.PageCount} pages for {used} texels");
     }
 
-    public static TheoryData<int, int, int> Growth => new()
+    [Fact]
+    public void A_page_is_as_tall_as_what_opened_it_and_later_pictures_fill_only_those_rows()
     {
-        // current rows, rows needed, rows the texture grows to (steps of 256, half as tall again at least, 2048 at most)
-        { 0, 4, 256 },
-        { 256, 200, 256 },    // fits: no growth
-        { 256, 257, 512 },
-        { 512, 600, 768 },    // half as tall again
-        { 1024, 1030, 1536 },
-        { 1536, 1600, 2048 }, // never past the page
-        { 0, 1302, 1536 },    // full-screen art on a fresh page
-    };
-
-    [Theory]
-    [MemberData(nameof(Growth))]
-    public void A_page_grows_in_steps_and_never_past_its_height(int current, int needed, int grown)
-    {
-        Assert.Equal(grown, new AtlasPacker(2048).GrownHeight(current, needed));
+        var packer = new AtlasPacker(64, padding: 0, largestShare: 1, rowStep: 16);
+        packer.PlaceTogether([(20, 20), (20, 10)]);
+        Assert.Equal(32, packer.PageRows(0)); // 20 rows, in steps of 16
+        // 12 rows are left under the first pictures, and room beside them: what fits stays on page 0.
+        var fits = packer.PlaceTogether([(24, 32), (40, 12)]);
+        Assert.All(fits, s => Assert.Equal(0, s!.Value.Page));
+        Assert.All(fits, s => Assert.True(s!.Value.Y + s.Value.Height <= 32));
+        // Taller than what is left: a new page, never rows below page 0's.
+        Assert.True(packer.TryPlace(10, 20, out var tall));
+        Assert.Equal(1, tall.Page);
+        Assert.Equal(32, packer.PageRows(0));
+        Assert.Equal(32, packer.PageRows(1));
     }
 
     [Fact]
@@ -191,6 +189,21 @@ public sealed class AtlasPackerTests
         Assert.All(small, s => Assert.Equal(1, s!.Value.Page));
         Assert.Equal((rows0, rows1 + 6), (packer.UsedHeight(0), packer.UsedHeight(1)));
         Assert.Equal(2, packer.PageCount);
+    }
+
+    [Fact]
+    public void A_batch_goes_on_the_page_its_frame_draws_from_when_it_fits_there()
+    {
+        var packer = new AtlasPacker(64, padding: 0, largestShare: 1);
+        packer.PlaceTogether([(64, 40)]);
+        packer.PlaceTogether([(64, 40)]); // page 1
+        packer.PlaceTogether([(10, 10)]); // page 0 or 1: both have 24 rows left
+        // Fewer new rows on page 0 would not win over the page the rest of the frame is on.
+        var slots = packer.PlaceTogether([(20, 20), (20, 20)], preferredPage: 1);
+        Assert.All(slots, s => Assert.Equal(1, s!.Value.Page));
+        // Too big for the preferred page: the least growth elsewhere, still together.
+        var big = packer.PlaceTogether([(64, 30)], preferredPage: 1);
+        Assert.Equal(2, big[0]!.Value.Page);
     }
 
     [Fact]
