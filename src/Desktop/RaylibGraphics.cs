@@ -19,14 +19,14 @@ namespace TrayToss.Desktop;
 /// </summary>
 public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 {
-    // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as wide and tall as
-    // the pictures that opened it need (256 to 2048 texels each way, powers of two keep texture coordinates exact) and
-    // never grows, so no copy of a whole page is ever made. A picture may take up to a sixth of a page (the logo, the columns, the floor);
+    // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as the
+    // pictures that opened it need (in steps of 128 rows) and never grows, so it costs about what it holds and no copy
+    // of a whole page is ever made. A picture may take up to a sixth of a page (the logo, the columns, the floor);
     // full-screen art stays alone: two side by side leave most of a page's width unused, and each is one draw anyway.
     internal const int AtlasPageWidth = 2048, AtlasPageHeight = 2048;
     private const int WhiteReserve = 4;
 
-    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 6, rowStep: 256);
+    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 6, rowStep: 128);
     private readonly List<AtlasPage> _pages = new();
     private long _packedTexels;
 
@@ -238,7 +238,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         {
             // No blank picture to upload: it would be a page's worth of memory at the peak. Texels nobody wrote
             // are never sampled, since every picture brings its own border.
-            var page = new AtlasPage(NewPageTexture(_packer.PageColumns(_pages.Count), _packer.PageRows(_pages.Count)));
+            var page = new AtlasPage(NewPageTexture(_packer.PageRows(_pages.Count)));
             fixed (uint* w = white) Rl.UpdateTextureRec(page.Texture, new RlRect(0, 0, WhiteReserve, WhiteReserve), w);
             _pages.Add(page);
             if (_pages.Count == 1) UseShapesPatch();
@@ -247,12 +247,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
         return _pages[index];
     }
 
-    private static RlTexture NewPageTexture(int width, int height)
+    private static RlTexture NewPageTexture(int height)
     {
         var t = new RlTexture
         {
-            Id = Rlgl.LoadTexture(null, width, height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+            Id = Rlgl.LoadTexture(null, AtlasPageWidth, height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = AtlasPageWidth, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
         };
         Rl.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
         return t;

@@ -29,11 +29,10 @@ public sealed class AtlasPacker
         public readonly List<Box> Free = new();
         public int Top; // rows in use
         public int Rows; // rows the page has: all of them until it is sealed
-        public int Columns;
 
         public Page Copy()
         {
-            var c = new Page { Top = Top, Rows = Rows, Columns = Columns };
+            var c = new Page { Top = Top, Rows = Rows };
             c.Free.AddRange(Free);
             return c;
         }
@@ -45,8 +44,8 @@ public sealed class AtlasPacker
     /// <param name="pageHeight">Height of a page in texels (the most it grows to); 0 for a square page.</param>
     /// <param name="largestShare">A picture may take at most this fraction of a page (its border included).</param>
     /// <param name="rowStep">
-    /// When above 0, a page is only as tall as what opened it needs: this many rows doubled until they take it (see
-    /// <see cref="PageRows"/>); later pictures fill what is left of those rows. 0 for pages of the full height.
+    /// When above 0, a page is only as tall as what opened it needs, in whole steps of this many rows (see
+    /// <see cref="PageRows"/>), and later pictures fill what is left of those rows; 0 for pages of the full height.
     /// </param>
     public AtlasPacker(int pageSize = 2048, int padding = 1, int reserve = 0, int pageHeight = 0, double largestShare = 0.25, int rowStep = 0)
     {
@@ -73,14 +72,8 @@ public sealed class AtlasPacker
     public int PageCount => _pages.Count;
     public int RowStep { get; }
 
-    /// <summary>The rows a page has (its texture's height): what opened it needs, <see cref="RowStep"/> doubled until it is enough.</summary>
+    /// <summary>The rows a page has (its texture's height): what opened it needs, rounded up to <see cref="RowStep"/>.</summary>
     public int PageRows(int page) => _pages[page].Rows;
-
-    /// <summary>
-    /// The columns a page has: <see cref="PageSize"/>, or with a <see cref="RowStep"/>, the narrowest of the step doubled
-    /// that gives the batch opening the page the least area.
-    /// </summary>
-    public int PageColumns(int page) => _pages[page].Columns;
 
     /// <summary>
     /// Rows of a page in use: a backend may keep a page's texture only this tall (grown with <see cref="GrownHeight"/>)
@@ -157,28 +150,17 @@ public sealed class AtlasPacker
         List<Box>? bestBoxes = null;
         for (int p = 0; p <= _pages.Count; p++)
         {
-            Page? trial = null;
-            List<Box>? boxes = null;
-            if (p < _pages.Count) (trial, boxes) = Trial(_pages[p].Copy(), sizes, order);
-            else
+            var trial = p < _pages.Count ? _pages[p].Copy() : NewPage();
+            int before = p < _pages.Count ? trial.Top : 0;
+            var boxes = new List<Box>(order.Count);
+            bool all = true;
+            foreach (int i in order)
             {
-                // A new page: the width (the step doubled) whose sealed rows give the least area.
-                long bestArea = long.MaxValue;
-                for (long columns = RowStep > 0 ? RowStep : PageSize; ; columns *= 2)
-                {
-                    int c = (int)Math.Min(columns, PageSize);
-                    var (t, b) = Trial(NewPage(c), sizes, order);
-                    if (t != null)
-                    {
-                        Seal(t);
-                        long area = (long)t.Columns * t.Rows;
-                        if (area < bestArea) (bestArea, trial, boxes) = (area, t, b);
-                    }
-                    if (c >= PageSize) break;
-                }
+                if (Find(trial, sizes[i].Width + 2 * Padding, sizes[i].Height + 2 * Padding) is not { } box) { all = false; break; }
+                Take(trial, box);
+                boxes.Add(box);
             }
-            if (trial == null) continue;
-            int before = p < _pages.Count ? _pages[p].Top : 0;
+            if (!all) continue;
             int growth = p == preferredPage ? -1 : trial.Top - before;
             // A new page's rows are all new: it wins only over pages that would grow more than it holds.
             if (growth < bestGrowth)
@@ -192,7 +174,11 @@ public sealed class AtlasPacker
                 if (TryPlace(sizes[i].Width, sizes[i].Height, out var s)) slots[i] = s;
             return slots;
         }
-        if (bestPage == _pages.Count) _pages.Add(bestState!);
+        if (bestPage == _pages.Count)
+        {
+            Seal(bestState!);
+            _pages.Add(bestState!);
+        }
         else _pages[bestPage] = bestState!;
         for (int k = 0; k < order.Count; k++)
         {
@@ -200,19 +186,6 @@ public sealed class AtlasPacker
             slots[order[k]] = new AtlasSlot(bestPage, b.X + Padding, b.Y + Padding, sizes[order[k]].Width, sizes[order[k]].Height);
         }
         return slots;
-    }
-
-    /// <summary>The batch placed on a copy of a page, in order; null when it does not all fit.</summary>
-    private (Page?, List<Box>?) Trial(Page trial, IReadOnlyList<(int Width, int Height)> sizes, List<int> order)
-    {
-        var boxes = new List<Box>(order.Count);
-        foreach (int i in order)
-        {
-            if (Find(trial, sizes[i].Width + 2 * Padding, sizes[i].Height + 2 * Padding) is not { } box) return (null, null);
-            Take(trial, box);
-            boxes.Add(box);
-        }
-        return (trial, boxes);
     }
 
     /// <summary>The place on one page that grows its rows in use least, then fits tightest; null when none has room.</summary>
@@ -263,15 +236,11 @@ public sealed class AtlasPacker
         page.Top = Math.Max(page.Top, used.Bottom);
     }
 
-    /// <summary>A new page keeps only the rows its first pictures need (see <see cref="PageRows"/>): nothing goes below them.</summary>
+    /// <summary>A new page keeps only the rows its first pictures need, rounded up to the step: nothing goes below them.</summary>
     private void Seal(Page page)
     {
         if (RowStep == 0) return;
-        // Doubling from the step keeps heights a power of two times it: with a power-of-two step, texel rows
-        // divide exactly into texture coordinates, so filtering reads what it reads on a picture's own texture.
-        long rows = RowStep;
-        while (rows < page.Top) rows *= 2;
-        page.Rows = (int)Math.Min(PageHeight, rows);
+        page.Rows = (int)Math.Min(PageHeight, (page.Top + (long)RowStep - 1) / RowStep * RowStep);
         var free = page.Free;
         for (int i = free.Count - 1; i >= 0; i--)
         {
@@ -283,14 +252,14 @@ public sealed class AtlasPacker
 
     private int OpenPage()
     {
-        _pages.Add(NewPage(PageSize));
+        _pages.Add(NewPage());
         return _pages.Count - 1;
     }
 
-    private Page NewPage(int columns)
+    private Page NewPage()
     {
-        var page = new Page { Rows = PageHeight, Columns = columns };
-        page.Free.Add(new Box(0, 0, columns, PageHeight));
+        var page = new Page { Rows = PageHeight };
+        page.Free.Add(new Box(0, 0, PageSize, PageHeight));
         if (Reserve > 0) Take(page, new Box(0, 0, Reserve, Reserve));
         return page;
     }

@@ -143,22 +143,20 @@ public sealed class AtlasPackerTests
     }
 
     [Fact]
-    public void A_page_is_as_small_as_what_opened_it_and_later_pictures_fill_only_its_texels()
+    public void A_page_is_as_tall_as_what_opened_it_and_later_pictures_fill_only_those_rows()
     {
         var packer = new AtlasPacker(64, padding: 0, largestShare: 1, rowStep: 16);
         packer.PlaceTogether([(20, 20), (20, 10)]);
-        // Stacked in 32×32 (steps of 16 doubled) rather than side by side in 64×32.
-        Assert.Equal((32, 32), (packer.PageColumns(0), packer.PageRows(0)));
-        // What fits in the room left (12 columns beside them, 2 rows below) stays on page 0.
-        var fits = packer.PlaceTogether([(12, 30), (10, 2)]);
+        Assert.Equal(32, packer.PageRows(0)); // 20 rows, in steps of 16
+        // 12 rows are left under the first pictures, and room beside them: what fits stays on page 0.
+        var fits = packer.PlaceTogether([(24, 32), (40, 12)]);
         Assert.All(fits, s => Assert.Equal(0, s!.Value.Page));
-        Assert.All(fits, s => Assert.True(s!.Value.X + s.Value.Width <= 32 && s.Value.Y + s.Value.Height <= 32, $"{s} leaves page 0"));
-        // Anything more opens a new page, never texels past page 0's.
-        Assert.True(packer.TryPlace(4, 4, out var next));
-        Assert.Equal(1, next.Page);
-        Assert.Equal((32, 32), (packer.PageColumns(0), packer.PageRows(0)));
-        var wide = packer.PlaceTogether([(62, 40)]); // 40 rows: 16 doubled twice; no narrower width takes it
-        Assert.Equal((64, 64), (packer.PageColumns(wide[0]!.Value.Page), packer.PageRows(wide[0]!.Value.Page)));
+        Assert.All(fits, s => Assert.True(s!.Value.Y + s.Value.Height <= 32));
+        // Taller than what is left: a new page, never rows below page 0's.
+        Assert.True(packer.TryPlace(10, 20, out var tall));
+        Assert.Equal(1, tall.Page);
+        Assert.Equal(32, packer.PageRows(0));
+        Assert.Equal(32, packer.PageRows(1));
     }
 
     [Fact]
