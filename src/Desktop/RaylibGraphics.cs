@@ -20,13 +20,13 @@ namespace TrayToss.Desktop;
 public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 {
     // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as the
-    // pictures that opened it need (in steps of 128 rows) and never grows, so it costs about what it holds and no copy
-    // of a whole page is ever made. A picture may take up to a sixth of a page (the logo, the columns, the floor);
+    // pictures that opened it need (256, 512, 1024 or 2048 rows: powers of two keep texture coordinates exact) and
+    // never grows, so no copy of a whole page is ever made. A picture may take up to a sixth of a page (the logo, the columns, the floor);
     // full-screen art stays alone: two side by side leave most of a page's width unused, and each is one draw anyway.
     internal const int AtlasPageWidth = 2048, AtlasPageHeight = 2048;
     private const int WhiteReserve = 4;
 
-    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 6, rowStep: 128);
+    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 6, rowStep: 256);
     private readonly List<AtlasPage> _pages = new();
     private long _packedTexels;
 

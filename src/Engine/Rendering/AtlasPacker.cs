@@ -44,8 +44,8 @@ public sealed class AtlasPacker
     /// <param name="pageHeight">Height of a page in texels (the most it grows to); 0 for a square page.</param>
     /// <param name="largestShare">A picture may take at most this fraction of a page (its border included).</param>
     /// <param name="rowStep">
-    /// When above 0, a page is only as tall as what opened it needs, in whole steps of this many rows (see
-    /// <see cref="PageRows"/>), and later pictures fill what is left of those rows; 0 for pages of the full height.
+    /// When above 0, a page is only as tall as what opened it needs: this many rows doubled until they take it (see
+    /// <see cref="PageRows"/>); later pictures fill what is left of those rows. 0 for pages of the full height.
     /// </param>
     public AtlasPacker(int pageSize = 2048, int padding = 1, int reserve = 0, int pageHeight = 0, double largestShare = 0.25, int rowStep = 0)
     {
@@ -72,7 +72,7 @@ public sealed class AtlasPacker
     public int PageCount => _pages.Count;
     public int RowStep { get; }
 
-    /// <summary>The rows a page has (its texture's height): what opened it needs, rounded up to <see cref="RowStep"/>.</summary>
+    /// <summary>The rows a page has (its texture's height): what opened it needs, <see cref="RowStep"/> doubled until it is enough.</summary>
     public int PageRows(int page) => _pages[page].Rows;
 
     /// <summary>
@@ -236,11 +236,15 @@ public sealed class AtlasPacker
         page.Top = Math.Max(page.Top, used.Bottom);
     }
 
-    /// <summary>A new page keeps only the rows its first pictures need, rounded up to the step: nothing goes below them.</summary>
+    /// <summary>A new page keeps only the rows its first pictures need (see <see cref="PageRows"/>): nothing goes below them.</summary>
     private void Seal(Page page)
     {
         if (RowStep == 0) return;
-        page.Rows = (int)Math.Min(PageHeight, (page.Top + (long)RowStep - 1) / RowStep * RowStep);
+        // Doubling from the step keeps heights a power of two times it: with a power-of-two step, texel rows
+        // divide exactly into texture coordinates, so filtering reads what it reads on a picture's own texture.
+        long rows = RowStep;
+        while (rows < page.Top) rows *= 2;
+        page.Rows = (int)Math.Min(PageHeight, rows);
         var free = page.Free;
         for (int i = free.Count - 1; i >= 0; i--)
         {

@@ -147,7 +147,7 @@ public sealed class AtlasPackerTests
     {
         var packer = new AtlasPacker(64, padding: 0, largestShare: 1, rowStep: 16);
         packer.PlaceTogether([(20, 20), (20, 10)]);
-        Assert.Equal(32, packer.PageRows(0)); // 20 rows, in steps of 16
+        Assert.Equal(32, packer.PageRows(0)); // 20 rows: 16 doubled
         // 12 rows are left under the first pictures, and room beside them: what fits stays on page 0.
         var fits = packer.PlaceTogether([(24, 32), (40, 12)]);
         Assert.All(fits, s => Assert.Equal(0, s!.Value.Page));
@@ -157,6 +157,8 @@ public sealed class AtlasPackerTests
         Assert.Equal(1, tall.Page);
         Assert.Equal(32, packer.PageRows(0));
         Assert.Equal(32, packer.PageRows(1));
+        Assert.True(packer.TryPlace(62, 40, out var taller)); // 40 rows: 16 doubled twice
+        Assert.Equal(64, packer.PageRows(taller.Page));
     }
 
     [Fact]
