@@ -21,8 +21,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IDisposable
 {
     // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as the
     // pictures that opened it need (256, 512, 1024 or 2048 rows: powers of two keep texture coordinates exact) and
-    // never grows, so no copy of a whole page is ever made. A picture may take up to a sixth of a page (the logo, the columns, the floor);
-    // full-screen art stays alone: two side by side leave most of a page's width unused, and each is one draw anyway.
+    // never grows, so no copy of a whole page is ever made. A picture may take up to a sixth of a page (the logo, the
+    // columns, the floor, and full-screen art shrunk to a display up to about 1,100 pixels tall); larger full-screen
+    // art stays alone: two side by side would leave most of a page's width unused, and each is one draw anyway.
     internal const int AtlasPageWidth = 2048, AtlasPageHeight = 2048;
     private const int WhiteReserve = 4;
 

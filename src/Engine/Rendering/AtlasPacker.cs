@@ -41,7 +41,7 @@ public sealed class AtlasPacker
     /// <param name="pageSize">Width of a page in texels (and its height unless <paramref name="pageHeight"/> is given).</param>
     /// <param name="padding">Texels kept free around every picture.</param>
     /// <param name="reserve">Side of the square (padding included) reserved at the top-left of every page; 0 for none.</param>
-    /// <param name="pageHeight">Height of a page in texels (the most it grows to); 0 for a square page.</param>
+    /// <param name="pageHeight">Height of a page in texels (the most a page may have); 0 for a square page.</param>
     /// <param name="largestShare">A picture may take at most this fraction of a page (its border included).</param>
     /// <param name="rowStep">
     /// When above 0, a page is only as tall as what opened it needs: this many rows doubled until they take it (see
@@ -76,8 +76,7 @@ public sealed class AtlasPacker
     public int PageRows(int page) => _pages[page].Rows;
 
     /// <summary>
-    /// Rows of a page in use: a backend may keep a page's texture only this tall (grown with <see cref="GrownHeight"/>)
-    /// as long as it grows it before it writes below.
+    /// Rows of a page in use (down to the lowest picture's border); at most <see cref="PageRows"/>.
     /// </summary>
     public int UsedHeight(int page) => _pages[page].Top;
 
