@@ -15,6 +15,8 @@ namespace TrayToss.Bench.Common;
 /// A recorded frame drawn straight with raylib: what a hand-written game showing the same picture would do,
 /// with everything (textures, fonts, colours, UTF-8 texts) made ready once.
 /// </summary>
+public delegate bool PictureFinder(Texture? texture, out Picture picture);
+
 public sealed unsafe class BareReplay
 {
     private struct Op
@@ -38,8 +40,10 @@ public sealed unsafe class BareReplay
     // Pinned for the life of the replay, so the ops can keep raw pointers into them.
     private readonly List<byte[]> _texts = new();
 
-    public BareReplay(IReadOnlyList<DrawCall> calls, Color clear)
+    /// <param name="pictures">Where each picture's texels are; null for where the backend put them.</param>
+    public BareReplay(IReadOnlyList<DrawCall> calls, Color clear, PictureFinder? pictures = null)
     {
+        pictures ??= Picture.TryOf;
         _clear = ToRl(clear);
         var defaultFont = Rl.GetFontDefault();
         var utf8 = new Dictionary<string, IntPtr>();
@@ -50,7 +54,7 @@ public sealed unsafe class BareReplay
             switch (c.Kind)
             {
                 case DrawKind.Texture:
-                    if (!Picture.TryOf(c.Texture, out var pic)) continue; // the backend skips it too
+                    if (!pictures(c.Texture, out var pic)) continue; // the backend skips it too
                     op.Texture = pic.Texture;
                     op.Source = Rect(pic.Source(c.Source));
                     op.Dest = Rect(c.Dest);
@@ -63,7 +67,7 @@ public sealed unsafe class BareReplay
                 case DrawKind.Triangles:
                     op.Positions = c.Positions;
                     op.Uvs = c.Uvs;
-                    if (Picture.TryOf(c.Texture, out var tri))
+                    if (pictures(c.Texture, out var tri))
                     {
                         op.Texture = tri.Texture;
                         if (c.Uvs != null) op.Uvs = Array.ConvertAll(c.Uvs, tri.Uv);

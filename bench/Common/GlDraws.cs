@@ -18,7 +18,117 @@ public static class GlDraws
 
     public readonly record struct Count(int Draws, int Textures, int OneAtlas);
 
-    public static Count Of(IReadOnlyList<DrawCall> calls)
+    public static Count Of(IReadOnlyList<DrawCall> calls) => Of(Planned(calls, null));
+
+    /// <summary>
+    /// The calls in the order the desktop backend sends them: between scissor changes, draws of one texture move up
+    /// into the last group of their texture past draws they do not overlap (its <see cref="TrayToss.Engine.BatchPlanner"/>,
+    /// fed the same bounds). <paramref name="textureOf"/> may put a call on another texture, to see what a packing
+    /// would give; null keeps the real ones.
+    /// </summary>
+    public static List<DrawCall> Planned(IReadOnlyList<DrawCall> calls, Func<DrawCall, uint?>? textureOf)
+    {
+        var planned = new List<DrawCall>(calls.Count);
+        var planner = new TrayToss.Engine.BatchPlanner();
+        var run = new List<DrawCall>();
+        var order = new List<int>();
+        void Send()
+        {
+            planner.Plan(order);
+            foreach (int i in order) planned.Add(run[i]);
+            planner.Clear();
+            run.Clear();
+        }
+        foreach (var c in calls)
+        {
+            if (c.Kind is DrawKind.BeginScissor or DrawKind.EndScissor)
+            {
+                Send();
+                planned.Add(c);
+                continue;
+            }
+            if (Bounds(c) is not { } b) continue;
+            uint id = textureOf?.Invoke(c) ?? TextureOf(c);
+            var c2 = textureOf == null ? c : c with { };
+            run.Add(c2);
+            if (textureOf != null) Override[c2] = id;
+            planner.Add(id, b);
+        }
+        Send();
+        return planned;
+    }
+
+    // Calls put on another texture by a what-if planning.
+    private static readonly Dictionary<DrawCall, uint> Override = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The GL draws of the frame with every picture on one texture and each font on its own.</summary>
+    public static int FontsApart(IReadOnlyList<DrawCall> calls)
+    {
+        Override.Clear();
+        var planned = Planned(calls, c => c.Kind == DrawKind.Text ? TextureOf(c) : 1u);
+        int n = Of(planned).Draws;
+        Override.Clear();
+        return n;
+    }
+
+    private static uint TextureOf(DrawCall c) => c.Kind switch
+    {
+        DrawKind.Texture or DrawKind.Triangles when Picture.TryOf(c.Texture, out var p) => p.Texture.Id,
+        DrawKind.Triangles => Rlgl.GetTextureIdDefault(),
+        DrawKind.Rectangle => Rl.GetShapesTexture().Id,
+        DrawKind.Text => c.Font?.Handle is RlFont f ? f.Texture.Id : Rl.GetFontDefault().Texture.Id,
+        _ => 0,
+    };
+
+    /// <summary>What a call can touch, as the backend bounds it; null for a call it does not draw.</summary>
+    private static unsafe TrayToss.Engine.RectF? Bounds(DrawCall c)
+    {
+        TrayToss.Engine.RectF b;
+        switch (c.Kind)
+        {
+            case DrawKind.Texture:
+                if (!Picture.TryOf(c.Texture, out _)) return null;
+                b = QuadBounds(c.Dest, c.Origin, c.Rotation);
+                break;
+            case DrawKind.Rectangle:
+                b = c.Dest;
+                break;
+            case DrawKind.Triangles when c.Positions is { Length: >= 3 } pos:
+                float x0 = pos.Min(p => p.X), y0 = pos.Min(p => p.Y), x1 = pos.Max(p => p.X), y1 = pos.Max(p => p.Y);
+                b = new(x0, y0, x1 - x0, y1 - y0);
+                break;
+            case DrawKind.Text when !string.IsNullOrWhiteSpace(c.Text):
+                var font = c.Font?.Handle is RlFont f ? f : Rl.GetFontDefault();
+                float spacing = c.Font?.Handle is RlFont ? c.Spacing : c.Spacing + c.Size / 10f;
+                var extent = Rl.MeasureTextEx(font, c.Text, c.Size, spacing);
+                float m = c.Size * 0.5f + 2f;
+                b = new(c.Position.X - m, c.Position.Y - m, extent.X + 2 * m, extent.Y + 2 * m);
+                break;
+            default:
+                return null;
+        }
+        float bx0 = MathF.Floor(b.X) - 1, by0 = MathF.Floor(b.Y) - 1;
+        float bx1 = MathF.Ceiling(b.X + b.Width) + 1, by1 = MathF.Ceiling(b.Y + b.Height) + 1;
+        return new(bx0, by0, bx1 - bx0, by1 - by0);
+    }
+
+    private static TrayToss.Engine.RectF QuadBounds(TrayToss.Engine.RectF dest, System.Numerics.Vector2 origin, float rotationDegrees)
+    {
+        float w = MathF.Abs(dest.Width), h = MathF.Abs(dest.Height);
+        if (rotationDegrees == 0f) return new(dest.X - origin.X, dest.Y - origin.Y, w, h);
+        float a = rotationDegrees * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            float dx = (k & 1) == 0 ? -origin.X : w - origin.X, dy = (k & 2) == 0 ? -origin.Y : h - origin.Y;
+            float x = dest.X + dx * cos - dy * sin, y = dest.Y + dx * sin + dy * cos;
+            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+        }
+        return new(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    private static Count Of(List<DrawCall> calls)
     {
         var ids = new List<(uint Id, int Quads, bool Flush)>(calls.Count);
         uint defaultTexture = Rlgl.GetTextureIdDefault();
@@ -27,6 +137,15 @@ public static class GlDraws
         {
             switch (c.Kind)
             {
+                case DrawKind.Texture when Override.TryGetValue(c, out var o):
+                    ids.Add((o, 1, false));
+                    break;
+                case DrawKind.Triangles when c.Positions != null && Override.TryGetValue(c, out var o):
+                    ids.Add((o, c.Positions.Length / 3, false));
+                    break;
+                case DrawKind.Rectangle when Override.TryGetValue(c, out var o):
+                    ids.Add((o, 1, false));
+                    break;
                 case DrawKind.Texture when Picture.TryOf(c.Texture, out var p):
                     ids.Add((p.Texture.Id, 1, false));
                     break;

@@ -33,7 +33,12 @@ public sealed unsafe class RecordingGraphics : IGraphicsBackend, IDisposable
     private bool _counting;
     private readonly IGraphicsBackend _inner;
 
-    public RecordingGraphics(IGraphicsBackend inner) => _inner = inner;
+    public RecordingGraphics(IGraphicsBackend inner)
+    {
+        _inner = inner;
+        // The backend keeps a frame's draws until a scissor change or the frame's end: only then are they in rlgl's batch.
+        if (inner is TrayToss.Desktop.RaylibGraphics rl) rl.BeforeBatchSent = Tally;
+    }
 
     /// <summary>Where calls go while recording; null the rest of the time.</summary>
     public List<DrawCall>? Recording { get; set; }
@@ -65,8 +70,25 @@ public sealed unsafe class RecordingGraphics : IGraphicsBackend, IDisposable
         _batch = null;
     }
 
+    /// <summary>While set, the wall time spent in the backend is added up: its calls (kept for the batch) and its sends.</summary>
+    public bool Profile { get; set; }
+    public long KeepTicks { get; private set; }
+    public long SendTicks { get; private set; }
+    public int ProfiledFrames { get; private set; }
+
+    public void ResetProfile() => (KeepTicks, SendTicks, ProfiledFrames) = (0, 0, 0);
+
+    private long Start() => Profile ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+    private void Kept(long t0) { if (Profile) KeepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    private void Sent(long t0) { if (Profile) SendTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+
     public bool DrawsAnything => _inner.DrawsAnything;
     public Texture LoadTexture(string path) => _inner.LoadTexture(path);
+    // Passed on as they are, so the game under the bench shrinks and decodes its pictures as it does on its own.
+    public Texture LoadTexture(string path, int texelWidth, int texelHeight) => _inner.LoadTexture(path, texelWidth, texelHeight);
+    public object? DecodeTexture(string path, int texelWidth, int texelHeight) => _inner.DecodeTexture(path, texelWidth, texelHeight);
+    public Texture UploadTexture(string path, object decoded) => _inner.UploadTexture(path, decoded);
+    public System.Numerics.Vector2 DisplaySize => _inner.DisplaySize;
     public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints) => _inner.LoadFont(path, baseSize, codepoints);
 
     public void BeginDraw(Color clear)
@@ -90,10 +112,11 @@ public sealed unsafe class RecordingGraphics : IGraphicsBackend, IDisposable
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
         Recording?.Add(new DrawCall(DrawKind.Texture) { Texture = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotationDegrees, Tint = tint });
-        _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint);
+        { long t0 = Start(); _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint); Kept(t0); }
         if (!FrameTools.Slow) return;
-        // A clear rectangle between the two copies changes no pixel but breaks the batch.
-        DrawRectangle(new RectF(dest.X, dest.Y, 1, 1), default);
+        // A clear letter of raylib's own font between the two copies changes no pixel but breaks the batch: that font
+        // is never on an atlas page (a rectangle would be, on the page with the white patch).
+        DrawText(null, "|", new System.Numerics.Vector2(dest.X, dest.Y), 10f, 0f, default);
         Recording?.Add(new DrawCall(DrawKind.Texture) { Texture = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotationDegrees, Tint = tint });
         _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint);
     }
@@ -101,45 +124,58 @@ public sealed unsafe class RecordingGraphics : IGraphicsBackend, IDisposable
     public void DrawRectangle(RectF rect, Color color)
     {
         Recording?.Add(new DrawCall(DrawKind.Rectangle) { Dest = rect, Tint = color });
+        long t0 = Start();
         _inner.DrawRectangle(rect, color);
+        Kept(t0);
     }
 
     public void DrawTexturedTriangles(Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint)
     {
         Recording?.Add(new DrawCall(DrawKind.Triangles) { Texture = texture, Positions = positions.ToArray(), Uvs = uvs.ToArray(), Tint = tint });
+        long t0 = Start();
         _inner.DrawTexturedTriangles(texture, positions, uvs, tint);
+        Kept(t0);
     }
 
     public void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color)
     {
         Recording?.Add(new DrawCall(DrawKind.Text) { Font = font, Text = text, Position = position, Size = size, Spacing = spacing, Tint = color });
+        long t0 = Start();
         _inner.DrawText(font, text, position, size, spacing, color);
+        Kept(t0);
     }
 
     public Vector2 MeasureText(Font? font, string text, float size, float spacing)
     {
         if (Recording != null) MeasuresRecorded++;
-        return _inner.MeasureText(font, text, size, spacing);
+        long t0 = Start();
+        var m = _inner.MeasureText(font, text, size, spacing);
+        Kept(t0);
+        return m;
     }
 
     public void BeginScissor(RectF rect)
     {
         Recording?.Add(new DrawCall(DrawKind.BeginScissor) { Dest = rect });
-        Tally();
+        long t0 = Start();
         _inner.BeginScissor(rect);
+        Sent(t0);
     }
 
     public void EndScissor()
     {
         Recording?.Add(new DrawCall(DrawKind.EndScissor));
-        Tally();
+        long t0 = Start();
         _inner.EndScissor();
+        Sent(t0);
     }
 
     public void EndDraw()
     {
-        Tally();
+        long t0 = Start();
         _inner.EndDraw();
+        Sent(t0);
+        if (Profile) ProfiledFrames++;
         if (!_counting) return;
         Raylib_cs.Rlgl.SetRenderBatchActive(null);
         _counting = false;

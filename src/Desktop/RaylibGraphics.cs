@@ -19,15 +19,16 @@ namespace TrayToss.Desktop;
 /// </summary>
 public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDisposable
 {
-    // Pictures share pages so that consecutive sprites stay in one of rlgl's batches. A page costs its whole area
-    // from the moment it opens, so pages are small (1 MB) and only what fills them well goes on: a picture of up to
-    // a quarter of a page. Full-screen art, even shrunk to the display, stays alone (one draw each anyway), as it
-    // would take a page for one draw saved.
-    internal const int AtlasPageWidth = 512, AtlasPageHeight = 512;
+    // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as the
+    // pictures that opened it need (256, 512, 1024 or 2048 rows: powers of two keep texture coordinates exact) and
+    // never grows, so no copy of a whole page is ever made. A picture may take up to a sixth of a page (the logo, the
+    // columns, the floor, and full-screen art shrunk to a display up to about 1,100 pixels tall); larger full-screen
+    // art stays alone: two side by side would leave most of a page's width unused, and each is one draw anyway.
+    internal const int AtlasPageWidth = 2048, AtlasPageHeight = 2048;
     private const int WhiteReserve = 4;
 
-    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 4);
-    private readonly List<RlTexture> _pages = new();
+    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 6, rowStep: 256);
+    private readonly List<AtlasPage> _pages = new();
     private long _packedTexels;
 
     // Evict cached text buffers only when there are this many, so steady frames never touch the cache's shape.
@@ -52,6 +53,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
     {
         public byte[] Utf8 = Array.Empty<byte>();
         public int LastUsed;
+        // The last measure of this text: labels draw the same text in the same font and size frame after frame.
+        public nint Glyphs;
+        public float Size = float.NaN, Spacing;
+        public Vector2 Extent;
     }
 
     internal RaylibGraphics()
@@ -67,6 +72,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
     public int LastFrameOneAtlasDraws { get; private set; }
     /// <summary>Distinct textures the last finished frame drew from.</summary>
     public int LastFrameTextures { get; private set; }
+
+    /// <summary>Called just before rlgl sends its batch (at a scissor change and at the frame's end), so a bench can read rlgl's own draws.</summary>
+    public Action? BeforeBatchSent { get; set; }
 
     /// <summary>A frame was begun and not yet presented.</summary>
     internal bool InFrame { get; private set; }
@@ -86,20 +94,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
                 Log.Error($"Picture does not load: {path}");
                 return new Texture(path, 1, 1);
             }
-            if (_packer.TryPlace(image.Width, image.Height, out var slot))
-            {
-                var region = Pack(ref image, slot);
-                return new Texture(path, image.Width, image.Height, region);
-            }
             var tex = Rl.LoadTextureFromImage(image);
             if (tex.Id == 0)
             {
                 Log.Error($"Picture does not load: {path}");
                 return new Texture(path, 1, 1);
             }
-            Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
-            _textures.Add(tex);
-            return new Texture(path, tex.Width, tex.Height, tex);
+            return new Texture(path, tex.Width, tex.Height, Own(tex));
         }
         finally
         {
@@ -108,61 +109,165 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
     }
 
     /// <summary>
-    /// Copies a picture into its place on a page, with a border of texels taken from its opposite edges: a picture
-    /// on its own texture repeats (raylib's default wrap), so filtering at its edges reads exactly these texels.
+    /// A picture starts on a texture of its own, and moves onto a page after the first frame that draws it, behind
+    /// the pictures drawn before it: pictures first drawn together (a screen's) end up on the same page, and
+    /// pictures never drawn take no page room.
     /// </summary>
-    private AtlasRegion Pack(ref Raylib_cs.Image image, AtlasSlot slot)
+    private AtlasRegion Own(RlTexture tex)
     {
-        Rl.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-        var page = Page(slot.Page);
-        int w = image.Width, h = image.Height, pad = _packer.Padding;
-        int pw = w + 2 * pad, ph = h + 2 * pad;
-        // Native memory, freed at once: a pooled array would keep the largest picture's copy alive for good.
-        var padded = (uint*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)((long)pw * ph), sizeof(uint));
-        try
-        {
-            var src = (uint*)image.Data;
-            for (int y = 0; y < ph; y++)
-            {
-                var row = src + (long)Wrap(y - pad, h) * w;
-                var o = padded + (long)y * pw;
-                for (int x = 0; x < pw; x++) o[x] = row[Wrap(x - pad, w)];
-            }
-            Rl.UpdateTextureRec(page, new RlRect(slot.X - pad, slot.Y - pad, pw, ph), padded);
-        }
-        finally
-        {
-            System.Runtime.InteropServices.NativeMemory.Free(padded);
-        }
-        _packedTexels += (long)pw * ph;
-        return new AtlasRegion(page, slot.X, slot.Y);
-
-        static int Wrap(int i, int n) => ((i % n) + n) % n;
+        Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+        _textures.Add(tex);
+        return new AtlasRegion(new AtlasPage(tex), 0, 0) { Own = true };
     }
 
-    private RlTexture Page(int index)
+    private readonly List<AtlasRegion> _toPack = new();
+
+    private void Drawn(AtlasRegion r, Texture texture)
     {
-        var white = stackalloc uint[WhiteReserve * WhiteReserve];
-        for (int i = 0; i < WhiteReserve * WhiteReserve; i++) white[i] = 0xFFFFFFFF;
+        if (!r.Own)
+        {
+            r.Sheet.DrawsThisFrame++;
+            return;
+        }
+        if (r.Queued) return;
+        r.Queued = true;
+        if (_packer.Accepts(texture.TexelWidth, texture.TexelHeight)) _toPack.Add(r);
+    }
+
+    private readonly List<(int, int)> _sizes = new();
+    private bool _copyFailed;
+
+    /// <summary>
+    /// Moves the pictures the frame drew from their own textures onto pages: all onto one page where they fit
+    /// together, so a screen's pictures share one.
+    /// </summary>
+    private void PackDrawn()
+    {
+        // The page the frame drew most from takes its new pictures, when they fit there.
+        int home = -1;
+        for (int p = 0; p < _pages.Count; p++)
+        {
+            if (_pages[p].DrawsThisFrame > 0 && (home < 0 || _pages[p].DrawsThisFrame > _pages[home].DrawsThisFrame)) home = p;
+        }
+        foreach (var page in _pages) page.DrawsThisFrame = 0;
+        if (_toPack.Count == 0) return;
+        _sizes.Clear();
+        foreach (var r in _toPack) _sizes.Add((r.Page.Width, r.Page.Height));
+        var slots = _packer.PlaceTogether(_sizes, home);
+        for (int i = 0; i < _toPack.Count; i++)
+        {
+            if (slots[i] is not { } slot) continue;
+            var r = _toPack[i];
+            var own = r.Page;
+            int bottom = slot.Y + slot.Height + _packer.Padding;
+            var page = Page(slot.Page);
+            if (page.Texture.Id == 0 || page.Texture.Height < bottom || !CopyWithBorder(own, page.Texture, slot.X, slot.Y))
+            {
+                // Drawn from its own texture as before: only the draws it would have saved are lost.
+                if (!_copyFailed) Log.Warning("Atlas pages: pictures cannot be copied onto a page here (no framebuffer copy); they stay on textures of their own");
+                _copyFailed = true;
+                continue;
+            }
+            _packedTexels += (long)(own.Width + 2 * _packer.Padding) * (own.Height + 2 * _packer.Padding);
+            r.Move(page, slot.X, slot.Y);
+            _textures.Remove(own);
+            Rl.UnloadTexture(own);
+        }
+        _toPack.Clear();
+    }
+
+    /// <summary>
+    /// Copies a picture texel for texel to (x, y) on a page, with a border of texels taken from its opposite edges: on its
+    /// own texture the picture repeats (raylib's default wrap), so filtering at its edges reads exactly these texels.
+    /// </summary>
+    private bool CopyWithBorder(RlTexture from, RlTexture to, int x, int y)
+    {
+        if (!Bind(from, to)) return false;
+        int w = from.Width, h = from.Height, p = _packer.Padding;
+        Blit(0, 0, w, h, x, y);
+        if (p > 0 && p <= w && p <= h)
+        {
+            Blit(w - p, 0, p, h, x - p, y);         // left border: the right edge
+            Blit(0, 0, p, h, x + w, y);             // right border: the left edge
+            Blit(0, h - p, w, p, x, y - p);         // top border: the bottom row
+            Blit(0, 0, w, p, x, y + h);             // bottom border: the top row
+            Blit(w - p, h - p, p, p, x - p, y - p); // the corners, diagonally across
+            Blit(0, h - p, p, p, x + w, y - p);
+            Blit(w - p, 0, p, p, x - p, y + h);
+            Blit(0, 0, p, p, x + w, y + h);
+        }
+        Unbind();
+        return true;
+
+        static void Blit(int sx, int sy, int sw, int sh, int dx, int dy) =>
+            BlitFramebuffer(sx, sy, sx + sw, sy + sh, dx, dy, dx + sw, dy + sh, (int)GlColorBufferBit);
+    }
+
+    private uint _readFbo, _drawFbo;
+
+    /// <summary>Framebuffers on both textures, bound for a copy; false (nothing bound) where they cannot be made.</summary>
+    private bool Bind(RlTexture from, RlTexture to)
+    {
+        if (InFrame)
+        {
+            // Draws kept or batched may still read the texture that is about to change or go.
+            Flush();
+            Rlgl.DrawRenderBatchActive();
+        }
+        if (_readFbo == 0) _readFbo = Rlgl.LoadFramebuffer();
+        if (_drawFbo == 0) _drawFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(_readFbo, from.Id, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(_drawFbo, to.Id, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_readFbo) || !Rlgl.FramebufferComplete(_drawFbo))
+        {
+            Unbind();
+            return false;
+        }
+        Rlgl.BindFramebuffer(GlReadFramebuffer, _readFbo);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, _drawFbo);
+        return true;
+    }
+
+    private static void Unbind() => Rlgl.BindFramebuffer(GlFramebuffer, 0);
+
+    /// <summary>The page, opened at the rows the packer gave it.</summary>
+    private AtlasPage Page(int index)
+    {
+        Span<uint> white = stackalloc uint[WhiteReserve * WhiteReserve];
+        white.Fill(0xFFFFFFFF);
         while (_pages.Count <= index)
         {
             // No blank picture to upload: it would be a page's worth of memory at the peak. Texels nobody wrote
             // are never sampled, since every picture brings its own border.
-            var page = new RlTexture
-            {
-                Id = Rlgl.LoadTexture(null, AtlasPageWidth, AtlasPageHeight, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1),
-                Width = AtlasPageWidth, Height = AtlasPageHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
-            };
-            Rl.SetTextureFilter(page, Raylib_cs.TextureFilter.Bilinear);
-            Rl.UpdateTextureRec(page, new RlRect(0, 0, WhiteReserve, WhiteReserve), white);
-            // Rectangles are filled from the first page's patch, at its centre texels: its border is white too,
-            // so filtering reads white alone, as from raylib's own white texel.
-            if (_pages.Count == 0) Rl.SetShapesTexture(page, new RlRect(1, 1, WhiteReserve - 2, WhiteReserve - 2));
+            var page = new AtlasPage(NewPageTexture(_packer.PageRows(_pages.Count)));
+            fixed (uint* w = white) Rl.UpdateTextureRec(page.Texture, new RlRect(0, 0, WhiteReserve, WhiteReserve), w);
             _pages.Add(page);
-            Log.Debug($"Atlas page {_pages.Count} opened ({AtlasPageWidth}x{AtlasPageHeight})");
+            if (_pages.Count == 1) UseShapesPatch();
+            Log.Debug($"Atlas page {_pages.Count} opened ({page.Texture.Width}x{page.Texture.Height})");
         }
         return _pages[index];
     }
+
+    private static RlTexture NewPageTexture(int height)
+    {
+        var t = new RlTexture
+        {
+            Id = Rlgl.LoadTexture(null, AtlasPageWidth, height, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = AtlasPageWidth, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rl.SetTextureFilter(t, Raylib_cs.TextureFilter.Bilinear);
+        return t;
+    }
+
+    // Rectangles are filled from the first page's patch, at its centre texels: its border is white too, so filtering
+    // reads white alone, as from raylib's own white texel.
+    private void UseShapesPatch() => Rl.SetShapesTexture(_pages[0].Texture, new RlRect(1, 1, WhiteReserve - 2, WhiteReserve - 2));
+
+    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
+
+    // Raylib-cs binds rlBlitFramebuffer without its arguments; raylib 5.5 takes the two rectangles and a mask.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
 
     /// <summary>Shrunk pixels off the managed heap, freed as soon as they are uploaded (or when dropped unused).</summary>
     private sealed class Decoded : IDisposable
@@ -234,12 +339,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
         RlTexture tex;
         using (d)
         {
-            if (_packer.TryPlace(d.TexelWidth, d.TexelHeight, out var slot))
-            {
-                var packed = new Raylib_cs.Image { Data = d.Pixels, Width = d.TexelWidth, Height = d.TexelHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-                var region = Pack(ref packed, slot);
-                return new Texture(path, d.Width, d.Height, d.TexelWidth, d.TexelHeight, region);
-            }
             var image = new Raylib_cs.Image { Data = d.Pixels, Width = d.TexelWidth, Height = d.TexelHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
             tex = Rl.LoadTextureFromImage(image);
         }
@@ -248,9 +347,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
             Log.Error($"Picture does not load: {path}");
             return new Texture(path, 1, 1);
         }
-        Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
-        _textures.Add(tex);
-        return new Texture(path, d.Width, d.Height, tex.Width, tex.Height, tex);
+        return new Texture(path, d.Width, d.Height, tex.Width, tex.Height, Own(tex));
     }
 
     public Vector2 DisplaySize
@@ -351,7 +448,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
             total += (long)lw * lh * bpp;
         }
         var data = (byte*)NativeMemory.Alloc((nuint)total);
-        Buffer.MemoryCopy(atlas.Data, data, total, (long)w * h * bpp);
+        System.Buffer.MemoryCopy(atlas.Data, data, total, (long)w * h * bpp);
         byte* src = data;
         int sw = w, sh = h;
         while (sw > 1 || sh > 1)
@@ -474,6 +571,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
         switch (texture.Handle)
         {
             case AtlasRegion r:
+                Drawn(r, texture);
                 tex = r.Page;
                 sx += r.X;
                 sy += r.Y;
@@ -518,9 +616,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
         switch (texture?.Handle)
         {
             case AtlasRegion r:
+                Drawn(r, texture);
                 id = r.Page.Id;
-                uvScale = new Vector2((float)texture.TexelWidth / AtlasPageWidth, (float)texture.TexelHeight / AtlasPageHeight);
-                uvOffset = new Vector2(r.X / AtlasPageWidth, r.Y / AtlasPageHeight);
+                var page = r.Page;
+                uvScale = new Vector2((float)texture.TexelWidth / page.Width, (float)texture.TexelHeight / page.Height);
+                uvOffset = new Vector2(r.X / page.Width, r.Y / page.Height);
                 break;
             case RlTexture tex:
                 id = tex.Id;
@@ -586,10 +686,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
     {
         if (string.IsNullOrWhiteSpace(text)) return; // raylib draws no quad for blanks
         var f = Resolve(font, size, ref spacing);
-        var utf8 = Utf8(text);
-        Vector2 extent;
-        fixed (byte* p = utf8)
-            extent = Rl.MeasureTextEx(f, (sbyte*)p, size, spacing);
+        var buf = Buffer(text);
+        var utf8 = buf.Utf8;
+        var extent = Measure(f, buf, size, spacing);
         // Glyphs carry padding and offsets beyond the measured box: half a line on every side covers them.
         float m = size * 0.5f + 2f;
         var c = new Command { Kind = Kind.Text, Font = f, Utf8 = utf8, Dest = new RlRect(position.X, position.Y, 0, 0), Size = size, Spacing = spacing, Color = ToRl(color) };
@@ -636,19 +735,31 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
         var f = Resolve(font, size, ref spacing);
-        fixed (byte* p = Utf8(text))
-            return Rl.MeasureTextEx(f, (sbyte*)p, size, spacing);
+        return Measure(f, Buffer(text), size, spacing);
+    }
+
+    /// <summary>raylib's measure, kept per text buffer: it walks every letter (and looks each up among the font's glyphs).</summary>
+    private static Vector2 Measure(in RlFont f, TextBuffer buf, float size, float spacing)
+    {
+        // A font reloaded with more letters has new glyph tables: the pointer tells them apart.
+        if (buf.Glyphs == (nint)f.Glyphs && buf.Size == size && buf.Spacing == spacing) return buf.Extent;
+        fixed (byte* p = buf.Utf8)
+            buf.Extent = Rl.MeasureTextEx(f, (sbyte*)p, size, spacing);
+        (buf.Glyphs, buf.Size, buf.Spacing) = ((nint)f.Glyphs, size, spacing);
+        return buf.Extent;
     }
 
     public void BeginScissor(RectF rect)
     {
         Flush();
+        BeforeBatchSent?.Invoke();
         Rl.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
     }
 
     public void EndScissor()
     {
         Flush();
+        BeforeBatchSent?.Invoke();
         Rl.EndScissorMode();
     }
 
@@ -656,7 +767,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
     public void EndDraw()
     {
         Flush();
+        BeforeBatchSent?.Invoke();
         Rlgl.DrawRenderBatchActive();
+        PackDrawn();
         LastFrameGlDraws = _glDraws;
         LastFrameOneAtlasDraws = _batches;
         LastFrameTextures = _frameTextures.Count;
@@ -690,7 +803,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
     /// The string as NUL-terminated UTF-8. raylib's string overloads marshal a new copy on every call; labels pass
     /// the same string object frame after frame, so one buffer per string object is kept while it is in use.
     /// </summary>
-    private byte[] Utf8(string text)
+    private TextBuffer Buffer(string text)
     {
         if (!_text.TryGetValue(text, out var buf))
         {
@@ -702,7 +815,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
             _text[text] = buf;
         }
         buf.LastUsed = _frame;
-        return buf.Utf8;
+        return buf;
     }
 
     private void EvictText()
@@ -730,12 +843,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
             Log.Info($"Drawing: {LastFrameGlDraws} GL draws over {LastFrameTextures} textures in the last frame " +
                 $"(one atlas would need {LastFrameOneAtlasDraws}), " +
                 $"{(double)_glDrawsCounted / _framesCounted:0.0} a frame over {_framesCounted} frames; " +
-                $"{_pages.Count} atlas pages, {100.0 * _packedTexels / Math.Max(1L, (long)_pages.Count * AtlasPageWidth * AtlasPageHeight):0}% full");
+                $"{_pages.Count} atlas pages ({string.Join(", ", _pages.Select(p => $"{p.Texture.Width}x{p.Texture.Height}"))}), " +
+                $"{100.0 * _packedTexels / Math.Max(1L, _pages.Sum(p => (long)p.Texture.Width * p.Texture.Height)):0}% full");
         foreach (var t in _textures) Rl.UnloadTexture(t);
+        if (_readFbo != 0) Rlgl.UnloadFramebuffer(_readFbo);
+        if (_drawFbo != 0) Rlgl.UnloadFramebuffer(_drawFbo);
         if (_pages.Count > 0)
             Rl.SetShapesTexture(new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1,
                 Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 }, new RlRect(0, 0, 1, 1));
-        foreach (var p in _pages) Rl.UnloadTexture(p);
+        foreach (var p in _pages) Rl.UnloadTexture(p.Texture);
         _pages.Clear();
         foreach (var f in _fonts) Rl.UnloadFont(f);
         _textures.Clear();
@@ -745,5 +861,35 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
     }
 }
 
-/// <summary>A picture's place on an atlas page: the page and the picture's top-left texel there.</summary>
-public sealed record AtlasRegion(RlTexture Page, float X, float Y);
+/// <summary>An atlas page and its texture.</summary>
+public sealed class AtlasPage
+{
+    internal AtlasPage(RlTexture texture) => Texture = texture;
+
+    public RlTexture Texture { get; internal set; }
+    internal int DrawsThisFrame;
+}
+
+/// <summary>
+/// Where a picture's texels are: its own texture at first (<see cref="Own"/>), later a place on an atlas page, with the
+/// picture's top-left texel there.
+/// </summary>
+public sealed class AtlasRegion
+{
+    internal AtlasRegion(AtlasPage sheet, float x, float y) => (Sheet, X, Y) = (sheet, x, y);
+
+    public AtlasPage Sheet { get; private set; }
+    public float X { get; private set; }
+    public float Y { get; private set; }
+    /// <summary>On a texture of its own, not yet on a page.</summary>
+    public bool Own { get; internal set; }
+    internal bool Queued { get; set; }
+    /// <summary>The texture as it is now.</summary>
+    public RlTexture Page => Sheet.Texture;
+
+    internal void Move(AtlasPage sheet, float x, float y)
+    {
+        (Sheet, X, Y) = (sheet, x, y);
+        Own = false;
+    }
+}

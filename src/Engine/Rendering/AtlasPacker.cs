@@ -4,34 +4,53 @@ namespace TrayToss.Engine;
 public readonly record struct AtlasSlot(int Page, int X, int Y, int Width, int Height);
 
 /// <summary>
-/// Places pictures, as they are loaded, on atlas pages in shelves (rows as tall as their first picture).
-/// Every picture gets <see cref="Padding"/> texels of its own on each side, so a backend can fill them with the
-/// picture's opposite edge and filtering at the border reads what it read on the picture's own texture.
-/// Big pictures are refused and stay on textures of their own. Each page may start with a reserved square
-/// (a backend keeps a white patch there to fill rectangles without leaving the page).
+/// Places pictures, as they are loaded, on atlas pages: each goes into the free space that keeps its page's rows in
+/// use lowest (a backend keeps a page's texture only as tall as that), then into the tightest fit, so tall
+/// full-screen art and small icons share pages without wasting rows. Every picture gets <see cref="Padding"/> texels
+/// of its own on each side, so a backend can fill them with the picture's opposite edge and filtering at the border
+/// reads what it read on the picture's own texture. Big pictures are refused and stay on textures of their own. Each
+/// page may start with a reserved square (a backend keeps a white patch there to fill rectangles without leaving the page).
 /// </summary>
 public sealed class AtlasPacker
 {
     private readonly List<Page> _pages = new();
 
-    private sealed class Page
+    private readonly record struct Box(int X, int Y, int W, int H)
     {
-        public readonly List<Shelf> Shelves = new();
-        public int Top; // the first free row below the shelves
+        public int Right => X + W;
+        public int Bottom => Y + H;
+        public bool Contains(in Box o) => o.X >= X && o.Y >= Y && o.Right <= Right && o.Bottom <= Bottom;
+        public bool Overlaps(in Box o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
     }
 
-    private sealed class Shelf
+    private sealed class Page
     {
-        public int Y, Height, Used;
+        // Maximal free rectangles: every free texel is in at least one, and none is inside another.
+        public readonly List<Box> Free = new();
+        public int Top; // rows in use
+        public int Rows; // rows the page has: all of them until it is sealed
+
+        public Page Copy()
+        {
+            var c = new Page { Top = Top, Rows = Rows };
+            c.Free.AddRange(Free);
+            return c;
+        }
     }
 
     /// <param name="pageSize">Width of a page in texels (and its height unless <paramref name="pageHeight"/> is given).</param>
     /// <param name="padding">Texels kept free around every picture.</param>
     /// <param name="reserve">Side of the square (padding included) reserved at the top-left of every page; 0 for none.</param>
-    /// <param name="pageHeight">Height of a page in texels; 0 for a square page.</param>
+    /// <param name="pageHeight">Height of a page in texels (the most a page may have); 0 for a square page.</param>
     /// <param name="largestShare">A picture may take at most this fraction of a page (its border included).</param>
-    public AtlasPacker(int pageSize = 2048, int padding = 1, int reserve = 0, int pageHeight = 0, double largestShare = 0.25)
+    /// <param name="rowStep">
+    /// When above 0, a page is only as tall as what opened it needs: this many rows doubled until they take it (see
+    /// <see cref="PageRows"/>); later pictures fill what is left of those rows. 0 for pages of the full height.
+    /// </param>
+    public AtlasPacker(int pageSize = 2048, int padding = 1, int reserve = 0, int pageHeight = 0, double largestShare = 0.25, int rowStep = 0)
     {
+        if (rowStep < 0) throw new ArgumentOutOfRangeException(nameof(rowStep));
+        RowStep = rowStep;
         if (!(largestShare > 0 && largestShare <= 1)) throw new ArgumentOutOfRangeException(nameof(largestShare));
         LargestShare = largestShare;
         if (pageHeight == 0) pageHeight = pageSize;
@@ -51,6 +70,15 @@ public sealed class AtlasPacker
     public int Padding { get; }
     public int Reserve { get; }
     public int PageCount => _pages.Count;
+    public int RowStep { get; }
+
+    /// <summary>The rows a page has (its texture's height): what opened it needs, <see cref="RowStep"/> doubled until it is enough.</summary>
+    public int PageRows(int page) => _pages[page].Rows;
+
+    /// <summary>
+    /// Rows of a page in use (down to the lowest picture's border); at most <see cref="PageRows"/>.
+    /// </summary>
+    public int UsedHeight(int page) => _pages[page].Top;
 
     /// <summary>
     /// A picture worth sharing a page: small enough to leave room for others (<see cref="LargestShare"/> of a page at most).
@@ -70,68 +98,172 @@ public sealed class AtlasPacker
         if (!Accepts(width, height)) return false;
         int w = width + 2 * Padding, h = height + 2 * Padding;
 
-        var (best, bestPage) = BestShelf(w, h);
-        if (best == null)
+        // Where the page's rows in use grow least (none at all on most pages), then the tightest free rectangle,
+        // then the earliest page: earlier pages fill before a later one grows.
+        int bestPage = -1, bestGrowth = int.MaxValue, bestFit = int.MaxValue;
+        Box best = default;
+        for (int p = 0; p < _pages.Count; p++)
         {
-            if (FirstPageWithRoom(h) is not int p)
-            {
-                // A fresh page may take it on the row it starts with (beside the reserve).
-                p = OpenPage();
-                (best, bestPage) = BestShelf(w, h);
-            }
-            if (best == null)
-            {
-                var page = _pages[p];
-                best = new Shelf { Y = page.Top, Height = h, Used = 0 };
-                page.Shelves.Add(best);
-                page.Top += h;
-                bestPage = p;
-            }
+            if (Find(_pages[p], w, h) is not { } box) continue;
+            int growth = Math.Max(0, box.Bottom - _pages[p].Top);
+            int fit = FitOf(_pages[p], box);
+            if (growth < bestGrowth || (growth == bestGrowth && fit < bestFit)) (bestPage, bestGrowth, bestFit, best) = (p, growth, fit, box);
         }
-        slot = new AtlasSlot(bestPage, best.Used + Padding, best.Y + Padding, width, height);
-        best.Used += w;
+        bool opened = bestPage < 0;
+        if (opened)
+        {
+            bestPage = OpenPage();
+            best = Find(_pages[bestPage], w, h)!.Value;
+        }
+        Take(_pages[bestPage], best);
+        if (opened) Seal(_pages[bestPage]);
+        slot = new AtlasSlot(bestPage, best.X + Padding, best.Y + Padding, width, height);
         return true;
     }
 
-    /// <summary>
-    /// The lowest shelf that takes the picture (it wastes the least height); none when the only ones would waste
-    /// most of their row while a new row still fits somewhere.
-    /// </summary>
-    private (Shelf?, int) BestShelf(int w, int h)
+    // How tightly a box fits the free rectangle it was found in (the smallest side left over).
+    private static int FitOf(Page page, Box box)
     {
-        Shelf? best = null;
-        int bestPage = -1;
-        for (int p = 0; p < _pages.Count; p++)
-            foreach (var s in _pages[p].Shelves)
-                if (s.Height >= h && PageSize - s.Used >= w && (best == null || s.Height < best.Height))
-                {
-                    best = s;
-                    bestPage = p;
-                }
-        if (best != null && best.Height > 2 * h && FirstPageWithRoom(h) is not null) return (null, -1);
-        return (best, bestPage);
+        int fit = int.MaxValue;
+        foreach (var f in page.Free)
+            if (f.X == box.X && f.Y == box.Y && f.W >= box.W && f.H >= box.H) fit = Math.Min(fit, Math.Min(f.W - box.W, f.H - box.H));
+        return fit;
+    }
+
+    /// <summary>
+    /// Places pictures drawn together on one page: <paramref name="preferredPage"/> when it takes them all (the page the
+    /// rest of their frame is on), else the page that takes them all with the least growth of its rows in use (the
+    /// earliest among equals), or a new page. Tallest first, which packs tighter. When they fit on no
+    /// page together, or one is not accepted, each is placed on its own as by <see cref="TryPlace"/>.
+    /// </summary>
+    /// <returns>For each picture, in the order given, its slot, or null when it was not accepted.</returns>
+    public AtlasSlot?[] PlaceTogether(IReadOnlyList<(int Width, int Height)> sizes, int preferredPage = -1)
+    {
+        var slots = new AtlasSlot?[sizes.Count];
+        var order = Enumerable.Range(0, sizes.Count).Where(i => Accepts(sizes[i].Width, sizes[i].Height))
+            .OrderByDescending(i => sizes[i].Height).ThenByDescending(i => sizes[i].Width).ToList();
+        if (order.Count == 0) return slots;
+
+        int bestPage = -1, bestGrowth = int.MaxValue;
+        Page? bestState = null;
+        List<Box>? bestBoxes = null;
+        for (int p = 0; p <= _pages.Count; p++)
+        {
+            var trial = p < _pages.Count ? _pages[p].Copy() : NewPage();
+            int before = p < _pages.Count ? trial.Top : 0;
+            var boxes = new List<Box>(order.Count);
+            bool all = true;
+            foreach (int i in order)
+            {
+                if (Find(trial, sizes[i].Width + 2 * Padding, sizes[i].Height + 2 * Padding) is not { } box) { all = false; break; }
+                Take(trial, box);
+                boxes.Add(box);
+            }
+            if (!all) continue;
+            int growth = p == preferredPage ? -1 : trial.Top - before;
+            // A new page's rows are all new: it wins only over pages that would grow more than it holds.
+            if (growth < bestGrowth)
+            {
+                (bestPage, bestGrowth, bestState, bestBoxes) = (p, growth, trial, boxes);
+            }
+        }
+        if (bestPage < 0)
+        {
+            foreach (int i in order)
+                if (TryPlace(sizes[i].Width, sizes[i].Height, out var s)) slots[i] = s;
+            return slots;
+        }
+        if (bestPage == _pages.Count)
+        {
+            Seal(bestState!);
+            _pages.Add(bestState!);
+        }
+        else _pages[bestPage] = bestState!;
+        for (int k = 0; k < order.Count; k++)
+        {
+            var b = bestBoxes![k];
+            slots[order[k]] = new AtlasSlot(bestPage, b.X + Padding, b.Y + Padding, sizes[order[k]].Width, sizes[order[k]].Height);
+        }
+        return slots;
+    }
+
+    /// <summary>The place on one page that grows its rows in use least, then fits tightest; null when none has room.</summary>
+    private static Box? Find(Page page, int w, int h)
+    {
+        Box? best = null;
+        int bestGrowth = int.MaxValue, bestFit = int.MaxValue;
+        foreach (var f in page.Free)
+        {
+            if (f.W < w || f.H < h) continue;
+            int growth = Math.Max(0, f.Y + h - page.Top);
+            int fit = Math.Min(f.W - w, f.H - h);
+            if (growth < bestGrowth || (growth == bestGrowth && fit < bestFit))
+            {
+                (bestGrowth, bestFit) = (growth, fit);
+                best = new Box(f.X, f.Y, w, h);
+            }
+        }
+        return best;
     }
 
     /// <summary>The reserved square of a page, inside its padding.</summary>
     public AtlasSlot ReservedSlot(int page) => new(page, Padding, Padding, Reserve - 2 * Padding, Reserve - 2 * Padding);
 
-    private int? FirstPageWithRoom(int h)
+    private static void Take(Page page, Box used)
     {
-        for (int p = 0; p < _pages.Count; p++)
-            if (_pages[p].Top + h <= PageHeight) return p;
-        return null;
+        var free = page.Free;
+        int n = free.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var f = free[i];
+            if (!f.Overlaps(used)) continue;
+            // What is left of a free rectangle around the taken box: up to four maximal pieces.
+            if (used.X > f.X) free.Add(f with { W = used.X - f.X });
+            if (used.Right < f.Right) free.Add(new Box(used.Right, f.Y, f.Right - used.Right, f.H));
+            if (used.Y > f.Y) free.Add(f with { H = used.Y - f.Y });
+            if (used.Bottom < f.Bottom) free.Add(new Box(f.X, used.Bottom, f.W, f.Bottom - used.Bottom));
+            free[i] = default; // emptied: dropped below
+        }
+        for (int i = free.Count - 1; i >= 0; i--)
+        {
+            var f = free[i];
+            bool drop = f.W <= 0 || f.H <= 0;
+            for (int j = 0; !drop && j < free.Count; j++)
+                if (j != i && free[j].W > 0 && free[j].Contains(f) && (free[j] != f || j < i)) drop = true;
+            if (drop) free.RemoveAt(i);
+        }
+        page.Top = Math.Max(page.Top, used.Bottom);
+    }
+
+    /// <summary>A new page keeps only the rows its first pictures need (see <see cref="PageRows"/>): nothing goes below them.</summary>
+    private void Seal(Page page)
+    {
+        if (RowStep == 0) return;
+        // Doubling from the step keeps heights a power of two times it: with a power-of-two step, texel rows
+        // divide exactly into texture coordinates, so filtering reads what it reads on a picture's own texture.
+        long rows = RowStep;
+        while (rows < page.Top) rows *= 2;
+        page.Rows = (int)Math.Min(PageHeight, rows);
+        var free = page.Free;
+        for (int i = free.Count - 1; i >= 0; i--)
+        {
+            var f = free[i];
+            if (f.Y >= page.Rows) free.RemoveAt(i);
+            else if (f.Bottom > page.Rows) free[i] = f with { H = page.Rows - f.Y };
+        }
     }
 
     private int OpenPage()
     {
-        var page = new Page();
-        if (Reserve > 0)
-        {
-            // The reserve is the start of the first shelf, so small pictures fill the rest of its row.
-            page.Shelves.Add(new Shelf { Y = 0, Height = Reserve, Used = Reserve });
-            page.Top = Reserve;
-        }
-        _pages.Add(page);
+        _pages.Add(NewPage());
         return _pages.Count - 1;
+    }
+
+    private Page NewPage()
+    {
+        var page = new Page { Rows = PageHeight };
+        page.Free.Add(new Box(0, 0, PageSize, PageHeight));
+        if (Reserve > 0) Take(page, new Box(0, 0, Reserve, Reserve));
+        return page;
     }
 }

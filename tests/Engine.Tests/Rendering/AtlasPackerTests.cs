@@ -141,4 +141,124 @@ public sealed class AtlasPackerTests
         long used = placed.Sum(s => (long)(s.Width + 2 * pad) * (s.Height + 2 * pad));
         Assert.True(used > packer.PageCount * (long)page * page / 2, $"{packer.PageCount} pages for {used} texels");
     }
+
+    [Fact]
+    public void A_page_is_as_tall_as_what_opened_it_and_later_pictures_fill_only_those_rows()
+    {
+        var packer = new AtlasPacker(64, padding: 0, largestShare: 1, rowStep: 16);
+        packer.PlaceTogether([(20, 20), (20, 10)]);
+        Assert.Equal(32, packer.PageRows(0)); // 20 rows: 16 doubled
+        // 12 rows are left under the first pictures, and room beside them: what fits stays on page 0.
+        var fits = packer.PlaceTogether([(24, 32), (40, 12)]);
+        Assert.All(fits, s => Assert.Equal(0, s!.Value.Page));
+        Assert.All(fits, s => Assert.True(s!.Value.Y + s.Value.Height <= 32));
+        // Taller than what is left: a new page, never rows below page 0's.
+        Assert.True(packer.TryPlace(10, 20, out var tall));
+        Assert.Equal(1, tall.Page);
+        Assert.Equal(32, packer.PageRows(0));
+        Assert.Equal(32, packer.PageRows(1));
+        Assert.True(packer.TryPlace(62, 40, out var taller)); // 40 rows: 16 doubled twice
+        Assert.Equal(64, packer.PageRows(taller.Page));
+    }
+
+    [Fact]
+    public void Rows_in_use_follow_the_lowest_picture_and_small_ones_fill_beside_tall_ones_first()
+    {
+        var packer = new AtlasPacker(64, padding: 1);
+        packer.TryPlace(14, 46, out _); // tall: 16×48 with its border
+        Assert.Equal(48, packer.UsedHeight(0));
+        // Small pictures go beside it rather than below, so the rows in use do not grow.
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.True(packer.TryPlace(14, 14, out var s));
+            Assert.True(s.Y + s.Height + 1 <= 48, $"{s} grows the page");
+        }
+        Assert.Equal(48, packer.UsedHeight(0));
+    }
+
+    [Fact]
+    public void Pictures_drawn_together_go_on_one_page()
+    {
+        var packer = new AtlasPacker(64, padding: 1, largestShare: 1);
+        Assert.True(packer.TryPlace(62, 40, out _)); // page 0: 22 rows left
+        // Together they need more than page 0 has left: all go on a new page, none split off onto page 0.
+        var batch = packer.PlaceTogether([(30, 14), (30, 14), (30, 14), (10, 10)]);
+        Assert.All(batch, s => Assert.Equal(1, s!.Value.Page));
+        // A small batch goes where it costs fewest new rows: mostly beside the last batch (6 rows more), not below the
+        // first picture (12).
+        int rows0 = packer.UsedHeight(0), rows1 = packer.UsedHeight(1);
+        var small = packer.PlaceTogether([(10, 10), (20, 8)]);
+        Assert.All(small, s => Assert.Equal(1, s!.Value.Page));
+        Assert.Equal((rows0, rows1 + 6), (packer.UsedHeight(0), packer.UsedHeight(1)));
+        Assert.Equal(2, packer.PageCount);
+    }
+
+    [Fact]
+    public void A_batch_goes_on_the_page_its_frame_draws_from_when_it_fits_there()
+    {
+        var packer = new AtlasPacker(64, padding: 0, largestShare: 1);
+        packer.PlaceTogether([(64, 40)]);
+        packer.PlaceTogether([(64, 40)]); // page 1
+        packer.PlaceTogether([(10, 10)]); // page 0 or 1: both have 24 rows left
+        // Fewer new rows on page 0 would not win over the page the rest of the frame is on.
+        var slots = packer.PlaceTogether([(20, 20), (20, 20)], preferredPage: 1);
+        Assert.All(slots, s => Assert.Equal(1, s!.Value.Page));
+        // Too big for the preferred page: the least growth elsewhere, still together.
+        var big = packer.PlaceTogether([(64, 30)], preferredPage: 1);
+        Assert.Equal(2, big[0]!.Value.Page);
+    }
+
+    [Fact]
+    public void A_batch_keeps_its_order_and_leaves_out_what_no_page_accepts()
+    {
+        var packer = new AtlasPacker(64, padding: 1);
+        var slots = packer.PlaceTogether([(5, 5), (200, 200), (20, 30), (0, 3)]);
+        Assert.Equal((5, 5), (slots[0]!.Value.Width, slots[0]!.Value.Height));
+        Assert.Null(slots[1]);
+        Assert.Equal((20, 30), (slots[2]!.Value.Width, slots[2]!.Value.Height));
+        Assert.Null(slots[3]);
+    }
+
+    [Fact]
+    public void A_batch_larger_than_a_page_is_placed_picture_by_picture()
+    {
+        var packer = new AtlasPacker(32, padding: 0);
+        var slots = packer.PlaceTogether(Enumerable.Repeat((16, 16), 6).ToList());
+        Assert.All(slots, s => Assert.NotNull(s));
+        Assert.Equal(2, packer.PageCount);
+        Assert.Equal(4, slots.Count(s => s!.Value.Page == 0));
+    }
+
+    [Fact]
+    public void Batches_of_mixed_sizes_never_overlap_nor_leave_their_page()
+    {
+        const int page = 512, pad = 1, reserve = 4;
+        var packer = new AtlasPacker(page, pad, reserve, largestShare: 1.0 / 6);
+        var rng = new Random(11);
+        var placed = new List<AtlasSlot>();
+        for (int b = 0; b < 40; b++)
+        {
+            var sizes = Enumerable.Range(0, rng.Next(1, 12)).Select(_ => rng.Next(4) == 0 ? (rng.Next(100, 200), rng.Next(150, 250)) : (rng.Next(1, 60), rng.Next(1, 60))).ToList();
+            var slots = packer.PlaceTogether(sizes);
+            for (int i = 0; i < sizes.Count; i++)
+            {
+                Assert.Equal(packer.Accepts(sizes[i].Item1, sizes[i].Item2), slots[i] != null);
+                if (slots[i] is { } s) placed.Add(s);
+            }
+        }
+        var taken = new Dictionary<int, List<(int X0, int Y0, int X1, int Y1)>>();
+        for (int p = 0; p < packer.PageCount; p++) taken[p] = [(0, 0, reserve, reserve)];
+        foreach (var s in placed)
+        {
+            var box = (X0: s.X - pad, Y0: s.Y - pad, X1: s.X + s.Width + pad, Y1: s.Y + s.Height + pad);
+            Assert.True(box.X0 >= 0 && box.Y0 >= 0 && box.X1 <= page && box.Y1 <= packer.UsedHeight(s.Page), $"{s} leaves its page's rows in use");
+            foreach (var o in taken[s.Page])
+                Assert.False(box.X0 < o.X1 && o.X0 < box.X1 && box.Y0 < o.Y1 && o.Y0 < box.Y1, $"{s} overlaps {o}");
+            taken[s.Page].Add(box);
+        }
+        // Rows in use are what a page costs: they should be mostly full.
+        long used = placed.Sum(s => (long)(s.Width + 2 * pad) * (s.Height + 2 * pad));
+        long rows = Enumerable.Range(0, packer.PageCount).Sum(p => (long)page * packer.UsedHeight(p));
+        Assert.True(used > rows * 0.7, $"{used} texels in {rows}");
+    }
 }
