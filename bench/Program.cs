@@ -29,6 +29,7 @@ public static class Program
         if (only is "all" or "first-frame") rows.AddRange(FirstFrameBench.Run(output));
         if (only is "all" or "start") rows.AddRange(GameStartBench.Run(output));
         if (only is "all" or "menu") rows.AddRange(MenuBench.Run(output));
+        if (only is "all" or "street") rows.AddRange(StreetBench.Run(output));
         if (only is "all" or "gameplay") rows.AddRange(GameplayBench.Run(output));
         if (only is "all" or "fiesta") rows.AddRange(GameplayBench.Run(output, fiesta: true));
         if (only is "all" or "nogc") rows.AddRange(NoGcBench.Run(output, runs: args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 1, sample: args.Contains("--sample"), diag: args.Contains("--diag")));

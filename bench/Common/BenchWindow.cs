@@ -25,7 +25,8 @@ public sealed class BenchWindow : IDisposable
     public Runtime Runtime { get; }
 
     /// <summary>Null (with a line saying so) when there is no display.</summary>
-    public static BenchWindow? Open(string name, TextWriter output, int width, int height)
+    /// <param name="setUp">Runs in the game's runtime before it boots: a saved game's state.</param>
+    public static BenchWindow? Open(string name, TextWriter output, int width, int height, Action? setUp = null)
     {
         if (!DesktopHost.DisplayAvailable())
         {
@@ -41,6 +42,7 @@ public sealed class BenchWindow : IDisposable
         var runtime = new Runtime(new RuntimeOptions { DataDir = Path.Combine(dir, "data"), LogFile = null, LogLevel = LogLevel.Warning, Seed = 7 },
             graphics, host.Audio) { ScreenSize = host.ScreenSize };
         SecurePrefs.SetBool(PrefKeys.Secure.PlayTutorialDone, true);
+        setUp?.Invoke();
         Boot.RegisterScenes(runtime);
         Boot.Start(runtime);
         return new BenchWindow(dir, host, graphics, runtime);

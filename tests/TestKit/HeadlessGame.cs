@@ -67,6 +67,16 @@ public sealed class HeadlessGame : IDisposable
         Runtime = Open();
     }
 
+    /// <summary>
+    /// Steps <paramref name="frames"/> frames in one run of the game loop, with no input: what the harness costs is
+    /// paid once, so a test can count the game's own allocations a frame.
+    /// </summary>
+    public void StepWithoutInput(int frames)
+    {
+        if (_pending.Count > 0) throw new InvalidOperationException("input is waiting for the next frame");
+        FramesRun += (int)GameLoop.Run(Runtime, _host, maxFrames: frames, draw: _draws);
+    }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) OneFrame();

@@ -70,8 +70,10 @@ public sealed partial class RestaurantViewController : Component
         get
         {
             var name = SecurePrefs.GetString(PrefKeys.Secure.VisibleRestaurant);
-            foreach (var r in Restaurants)
-                if (string.Equals(r.RestaurantName, name, StringComparison.Ordinal)) return r;
+            // Read every frame by the street's widgets: an index, not an enumerator boxed for the interface.
+            var restaurants = Restaurants;
+            for (int i = 0; i < restaurants.Count; i++)
+                if (string.Equals(restaurants[i].RestaurantName, name, StringComparison.Ordinal)) return restaurants[i];
             return null;
         }
         set

@@ -123,20 +123,6 @@ public static class Art
     }
 
     public static AudioClip Sound(string name) => Clip("Sounds/" + name + ".wav", stream: false);
-
-    /// <summary>A sound, or the stand-in while the first one has not been made yet (logged once).</summary>
-    public static AudioClip SoundOr(string name, string standIn) => Clip(Existing("Sounds/", name, standIn, ".wav"), stream: false);
-
-    /// <summary>A tune, or the stand-in while the first one has not been made yet (logged once).</summary>
-    public static AudioClip MusicOr(string name, string standIn) => Clip(Existing("Music/", name, standIn, ".ogg"), stream: true);
-
-    private static string Existing(string folder, string name, string standIn, string extension)
-    {
-        var resources = Runtime.Current.Resources;
-        if (File.Exists(resources.Resolve(folder + name, extension))) return folder + name + extension;
-        Log.Warning($"{folder}{name}{extension} is missing; {standIn} plays in its place");
-        return folder + standIn + extension;
-    }
     public static AudioClip Music(string name) => Clip("Music/" + name + ".ogg", stream: true);
 
     private static AudioClip Clip(string path, bool stream)

@@ -75,7 +75,7 @@ public static class MainScene
         var music = gameGo.AddComponent<MenuMusicController>();
         music.AudioSource = musicSource;
         music.MenuMusic = Art.Music("menu");
-        music.WorkingRestaurantMusic = Art.MusicOr("working", "menu");
+        music.WorkingRestaurantMusic = Art.Music("working");
 
         var (main, mainRoot) = Master("UI", sortingOrder: 0);
         var (overlay, overlayRoot) = Master("Overlay", sortingOrder: 10);

@@ -240,6 +240,12 @@ public sealed class ActionPanelTests
         Assert.Equal(2, R("Lucky Wok").UpgradeLevel);
         Assert.Equal(0, GoldSystem.Gold);
         Assert.True(effect.ActiveSelf);
+        // The board punches as it shows the new level's figures, and comes back to rest.
+        Assert.Equal("Open<sprite=0>03:00", s.Text("UI/Menu/Board/Open Time"));
+        var board = s.Find("UI/Menu/Board").Transform;
+        Assert.True(Tweens.IsTweening(board));
+        s.Game.Step(30);
+        Assert.Equal(System.Numerics.Vector3.One, board.LocalScale);
         Assert.Equal("Building lucky_wok_2", Assert.Single(s.Find("Game/Street/Building").Transform.Children, c => !c.GameObject.IsDestroyed).GameObject.Name);
         Assert.Equal("400", s.Text(Actions + "/Upgrade/Buy Upgrade/Cost"));
         s.Game.Step(95);

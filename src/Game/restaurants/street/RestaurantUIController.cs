@@ -24,6 +24,9 @@ public sealed class RestaurantUIController : Component, IInitOnLoad
 
     // The last timer text shown, so a frame whose second has not changed builds no new string.
     private int _shownRemaining = int.MinValue;
+    // The restaurant of the last refresh: every change of the visible one refreshes, and the frame's step need
+    // not look it up again.
+    private Restaurant? _shown;
 
     public GameObject? OpenButton { get => _openButton; set => _openButton = value; }
     public UIElement? ProgressBar { get => _progressBar; set => _progressBar = value; }
@@ -62,6 +65,7 @@ public sealed class RestaurantUIController : Component, IInitOnLoad
     public void UpdatePanel()
     {
         var r = RestaurantViewController.VisibleRestaurant;
+        _shown = r;
         _openButton?.SetActive(false);
         _progressBar?.GameObject.SetActive(false);
         _claimButton?.GameObject.SetActive(false);
@@ -131,7 +135,7 @@ public sealed class RestaurantUIController : Component, IInitOnLoad
 
     protected override void Update()
     {
-        var r = RestaurantViewController.VisibleRestaurant;
+        var r = _shown;
         if (r != null && r.Unlocked && r.State == RestaurantState.Working) PlaceFill(r);
     }
 

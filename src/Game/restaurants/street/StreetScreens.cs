@@ -120,7 +120,7 @@ public static class StreetScreens
         claimAnimation.StartPoint = panel.CoinIcon;
         claimAnimation.EndPoint = goldCoin.GetComponent<RectTransform>();
         claimAnimation.CoinTemplate = UiCoin;
-        claimAnimation.CollectSfx = Art.SoundOr("Street/coin_collect", "Gameplay/coin");
+        claimAnimation.CollectSfx = Art.Sound("Street/coin_collect");
         var sfx = flights.AddComponent<AudioSource>();
         sfx.Group = AudioGroup.Sfx;
         claimAnimation.Sfx = sfx;

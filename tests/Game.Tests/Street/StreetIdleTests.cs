@@ -1,0 +1,33 @@
+using static TrayToss.Game.Tests.Street.StreetRig;
+
+namespace TrayToss.Game.Tests.Street;
+
+/// <summary>The street left to itself, as a player watching it: its frames make no garbage.</summary>
+public sealed class StreetIdleTests
+{
+    /// <summary>A working top-level restaurant by day, and a locked one at night with its stars.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_street_at_rest_allocates_nothing_a_frame(bool working)
+    {
+        using var s = new StreetRig(rig =>
+        {
+            if (working) rig.Working("Lucky Wok", since: 5, level: 3);
+            Level(9);
+        }, draw: true);
+        // The tourists' coins are theirs to count: here the street's own frames, its bar, sky and building.
+        TouristsController.Disable();
+        s.Game.Step(300);
+        long Allocated(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Game.StepWithoutInput(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Allocated(60);
+        // The loop's own start costs the same for both runs; what is left is the frames'.
+        long perFrame = (Allocated(360) - Allocated(60)) / 300;
+        Assert.True(perFrame <= 0, $"{perFrame} bytes a frame");
+    }
+}
