@@ -98,6 +98,7 @@ public static class MainScene
             () => Screens.BuildSettings(overlay),
             () => Screens.BuildConfirmRestart(overlay),
             () => Screens.BuildQuit(overlay),
+            () => ServicesScreens.Build(overlay),
         };
         // The data readers' first use is slow (tens of milliseconds each); paid here, during the wait, it is not
         // paid again in the frame the scene wakes, where the game's start-up reads the same folders.
