@@ -46,6 +46,7 @@ var generators = new (string Kind, Action<Output> Run)[]
     ("fiesta", Fiesta.Generate), ("appicon", AppIcon.Generate),
     ("tourists", Tourists.Generate), ("upgrade", UpgradeEffect.Generate), ("streetsounds", StreetSounds.Generate),
     ("street", Street.Generate),
+    ("achievements", Achievements.Generate),
 };
 // slices.json holds the borders of every group that has nine-sliced pieces, so a run for one of them runs them all.
 string[] sliced = { "ui", "icons", "street" };

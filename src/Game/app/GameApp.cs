@@ -123,6 +123,8 @@ public static class GameApp
                 WallClock.OffsetSeconds = cl.ClockOffset;
                 Log.Info($"Wall clock shifted by {cl.ClockOffset} s: now {DateTimeOffset.FromUnixTimeSeconds(WallClock.UtcSeconds):yyyy-MM-dd HH:mm:ss} UTC");
             }
+            // Only a player at a window can answer the game services' sign-in at start; a bot or a script cannot.
+            TrayToss.Platform.GameServicesStandIn.Current.PromptAtStart = !cl.Headless && cl.Autoplay == null && cl.InputFile == null;
             Boot.RegisterScenes(runtime);
             Boot.Start(runtime);
 

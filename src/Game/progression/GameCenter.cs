@@ -72,7 +72,7 @@ public sealed class GameCenterDesktop : Component, IGameCenter
     {
         if (_authenticated) return;
         if (canSkip && Prefs.GetInt(AuthenticateSkipKey) == SkipAutomatic) return;
-        Services.Authenticate(ProcessAuthentication);
+        Services.Authenticate(ProcessAuthentication, automatic: canSkip);
     }
 
     private void ProcessAuthentication(bool success)

@@ -84,7 +84,7 @@ public sealed class Notifications : Component
         var instance = Instance;
         if (instance == null)
         {
-            Log.Error("Notifications: no reminder component in the scene");
+            Log.Info("Notifications: no reminder in this scene; nothing scheduled");
             return;
         }
         instance.ScheduleNotification();

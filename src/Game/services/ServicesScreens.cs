@@ -141,6 +141,26 @@ public static class ServicesScreens
         return banner;
     }
 
+    /// <summary>The street's leaderboards and achievements buttons, one under the other from <paramref name="firstPosition"/> (top right).</summary>
+    public static void BuildMenuButtons(GameObject screen, Vector2 firstPosition)
+    {
+        var spacing = new Vector2(0, -160);
+        var leaderboards = Ui.Button(screen, "Leaderboards", "UI/button_round_blue", TopRight, firstPosition, new Vector2(140, 140),
+            () => Game.Instance?.ShowLeaderBoards());
+        Glyph(leaderboards.GameObject, IconFolder + "button_leaderboards");
+        Ui.PopAnimations(leaderboards, delay: 0.3f);
+        var achievements = Ui.Button(screen, "Achievements", "UI/button_round_blue", TopRight, firstPosition + spacing, new Vector2(140, 140),
+            () => Game.Instance?.ShowAchievements());
+        Glyph(achievements.GameObject, IconFolder + "button_achievements");
+        Ui.PopAnimations(achievements, delay: 0.35f);
+    }
+
+    private static void Glyph(GameObject button, string picture)
+    {
+        var icon = Ui.Rect("Icon", button, Ui.Center, new Vector2(0, 7), new Vector2(88, 88));
+        Ui.Picture(icon, picture);
+    }
+
     private static void CloseButton(GameObject panel, UIMasterCanvas overlay) =>
         Ui.Button(panel, "Close", "UI/button_round_red", TopRight, new Vector2(-30, -30), new Vector2(130, 130),
             () => overlay.HideAll(), icon: "close", sound: "click_back");
@@ -226,12 +246,11 @@ public sealed class LeaderboardsView : Component
         foreach (var (table, best, latest) in Rows)
         {
             long? value = services.Best(table);
-            best.Text = string.Format(CultureInfo.InvariantCulture, LocalizationSystem.GetTextValue("best {0}"),
-                value.HasValue ? ServicesScreens.Number(value.Value) : "-");
+            best.Text = LocalizationSystem.GetTextValue("best") + " " + (value.HasValue ? ServicesScreens.Number(value.Value) : "-");
             var reports = services.Reports(table);
             var shown = reports.Skip(Math.Max(0, reports.Count - 5)).Reverse().Select(r => ServicesScreens.Number(r.Value));
             latest.Text = reports.Count == 0 ? LocalizationSystem.GetTextValue("no scores yet")
-                : string.Format(CultureInfo.InvariantCulture, LocalizationSystem.GetTextValue("latest {0}"), string.Join("  ", shown));
+                : LocalizationSystem.GetTextValue("latest") + " " + string.Join("  ", shown);
         }
         if (Status != null) Status.Text = _signedIn ? "" : LocalizationSystem.GetTextValue("not signed in");
     }
@@ -285,7 +304,7 @@ public sealed class AchievementsView : Component
         }
         int done = keys.Count(k => services.IsUnlocked(account.Achievement(k)));
         if (Page != null) Page.Text = $"{_page + 1} / {Pages}";
-        if (Count != null) Count.Text = string.Format(CultureInfo.InvariantCulture, LocalizationSystem.GetTextValue("unlocked {0} of {1}"), done, keys.Count);
+        if (Count != null) Count.Text = $"{LocalizationSystem.GetTextValue("unlocked")} {done} / {keys.Count}";
     }
 }
 

@@ -51,6 +51,12 @@ public sealed class GameServicesStandIn
     /// <summary>Where the prompt and the screens are drawn; without them a sign-in is refused.</summary>
     public IGameServicesScreens? Screens { get; set; }
 
+    /// <summary>
+    /// Whether the sign-in at start may ask: only a player at a window can answer, never a bot, a script or a
+    /// headless run, which would wait for ever. A sign-in the player asks for always asks.
+    /// </summary>
+    public bool PromptAtStart { get; set; }
+
     /// <summary>Whether a player is signed in in this process.</summary>
     public bool SignedIn { get; private set; }
 
@@ -60,8 +66,11 @@ public sealed class GameServicesStandIn
     /// <summary>A player who accepted once is signed in again without a prompt, as a phone's account stays on it.</summary>
     public bool RemembersPlayer => _data["player"] is JsonValue;
 
-    /// <summary>Signs the player in: silently when the account is remembered, else through the prompt.</summary>
-    public void Authenticate(Action<bool> callback)
+    /// <summary>
+    /// Signs the player in: silently when the account is remembered, else through the prompt. An automatic sign-in
+    /// (at start) that may not ask fails, as a platform's silent sign-in does without an account.
+    /// </summary>
+    public void Authenticate(Action<bool> callback, bool automatic = false)
     {
         if (SignedIn || RemembersPlayer)
         {
@@ -76,6 +85,12 @@ public sealed class GameServicesStandIn
             return;
         }
         var screens = Screens;
+        if (automatic && !PromptAtStart)
+        {
+            Log.Info("Game services: no player to ask at start; the automatic sign-in fails");
+            Answer(callback, false, "game services sign-in");
+            return;
+        }
         if (screens == null)
         {
             Log.Info("Game services: no screen to ask the player on; sign-in refused");
