@@ -126,7 +126,7 @@ public static class Statistics
         ReviewPrompt.Request();
     }
 
-    private static void ReportReached(IReadOnlyList<Achievements.Goal> goals, int value)
+    internal static void ReportReached(IReadOnlyList<Achievements.Goal> goals, int value)
     {
         var gameCenter = GameCenter;
         foreach (var goal in goals)
