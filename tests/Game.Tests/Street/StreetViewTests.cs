@@ -69,6 +69,24 @@ public sealed class StreetViewTests
     }
 
     [Fact]
+    public void The_pointer_over_a_tab_fetches_that_restaurants_pictures_ahead()
+    {
+        using var s = new StreetRig(rig => rig.Working("Lucky Wok"));
+        var resources = s.Rt.Resources;
+        // The street's own fetches come in first; the worker's pace is the machine's, hence the roomy limit.
+        s.Game.StepUntil(() => resources.Prefetching == 0, 100_000, "the street's pictures decoded ahead");
+        Assert.False(resources.IsLoaded("Street/Buildings/mamma_pizza_2"));
+
+        var tab = s.Get<RectTransform>(Tab(1)).ScreenRect;
+        s.Game.Input(i => i.PointerMove(new System.Numerics.Vector2(tab.X + tab.Width / 2, tab.Y + tab.Height / 2)));
+        s.Game.Step();
+
+        Assert.True(resources.Prefetching > 0, "the tab's pictures are on their way");
+        s.Game.StepUntil(() => resources.IsLoaded("Street/Buildings/mamma_pizza_2"), 100_000, "the next building decoded ahead");
+        Assert.Equal("Lucky Wok", Visible.RestaurantName); // only fetched, not picked
+    }
+
+    [Fact]
     public void A_working_restaurant_shows_its_board_bounces_and_plays_the_working_tune_by_day()
     {
         using var s = new StreetRig(rig => rig.Working("Lucky Wok", since: 5));

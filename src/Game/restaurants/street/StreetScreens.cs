@@ -406,8 +406,17 @@ public static class StreetScreens
             rb.UpgradeLevelParent = levelGroup;
             rb.UpgradeLevelLabel = levelLabel;
             button.OnClick += rb.HandleButtonClick;
-            rb.Picked += picked => { if (picked.NextBuilding is { } next) Art.Prefetch(next.Picture); };
+            rb.Picked += PrefetchAhead;
+            var hover = tab.AddComponent<PrefetchOnHover>();
+            hover.Restaurant = r;
         }
+    }
+
+    /// <summary>A restaurant's building now and after its next upgrade, decoded on a worker.</summary>
+    public static void PrefetchAhead(Restaurant r)
+    {
+        PrefetchRestaurant(r);
+        if (r.NextBuilding is { } next) Art.Prefetch(next.Picture);
     }
 
     /// <summary>The picture id of a restaurant: its building picture's name without the level.</summary>
@@ -514,6 +523,27 @@ public static class StreetScreens
             overlay.PlayAudioClip(Art.Sound("open"));
         };
         Ui.OnBack(screen, () => overlay.HideAll());
+    }
+}
+
+/// <summary>
+/// Fetches a tab's restaurant's pictures ahead as the pointer comes over it, so the tap that follows shows them
+/// at once. Once for each time the pointer comes over.
+/// </summary>
+public sealed class PrefetchOnHover : Component
+{
+    private RectTransform? _rect;
+    private bool _over;
+
+    public Restaurant? Restaurant { get; set; }
+
+    protected override void Update()
+    {
+        _rect ??= GetComponent<RectTransform>();
+        if (_rect == null || Restaurant == null) return;
+        bool over = _rect.ContainsScreenPoint(Runtime.Input.PointerPosition);
+        if (over && !_over) StreetScreens.PrefetchAhead(Restaurant);
+        _over = over;
     }
 }
 
