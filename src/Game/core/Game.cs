@@ -27,6 +27,10 @@ public sealed class Game : Component
     public static SceneViewManager? GlobalSceneViewManager => Instance?.SceneViewManagerRef;
     public static UIMasterCanvas? MasterCanvas => Instance?.MasterCanvasRef;
     public static UIMasterCanvas? OverlayMasterCanvas => Instance?.OverlayMasterCanvasRef;
+    /// <summary>The game services made at start-up.</summary>
+    public static IGameCenter? GameCenter => Instance?._gameCenter;
+
+    private IGameCenter? _gameCenter;
 
     /// <summary>No interstitials; rewards that cost a rewarded video are paid without one.</summary>
     public static bool AdsDisabled
@@ -48,6 +52,10 @@ public sealed class Game : Component
         }
         s.Instance = this;
         Runtime.Time.TargetFrameRate = 60;
+        _gameCenter = GameCenterFactory.Create();
+        Statistics.GameCenter = _gameCenter;
+        _gameCenter.Login();
+        if (GameObject.GetComponent<Notifications>() == null) GameObject.AddComponent<Notifications>();
         LocalizationSystem.Initialize();
         HeroesSystem.Initialize();
         ThemesDatabase.Initialize();
@@ -104,6 +112,12 @@ public sealed class Game : Component
         MasterCanvas?.Show("Tutorial Play");
         OverlayMasterCanvas?.HideAll();
     }
+
+    /// <summary>The leaderboards button.</summary>
+    public void ShowLeaderBoards() => LeaderBoards.Show();
+
+    /// <summary>The achievements button.</summary>
+    public void ShowAchievements() => _gameCenter?.ShowAchievements();
 
     /// <summary>Re-evaluates every <see cref="ConditionalObjects"/> of the scene (after a flag such as AdsDisabled changed).</summary>
     public static void UpdateConditionalObjects()

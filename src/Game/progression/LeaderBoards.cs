@@ -1,14 +1,20 @@
 namespace TrayToss.Game;
 
-/// <summary>The three leaderboards, by the identifiers the game-services console issued for them.</summary>
+/// <summary>The three leaderboards, by the identifiers the game-services account's settings give them.</summary>
 public static class LeaderBoards
 {
     /// <summary>Points of a run.</summary>
-    public const string BestScoreTable = "TTGSLB000000000001";
+    public static string BestScoreTable => GameServicesAccount.Current.Leaderboard("best_score");
     /// <summary>Lifetime throws.</summary>
-    public const string ThrowsTable = "TTGSLB000000000002";
+    public static string ThrowsTable => GameServicesAccount.Current.Leaderboard("throws");
     /// <summary>Player level.</summary>
-    public const string LevelTable = "TTGSLB000000000003";
+    public static string LevelTable => GameServicesAccount.Current.Leaderboard("level");
+
+    /// <summary>The tables in the order the leaderboards screen shows them, with the name of each one's title.</summary>
+    public static IReadOnlyList<(string Name, string Id)> All => new[]
+    {
+        ("best_score", BestScoreTable), ("throws", ThrowsTable), ("level", LevelTable),
+    };
 
     public static void ReportScore(string table, long value) => Statistics.GameCenter.ReportScore(table, value);
 
@@ -16,43 +22,28 @@ public static class LeaderBoards
     public static void Show() => Statistics.GameCenter.ShowLeadersBoards();
 }
 
-/// <summary>The twenty achievements, by console identifier, grouped by what they count, each with its threshold.</summary>
+/// <summary>The twenty achievements, grouped by what they count, each with its threshold and its account identifier.</summary>
 public static class Achievements
 {
     /// <summary>A completed achievement is reported with this progress.</summary>
     public const double Completed = 100.0;
 
-    public readonly record struct Goal(int Threshold, string Id);
-
-    public static readonly IReadOnlyList<Goal> Throws = new Goal[]
+    /// <summary>One achievement: reached at <paramref name="Threshold"/>, known to the settings as <paramref name="Key"/>.</summary>
+    public readonly record struct Goal(int Threshold, string Key)
     {
-        new(10, "TTGSAC000000000001"), new(50, "TTGSAC000000000002"),
-        new(100, "TTGSAC000000000003"), new(200, "TTGSAC000000000004"),
-    };
+        public string Id => GameServicesAccount.Current.Achievement(Key);
+    }
 
-    public static readonly IReadOnlyList<Goal> Discos = new Goal[]
-    {
-        new(1, "TTGSAC000000000005"), new(10, "TTGSAC000000000006"),
-    };
-
-    public static readonly IReadOnlyList<Goal> Levels = new Goal[]
-    {
-        new(5, "TTGSAC000000000007"), new(10, "TTGSAC000000000008"),
-        new(15, "TTGSAC000000000009"), new(20, "TTGSAC000000000010"),
-    };
-
-    public static readonly IReadOnlyList<Goal> Heroes = new Goal[]
-    {
-        new(5, "TTGSAC000000000011"), new(10, "TTGSAC000000000012"),
-        new(20, "TTGSAC000000000013"), new(30, "TTGSAC000000000014"),
-    };
+    public static readonly IReadOnlyList<Goal> Throws = Group("throws", 10, 50, 100, 200);
+    public static readonly IReadOnlyList<Goal> Discos = Group("discos", 1, 10);
+    public static readonly IReadOnlyList<Goal> Levels = Group("level", 5, 10, 15, 20);
+    public static readonly IReadOnlyList<Goal> Heroes = Group("heroes", 5, 10, 20, 30);
+    public static readonly IReadOnlyList<Goal> RestaurantsAtMaxLevel = Group("restaurants", 1, 2, 3, 4, 5);
 
     /// <summary>Every hero unlocked, however many heroes there are.</summary>
-    public const string AllHeroes = "TTGSAC000000000015";
+    public static string AllHeroes => GameServicesAccount.Current.Achievement(AllHeroesKey);
+    public const string AllHeroesKey = "all_heroes";
 
-    public static readonly IReadOnlyList<Goal> RestaurantsAtMaxLevel = new Goal[]
-    {
-        new(1, "TTGSAC000000000016"), new(2, "TTGSAC000000000017"), new(3, "TTGSAC000000000018"),
-        new(4, "TTGSAC000000000019"), new(5, "TTGSAC000000000020"),
-    };
+    private static Goal[] Group(string name, params int[] thresholds) =>
+        thresholds.Select(t => new Goal(t, $"{name}_{t}")).ToArray();
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using TrayToss.Engine;
 
 namespace TrayToss.Game;
@@ -9,7 +10,6 @@ namespace TrayToss.Game;
 /// Reports go to <see cref="GameCenter"/>, which does nothing until the start-up plugs the platform's
 /// game services in. Achievements are sent again at every later report of their group once reached:
 /// nothing remembers locally which were sent, so a report lost while signed out is made good later.
-/// The review prompt and the reminder after claims wait for the platform's review and notification services.
 /// </remarks>
 public static class Statistics
 {
@@ -104,10 +104,29 @@ public static class Statistics
     public static void ReportRestaurantUpgrade() =>
         ReportReached(Achievements.RestaurantsAtMaxLevel, RestaurantViewController.RestaurantsAtMaxLevel);
 
-    /// <summary>A restaurant's money was claimed.</summary>
-    public static void ReportRestaurantClaim() => ClaimedMoneyCounter = Saturating.Add(ClaimedMoneyCounter, 1);
+    /// <summary>Seconds from a claim to the review prompt.</summary>
+    public const float RateAppDelay = 1f;
 
-    private static void ReportReached(IReadOnlyList<Achievements.Goal> goals, int value)
+    /// <summary>
+    /// A restaurant's money was claimed: every second claim asks for a review once the street has two restaurants,
+    /// and the first claim ever starts the daily reminder.
+    /// </summary>
+    public static void ReportRestaurantClaim()
+    {
+        int claims = ClaimedMoneyCounter = Saturating.Add(ClaimedMoneyCounter, 1);
+        if (claims > 0 && claims % 2 == 0 && RestaurantViewController.UnlockedRestaurantsNumber > 1)
+            Game.Instance?.StartRoutine(ShowRateAppDelayed(RateAppDelay));
+        if (claims <= 1 && !Notifications.HasScheduled()) Notifications.Schedule();
+    }
+
+    /// <summary>Waits <paramref name="delay"/> seconds of game time, then asks for the review prompt.</summary>
+    public static IEnumerator ShowRateAppDelayed(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        ReviewPrompt.Request();
+    }
+
+    internal static void ReportReached(IReadOnlyList<Achievements.Goal> goals, int value)
     {
         var gameCenter = GameCenter;
         foreach (var goal in goals)

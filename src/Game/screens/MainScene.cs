@@ -105,6 +105,7 @@ public static class MainScene
             () => Screens.BuildSettings(overlay),
             () => Screens.BuildConfirmRestart(overlay),
             () => Screens.BuildQuit(overlay),
+            () => ServicesScreens.Build(overlay),
         };
         // The data readers' first use is slow (tens of milliseconds each), and so is rasterising the languages'
         // letters: a worker does both during the wait, so neither these frames nor the frame the scene wakes in (where
