@@ -19,6 +19,10 @@ public sealed class StreetIdleTests
         // The tourists' coins are theirs to count: here the street's own frames, its bar, sky and building.
         TouristsController.Disable();
         s.Game.Step(300);
+        // Pictures fetched ahead arrive from a worker whenever it is done, and taking one in is work of its frame:
+        // on a busy machine that could fall inside the frames counted below.
+        Assert.True(Arrives(s.Game.Runtime.Resources.WhenDecoded()), "the pictures fetched ahead did not arrive");
+        s.Game.Step(10);
         long Allocated(int frames)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -30,4 +34,6 @@ public sealed class StreetIdleTests
         long perFrame = (Allocated(360) - Allocated(60)) / 300;
         Assert.True(perFrame <= 0, $"{perFrame} bytes a frame");
     }
+
+    private static bool Arrives(Task decodes) => decodes.Wait(TimeSpan.FromSeconds(30));
 }
