@@ -141,15 +141,15 @@ public static class ServicesScreens
         return banner;
     }
 
-    /// <summary>The street's leaderboards and achievements buttons, one under the other from <paramref name="firstPosition"/> (top right).</summary>
-    public static void BuildMenuButtons(GameObject screen, Vector2 firstPosition)
+    /// <summary>The street's leaderboards and achievements buttons, one under the other from <paramref name="firstPosition"/>, placed from <paramref name="anchor"/>.</summary>
+    public static void BuildMenuButtons(GameObject screen, Vector2 anchor, Vector2 firstPosition)
     {
         var spacing = new Vector2(0, -160);
-        var leaderboards = Ui.Button(screen, "Leaderboards", "UI/button_round_blue", TopRight, firstPosition, new Vector2(140, 140),
+        var leaderboards = Ui.Button(screen, "Leaderboards", "UI/button_round_blue", anchor, firstPosition, new Vector2(140, 140),
             () => Game.Instance?.ShowLeaderBoards());
         Glyph(leaderboards.GameObject, IconFolder + "button_leaderboards");
         Ui.PopAnimations(leaderboards, delay: 0.3f);
-        var achievements = Ui.Button(screen, "Achievements", "UI/button_round_blue", TopRight, firstPosition + spacing, new Vector2(140, 140),
+        var achievements = Ui.Button(screen, "Achievements", "UI/button_round_blue", anchor, firstPosition + spacing, new Vector2(140, 140),
             () => Game.Instance?.ShowAchievements());
         Glyph(achievements.GameObject, IconFolder + "button_achievements");
         Ui.PopAnimations(achievements, delay: 0.35f);

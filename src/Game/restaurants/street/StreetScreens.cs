@@ -78,7 +78,8 @@ public static class StreetScreens
         var settings = Ui.Button(screen.GameObject, "Settings", "UI/button_round_orange", TopRight, new Vector2(-95, -88), new Vector2(140, 140),
             () => overlay.Show(Screens.Settings), icon: "settings");
         Ui.PopAnimations(settings, delay: 0.25f);
-        ServicesScreens.BuildMenuButtons(screen.GameObject, new Vector2(-95, -250));
+        // Down the left, under the watch-an-ad button: the right side's sky is the sun's and the moon's.
+        ServicesScreens.BuildMenuButtons(screen.GameObject, TopLeft, new Vector2(95, -330));
 
         // The information board over the building.
         var board = Ui.Rect("Board", screen.GameObject, Ui.Center, new Vector2(0, 700), new Vector2(440, 230));
