@@ -57,6 +57,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
         public nint Glyphs;
         public float Size = float.NaN, Spacing;
         public Vector2 Extent;
+        public bool OneLine;
+        public GlyphRun? Run;
     }
 
     internal RaylibGraphics()
@@ -539,7 +541,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
         public RlColor Color;
         public int First, Count; // triangles: vertices in _positions and _uvs
         public RlFont Font;
-        public byte[] Utf8;
+        public TextBuffer Text;
     }
 
     private Command[] _commands = new Command[256];
@@ -687,11 +689,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
         if (string.IsNullOrWhiteSpace(text)) return; // raylib draws no quad for blanks
         var f = Resolve(font, size, ref spacing);
         var buf = Buffer(text);
-        var utf8 = buf.Utf8;
         var extent = Measure(f, buf, size, spacing);
         // Glyphs carry padding and offsets beyond the measured box: half a line on every side covers them.
         float m = size * 0.5f + 2f;
-        var c = new Command { Kind = Kind.Text, Font = f, Utf8 = utf8, Dest = new RlRect(position.X, position.Y, 0, 0), Size = size, Spacing = spacing, Color = ToRl(color) };
+        var c = new Command { Kind = Kind.Text, Font = f, Text = buf, Dest = new RlRect(position.X, position.Y, 0, 0), Size = size, Spacing = spacing, Color = ToRl(color) };
         Record(c, f.Texture.Id, new RectF(position.X - m, position.Y - m, extent.X + 2 * m, extent.Y + 2 * m));
     }
 
@@ -720,8 +721,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
                     break;
                 case Kind.Text:
                     Uses(c.Font.Texture.Id);
-                    fixed (byte* p = c.Utf8)
-                        Rl.DrawTextEx(c.Font, (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.Size, c.Spacing, c.Color);
+                    DrawText(c);
                     break;
             }
         }
@@ -729,6 +729,24 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
         _positions.Clear();
         _uvs.Clear();
         _batchTexture = 0;
+    }
+
+    /// <summary>A line of text from its kept layout, letter by letter as raylib would draw it; anything else through raylib.</summary>
+    private static void DrawText(in Command c)
+    {
+        var buf = c.Text;
+        ref readonly var f = ref c.Font;
+        if (!buf.OneLine || f.Texture.Id == 0 || f.Glyphs == null || f.Recs == null || f.GlyphCount <= 0 || f.BaseSize <= 0)
+        {
+            fixed (byte* p = buf.Utf8)
+                Rl.DrawTextEx(f, (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.Size, c.Spacing, c.Color);
+            return;
+        }
+        var run = buf.Run ??= new GlyphRun();
+        run.Layout(f, buf.Utf8, c.Size, c.Spacing);
+        var quads = run.Quads;
+        for (int i = 0; i < quads.Length; i++)
+            Rl.DrawTexturePro(f.Texture, quads[i].Source, run.Dest(i, c.Dest.X, c.Dest.Y), Vector2.Zero, 0f, c.Color);
     }
 
     public Vector2 MeasureText(Font? font, string text, float size, float spacing)
@@ -812,6 +830,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
             buf.Utf8 = ArrayPool<byte>.Shared.Rent(n + 1);
             Encoding.UTF8.GetBytes(text, buf.Utf8);
             buf.Utf8[n] = 0;
+            buf.OneLine = GlyphRun.Fits(buf.Utf8.AsSpan(0, n));
             _text[text] = buf;
         }
         buf.LastUsed = _frame;
