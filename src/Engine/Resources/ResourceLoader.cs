@@ -77,31 +77,6 @@ public sealed class ResourceLoader
     /// </summary>
     public Vector2 ReferenceScreen { get; set; } = new(1080, 1920);
 
-    /// <summary>
-    /// Folders of pictures drawn at the reference screen's scale although smaller than it (a building on the street is
-    /// drawn at its design size of a 1920-tall screen): they are kept at the largest screen's share of that scale, as
-    /// full-screen art is, and never above their own size.
-    /// </summary>
-    public List<string> DesignScaledFolders { get; } = new();
-
-    /// <summary>The texels a picture under <paramref name="key"/> is kept at (see <see cref="TexelSize"/> and <see cref="DesignScaledFolders"/>).</summary>
-    private (int Width, int Height) TexelSizeOf(string key, int width, int height)
-    {
-        var screen = LargestScreen;
-        foreach (var folder in DesignScaledFolders)
-            if (key.StartsWith(folder, StringComparison.Ordinal))
-                return DesignScaledSize(width, height, ReferenceScreen, screen);
-        return TexelSize(width, height, ReferenceScreen, screen);
-    }
-
-    /// <summary>A picture drawn at the reference screen's scale, kept at the largest screen's share of it.</summary>
-    public static (int Width, int Height) DesignScaledSize(int width, int height, Vector2 reference, Vector2 largestScreen)
-    {
-        if (!(largestScreen.Y >= 1) || !(reference.Y >= 1) || largestScreen.Y >= reference.Y) return (width, height);
-        double scale = largestScreen.Y / reference.Y;
-        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
-    }
-
     /// <summary>The largest the window can be: the display it is on (headless: the virtual screen), or the window when larger.</summary>
     public Vector2 LargestScreen => Vector2.Max(_runtime.Graphics.DisplaySize, _runtime.ScreenSize);
 
@@ -129,7 +104,7 @@ public sealed class ResourceLoader
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var full = Resolve(path, ".png");
         var (w, h) = NullGraphics.PngSize(full);
-        var (tw, th) = TexelSizeOf(key, w, h);
+        var (tw, th) = TexelSize(w, h, ReferenceScreen, LargestScreen);
         object? decoded = null;
         if (_decoding.Remove(key, out var pending))
         {
@@ -154,7 +129,7 @@ public sealed class ResourceLoader
         var full = Resolve(path, ".png");
         if (!File.Exists(full)) return;
         var (w, h) = NullGraphics.PngSize(full);
-        var (tw, th) = TexelSizeOf(key, w, h);
+        var (tw, th) = TexelSize(w, h, ReferenceScreen, LargestScreen);
         var graphics = _runtime.Graphics;
         var queue = _runtime.MainThread;
         var pending = new Pending();

@@ -11,8 +11,6 @@ public static class Boot
 
     public static void RegisterScenes(Runtime runtime)
     {
-        // The street's buildings are drawn at the design screen's scale: a display shorter than it needs fewer texels.
-        runtime.Resources.DesignScaledFolders.Add(RestaurantBuilding.PicturesFolder);
         LoadingScene.Register(runtime);
         MainScene.Register(runtime);
     }

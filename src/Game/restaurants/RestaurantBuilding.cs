@@ -9,9 +9,6 @@ public sealed class RestaurantBuilding
     /// <summary>Building pictures are drawn at this many pixels a world unit: a 760 px front is about 6.3 units wide.</summary>
     public const float PixelsPerUnit = 120f;
 
-    /// <summary>Where the building pictures are.</summary>
-    public const string PicturesFolder = "Street/Buildings/";
-
     /// <summary>The picture's resource path ("Street/Buildings/lucky_wok_1").</summary>
     public string Picture = "";
 

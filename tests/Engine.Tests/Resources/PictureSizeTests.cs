@@ -74,25 +74,6 @@ public sealed class PictureSizeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(540, 960, 380, 430)]    // half the design screen's height: half the texels
-    [InlineData(1280, 1024, 405, 459)]
-    [InlineData(1440, 2560, 760, 860)]  // taller than the design screen: never above its own size
-    public void A_picture_drawn_at_the_design_scale_is_kept_at_the_screens_share_of_it_and_others_whole(int screenW, int screenH, int texelW, int texelH)
-    {
-        WritePng("Street/Buildings/wok_1.png", 760, 860);
-        WritePng("Street/Other/wok_1.png", 760, 860);
-        _rt.ScreenSize = new Vector2(screenW, screenH);
-        _rt.Resources.DesignScaledFolders.Add("Street/Buildings/");
-
-        var building = _rt.Resources.LoadTexture("Street/Buildings/wok_1");
-        var other = _rt.Resources.LoadTexture("Street/Other/wok_1");
-
-        Assert.Equal((760, 860, texelW, texelH), (building.Width, building.Height, building.TexelWidth, building.TexelHeight));
-        Assert.Equal(new Sprite(other).Size, new Sprite(building).Size);
-        Assert.Equal((760, 860), (other.TexelWidth, other.TexelHeight));
-    }
-
-    [Theory]
     [InlineData("UI/panel.png", "UI/panel")]
     [InlineData("UI/panel", "UI/panel.PNG")]
     [InlineData("UI/panel", "UI\\panel")]
