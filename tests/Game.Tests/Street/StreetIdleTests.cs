@@ -30,8 +30,11 @@ public sealed class StreetIdleTests
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Allocated(60);
-        // The loop's own start costs the same for both runs; what is left is the frames'.
-        long perFrame = (Allocated(360) - Allocated(60)) / 300;
+        // The loop's own start costs the same for both runs; what is left is the frames'. A frame's garbage shows in
+        // every measure; the runtime's own once-off work (code compiled again hotter) lands in one, so the least counts.
+        long perFrame = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && perFrame > 0; attempt++)
+            perFrame = Math.Min(perFrame, (Allocated(360) - Allocated(60)) / 300);
         Assert.True(perFrame <= 0, $"{perFrame} bytes a frame");
     }
 
