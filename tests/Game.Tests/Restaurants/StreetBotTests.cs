@@ -86,21 +86,33 @@ public sealed class StreetBotQuitTests : IDisposable
         var log = File.ReadAllLines(Path.Combine(whole, "TrayToss.log"));
         int home = FrameOf(log, "going home to the street");
         int done = FrameOf(log, "done on the street");
-        int gold = RunFiles.Int(RunFiles.SecureStore(whole), "Gold");
+        Assert.True(RunFiles.SecureStore(whole).GetProperty("Unlocked_Lucky Wok").GetBoolean());
+        int ownedCuts = 0, notOwnedCuts = 0;
 
         var problems = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.ForEach(Enumerable.Range(home - 1, done - home + 3), frame =>
         {
             var dir = Path.Combine(_dir.Path, "cut" + frame);
-            int code = GameApp.Run([.. Common, "--log-level", "none", "--frames", (frame + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir],
+            int code = GameApp.Run([.. Common, "--frames", (frame + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir],
                 TextWriter.Null, TextWriter.Null);
             var store = RunFiles.SecureStore(dir);
             bool owned = store.TryGetProperty("Unlocked_Lucky Wok", out var u) && u.GetBoolean();
             int left = RunFiles.Int(store, "Gold");
-            if (code != GameApp.ExitOk || left != (owned ? gold : gold + 60))
-                problems.Add($"quit at frame {frame}: exit {code}, owned {owned}, {left} gold");
+            // Each run reads its own gold on the way home: runs side by side may reach a frame a little apart (the
+            // SDK's offline answer comes on the wall clock), so another run's frame numbers do not pin this one's gold.
+            var home = File.ReadAllLines(Path.Combine(dir, "TrayToss.log")).FirstOrDefault(l => l.Contains("going home to the street with", StringComparison.Ordinal));
+            if (code != GameApp.ExitOk) problems.Add($"quit at frame {frame}: exit {code}");
+            else if (home != null)
+            {
+                int before = int.Parse(System.Text.RegularExpressions.Regex.Match(home, @"with (\d+) gold").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                Interlocked.Increment(ref owned ? ref ownedCuts : ref notOwnedCuts);
+                if (left != (owned ? before - 60 : before))
+                    problems.Add($"quit at frame {frame}: owned {owned}, {left} gold, {before} on the way home");
+            }
         });
         Assert.Empty(problems);
+        // The cuts fall on both sides of the purchase.
+        Assert.True(ownedCuts > 0 && notOwnedCuts > 0, $"{ownedCuts} cuts owned, {notOwnedCuts} not");
     }
 
     private static int FrameOf(string[] log, string text)
