@@ -119,6 +119,7 @@ public sealed class HeroesPreviewController : Component, IInitOnLoad
                 GameObject.Destroy(go);
                 return;
             }
+            go.Name = hero.HeroName;
             go.SetParent(HeroesParent.GameObject);
             preview.Data = hero;
             preview.SetSkin(hero.SkinName, OwnSkeletonData(hero));
