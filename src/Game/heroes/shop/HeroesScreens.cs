@@ -147,6 +147,7 @@ public static class HeroesScreens
         foreach (var b in new[] { buy, like, select, play }) b.GameObject.SetActive(false);
 
         screen.OnInAnimationStart += () => Game.GlobalSceneViewManager?.ShowView(View);
+        screen.OnOutAnimationStart += shop.StopOpeningPage;
         Ui.OnBack(screen, () => main.Show(Screens.Menu));
         return shop;
     }

@@ -117,6 +117,13 @@ public sealed class HeroesShop : Component, IInitOnLoad
         _opening = StartRoutine(OpenPage());
     }
 
+    /// <summary>The player is leaving the shop: a page still waiting to open would come up over the screen they went to.</summary>
+    public void StopOpeningPage()
+    {
+        StopRoutine(_opening);
+        _opening = null;
+    }
+
     private IEnumerator OpenPage()
     {
         bool failed = !UrlOpener.Open(PageAppLink);
