@@ -156,6 +156,30 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_swipe_along_the_buy_button_buys_the_hero_it_started_on_and_leaves_the_row_where_it_was()
+    {
+        using var rig = new ShopRig();
+        GoldSystem.GiveGold(100_000);
+        rig.DragTo("Rosa");
+        var rect = rig.Rt.Find(ShopRig.Buy)!.GetComponent<RectTransform>()!.ScreenRect;
+        float y = rect.Y + rect.Height / 2, right = rect.X + rect.Width * 0.95f, left = rect.X + rect.Width * 0.05f;
+        // Further than half a hero's step: as a drag it would bring the next hero to the middle before the release.
+        Assert.True((right - left) / rig.PixelsPerUnit > Step / 2);
+        rig.Game.Input(i => i.PointerPress(new Vector2(right, y)));
+        rig.Game.Step();
+        for (int f = 1; f <= 10; f++)
+        {
+            float x = right + (left - right) * f / 10;
+            rig.Game.Input(i => i.PointerMove(new Vector2(x, y)));
+            rig.Game.Step();
+        }
+        rig.Game.Input(i => i.PointerRelease(new Vector2(left, y)));
+        rig.Game.Step(60);
+        Assert.Equal(new[] { "Rosa" }, rig.Unlocked.Select(h => h.HeroName));
+        Assert.Equal("Rosa", rig.Preview.HeroName);
+    }
+
+    [Fact]
     public void Selecting_an_unlocked_hero_stores_it_swaps_in_the_play_button_and_dresses_the_chef_of_the_run()
     {
         using var rig = new ShopRig(() => SecurePrefs.SetBool(PrefKeys.Secure.HeroUnlocked("Lucia"), true));
