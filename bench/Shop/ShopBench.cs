@@ -8,7 +8,7 @@ using static TrayToss.Bench.Common.FrameTools;
 namespace TrayToss.Bench.Shop;
 
 /// <summary>
-/// The heroes shop in the desktop host: every hero on its podium breathing, a landscape window showing five of them,
+/// The heroes shop in the desktop host: every hero on its podium breathing, a landscape window showing five of them round the selected one,
 /// padlocks on the locked ones, the panel below; against the one-atlas program drawing the picture of one of its
 /// frames, in the same window, uncapped, in alternating rounds.
 /// </summary>
@@ -16,12 +16,14 @@ public static class ShopBench
 {
     private const int Width = 1280, Height = 720;
     private const double GiveUpSeconds = 40;
-    public static readonly string[] Unlocked = { "Lucia", "Amara" };
+    public static readonly string[] Unlocked = { "Lucia", "Amara", "Bruno" };
+    /// <summary>A hero in the middle of the row, so heroes stand on both sides of it.</summary>
+    public const string Selected = "bruno";
 
     public static IReadOnlyList<RenderBenchRow> Run(TextWriter output, int framesPerRound = 240, int rounds = 15)
     {
         var rows = new List<RenderBenchRow>();
-        using var window = BenchWindow.Open("shop", output, Width, Height, () => SavedGame(5000, Unlocked));
+        using var window = BenchWindow.Open("shop", output, Width, Height, () => SavedGame(5000, Unlocked, Selected));
         if (window == null) return rows;
         var (host, graphics, runtime) = (window.Host, window.Graphics, window.Runtime);
 
@@ -57,22 +59,22 @@ public static class ShopBench
     }
 
     /// <summary>A returning player with <paramref name="gold"/> gold and the named heroes unlocked (the chef is, as on a first start).</summary>
-    public static void SavedGame(int gold, IEnumerable<string> unlocked)
+    public static void SavedGame(int gold, IEnumerable<string> unlocked, string selected = HeroesSystem.DefaultHeroSkinName)
     {
         SecurePrefs.SetBool(PrefKeys.Secure.PlayTutorialDone, true);
         SecurePrefs.SetInt(PrefKeys.Secure.Gold, gold);
-        SecurePrefs.SetString(PrefKeys.Secure.SelectedHero, HeroesSystem.DefaultHeroSkinName);
+        SecurePrefs.SetString(PrefKeys.Secure.SelectedHero, selected);
         SecurePrefs.SetBool(PrefKeys.Secure.HeroUnlocked("Chef"), true);
         foreach (var name in unlocked) SecurePrefs.SetBool(PrefKeys.Secure.HeroUnlocked(name), true);
     }
 
-    /// <summary>A data directory for trying the shop by hand: <c>shop-player DIR GOLD [HERO,HERO...]</c>.</summary>
+    /// <summary>A data directory for trying the shop by hand: <c>shop-player DIR GOLD [HERO,HERO...] [SELECTED SKIN]</c>.</summary>
     public static int MakeShopPlayer(string dir, string[] rest)
     {
         int gold = rest.Length > 0 && int.TryParse(rest[0], out int g) ? g : 1000;
         var names = rest.Length > 1 ? rest[1].Split(',', StringSplitOptions.RemoveEmptyEntries) : Array.Empty<string>();
         using var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogFile = null, LogLevel = LogLevel.Warning });
-        SavedGame(gold, names);
+        SavedGame(gold, names, rest.Length > 2 ? rest[2] : HeroesSystem.DefaultHeroSkinName);
         rt.Step(1f / 60);
         return 0;
     }

@@ -23,7 +23,13 @@ public class ShopTests
             Assert.Equal(i == 0 ? HeroesPreviewController.HighlightedScale : HeroesPreviewController.NormalScale, p.Transform.LocalScale.X, 3);
             Assert.Equal(!p.Data!.Unlocked, p.Lock!.ActiveSelf);
         }
-        Assert.Equal(HeroesScreens.Sky, TrayToss.Game.Game.MainCamera!.BackgroundColor);
+        // Only the heroes the window can show are drawn: at 540 x 960 the preview alone and its neighbours' edges.
+        var camera = TrayToss.Game.Game.MainCamera!;
+        float sight = camera.HalfWidth(rig.Rt.ScreenSize) + HeroesPreviewController.ViewMargin;
+        Assert.All(c.Previews, p => Assert.Equal(MathF.Abs(p.Transform.Position.X) <= sight, p.InView));
+        Assert.True(c.Previews[0].InView);
+        Assert.False(c.Previews[^1].InView);
+        Assert.Equal(HeroesScreens.Sky, camera.BackgroundColor);
         Assert.Equal(new[] { "Play" }, rig.ShownActions);
         Assert.True(rig.Shown(ShopRig.Panel + "/Name Board/Selected"));
         Assert.Equal("Chef", rig.Game.Runtime.Find(ShopRig.Panel + "/Name Board/Name")!.GetComponent<UIText>()!.Text);
@@ -58,6 +64,7 @@ public class ShopTests
         Assert.Equal(expected, c.CurrentPreview);
         Assert.Equal(expected * Step, c.CurrentX, 3);
         Assert.Equal(HeroesPreviewController.HighlightedScale, c.Previews[expected].Transform.LocalScale.X, 3);
+        Assert.True(c.Previews[expected].InView && c.Previews[expected].Skeleton!.Enabled);
         Assert.All(c.Previews.Where((_, i) => i != expected), p => Assert.Equal(HeroesPreviewController.NormalScale, p.Transform.LocalScale.X, 3));
         Assert.Equal(rig.Preview, rig.Previewed[^1]);
     }

@@ -15,6 +15,13 @@ public sealed class HeroPreview : Component
     /// <summary>Never switched: the shop's panel shows the selected marker.</summary>
     public GameObject? Selected;
     public Hero? Data;
+    /// <summary>The other pictures of this hero (its podium, its padlock), hidden with it when it is out of view.</summary>
+    public Renderer[] Extras = Array.Empty<Renderer>();
+
+    private bool _inView = true;
+
+    /// <summary>Whether the hero is drawn (and breathes); the carousel hides those out of the window's sight.</summary>
+    public bool InView => _inView;
 
     /// <summary>
     /// Gives the skeleton <paramref name="skeletonData"/> first when there is some (fresh, in the "default" skin),
@@ -38,4 +45,13 @@ public sealed class HeroPreview : Component
     }
 
     public void SetSelected(bool selected) { }
+
+    /// <summary>Draws the hero or not: one outside the window costs neither its pictures nor its animation.</summary>
+    public void SetInView(bool inView)
+    {
+        if (_inView == inView) return;
+        _inView = inView;
+        if (Skeleton != null) Skeleton.Enabled = inView;
+        foreach (var r in Extras) r.Enabled = inView;
+    }
 }

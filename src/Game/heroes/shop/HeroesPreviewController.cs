@@ -21,6 +21,8 @@ public sealed class HeroesPreviewController : Component, IInitOnLoad
     public const float FlingDecay = 1.2f;
     /// <summary>How fast the row settles on the preview once the fling is slow: frame time times this.</summary>
     public const float SettleRate = 5f;
+    /// <summary>A hero this far (world units) beyond the window's edge is out of view: half a preview's podium and some.</summary>
+    public const float ViewMargin = 3f;
     /// <summary>At or below this speed a fling is over and the row settles.</summary>
     public const float SettleSpeed = 1f;
 
@@ -156,11 +158,15 @@ public sealed class HeroesPreviewController : Component, IInitOnLoad
         UpdatePositions();
         HandleSwipe();
 
+        var camera = TheCamera;
+        // The camera looks at x 0, where the preview stands.
+        float sight = camera == null ? float.MaxValue : camera.HalfWidth(Runtime.ScreenSize) + ViewMargin;
         int nearest = -1;
         float best = float.MaxValue;
         for (int i = 0; i < _previews.Count; i++)
         {
             float d = MathF.Abs(_previews[i].Transform.Position.X);
+            _previews[i].SetInView(d <= sight);
             if (d < best)
             {
                 best = d;

@@ -74,6 +74,8 @@ public static class HeroesScreens
         lockRenderer.OrderInLayer = OrderLock;
         preview.Lock = lockGo;
 
+        preview.Extras = new Renderer[] { stand, lockRenderer };
+
         var selected = new GameObject("Selected", go.Transform);
         selected.SetActive(false);
         preview.Selected = selected;
@@ -111,7 +113,8 @@ public static class HeroesScreens
         var nameBoard = Ui.Rect("Name Board", sheet, Top, new Vector2(0, -120), new Vector2(520, 130));
         Ui.Picture(nameBoard, "UI/pill");
         shop.NameBoard = nameBoard.GetComponent<RectTransform>();
-        shop.HeroName = Ui.Label(nameBoard, "Name", null, 70, Ui.Cream, Ui.Center, new Vector2(0, 2), new Vector2(440, 100), outline: true);
+        // Narrower than the plate, so the selected badge on its end never sits over the name.
+        shop.HeroName = Ui.Label(nameBoard, "Name", null, 70, Ui.Cream, Ui.Center, new Vector2(-10, 2), new Vector2(390, 100), outline: true);
         var selected = Ui.Rect("Selected", nameBoard, Right, new Vector2(0, 20), new Vector2(110, 110));
         Ui.Picture(Ui.Rect("Badge", selected, Ui.Center, Vector2.Zero, new Vector2(110, 118)), "UI/button_round_green");
         Ui.Picture(Ui.Rect("Check", selected, Ui.Center, new Vector2(0, 6), new Vector2(70, 70)), "UI/Icons/icon_check");
