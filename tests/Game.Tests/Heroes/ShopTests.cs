@@ -37,21 +37,6 @@ public class ShopTests
     }
 
     [Fact]
-    public void The_street_has_an_idle_cook_in_a_heros_clothes_between_the_first_and_the_last_skin()
-    {
-        using var rig = new ShopRig();
-        rig.Game.Back();
-        rig.Game.StepUntil(() => GameKit.Visible(rig.Game.Main) is [TrayToss.Game.Screens.Menu], 120, "the street");
-        rig.Game.Step(5);
-        var cook = rig.Rt.Find("Game/Street/Idle Cook");
-        Assert.True(cook is { ActiveInHierarchy: true });
-        var skeleton = cook!.GetComponent<SkeletonAnimation>()!.Skeleton!;
-        var skins = skeleton.Data.Skins.Select(s => s.Name).ToList();
-        Assert.Contains(skeleton.Skin!.Name, skins.Skip(1).SkipLast(1));
-        Assert.NotNull(cook.GetComponent<RandomSkeletonSkin>());
-    }
-
-    [Fact]
     public void A_drag_moves_the_row_with_the_finger_and_settles_on_the_hero_it_brought_to_the_middle()
     {
         using var rig = new ShopRig();

@@ -155,28 +155,6 @@ public static class HeroesScreens
         return shop;
     }
 
-    /// <summary>Where the street's idle cook stands: on the pavement's back edge, left of the restaurant, behind passers-by.</summary>
-    public static readonly Vector3 StreetChefPlace = new(-2.9f, -2.1f, 0);
-    public const float StreetChefScale = 0.68f;
-
-    /// <summary>
-    /// A cook taking the air in front of the neighbour's house on the street, in a hero's clothes drawn at random each
-    /// time the street is shown: a hint of the shop. Tourists walk lower on the pavement, so they pass in front.
-    /// </summary>
-    public static GameObject BuildStreetChef(Transform streetRoot)
-    {
-        var go = new GameObject("Idle Cook", streetRoot);
-        go.Transform.LocalPosition = StreetChefPlace;
-        go.Transform.LocalScale = new Vector3(StreetChefScale);
-        // Ordered as a tourist at its height would be: by how far down the pavement it stands.
-        go.AddComponent<SortingGroup>().OrderInLayer = -(int)(StreetChefPlace.Y * 10f);
-        var skeleton = go.AddComponent<SkeletonAnimation>();
-        skeleton.Initialize(StreetWorld.LoadSkeleton(ChefAnimation.SkeletonPath), HeroPreview.InitialSkin);
-        skeleton.AnimationState?.SetAnimation(0, HeroPreview.IdleAnimation, true);
-        go.AddComponent<RandomSkeletonSkin>().Skeleton = skeleton;
-        return go;
-    }
-
     /// <summary>The street's way into the shop: a round button in the street's look.</summary>
     public static UIButton BuildStreetButton(GameObject parent, UIMasterCanvas main, Vector2 anchor, Vector2 at) =>
         Ui.Button(parent, "Heroes", "UI/button_round_blue", anchor, at, new Vector2(140, 140), () => main.Show(Screen), icon: "hero");

@@ -37,7 +37,6 @@ public static class StreetScreens
     public static GameObject BuildWorld(Links links)
     {
         var parts = StreetWorld.BuildParts();
-        HeroesScreens.BuildStreetChef(parts.Root.Transform);
         parts.Controller.InformationBoard = links.InformationBoard;
         parts.Controller.OpenTime = links.OpenTime;
         parts.Controller.GoldInformation = links.GoldInformation;
