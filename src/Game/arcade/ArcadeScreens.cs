@@ -73,6 +73,8 @@ public static class ArcadeScreens
         var gameplayScreen = main?.GameObject.Transform.Find(Screens.Gameplay)?.GameObject.GetComponent<UICanvas>();
         if (gameplayScreen != null) FiestaScreens.Build(world.Root, gameplayScreen, controller);
         else Log.Warning("The fiesta has no run screen to show its timer on");
+        // Last in the tree: its shake goes onto the camera after everything else has been placed this frame.
+        controller.MissMoment = MissMoment.Create(world.Root, world.Board);
         yield return world.Root;
     }
 
@@ -133,6 +135,8 @@ public static class ArcadeScreens
         Ui.Button(introPanel, "Ok", "UI/button_green", Bottom, new Vector2(0, 120), new Vector2(400, 170), tutorial.Done, labelKey: "ok", labelSize: 76);
 
         screen.OnInAnimationStart += () => Game.GlobalSceneViewManager?.ShowView(ArcadeView);
+        // The arcade view lives on while the screen slides out; a miss's screen must not come up over the menu.
+        screen.OnOutAnimationStart += () => GameplayController.Instance?.CancelFailScreen();
         Ui.OnBack(screen, () => overlay.Show(Pause));
     }
 
