@@ -57,8 +57,8 @@ public static class ArcadeBuilder
     public const float ItemMass = 1f;
     public const float TrailSeconds = 0.22f;
     public const int AimDots = 4;
-    public const int PathDots = 12;
-    public const float AimDotSize = 0.28f, PathDotSize = 0.16f;
+    public const int PathDots = 5;
+    public const float AimDotSize = 0.36f, PathDotSize = 0.26f;
     public const float ArrowHeight = 0.5f;
 
     // ---- fail area ----
@@ -292,7 +292,7 @@ public static class ArcadeBuilder
             r.Sprite = dot;
             float size = AimDotSize * (1f - 0.15f * i);
             r.Size = new Vector2(size, size);
-            r.Color = new Color(1f, 1f, 1f, 0.9f - 0.15f * i);
+            r.Color = new Color(1f, 1f, 1f, 1f - 0.12f * i);
             r.OrderInLayer = OrderAim;
             dots[i] = d.Transform;
         }
@@ -304,9 +304,10 @@ public static class ArcadeBuilder
             var d = new GameObject($"Path Dot {i}", pathGo.Transform);
             var r = d.AddComponent<SpriteRenderer>();
             r.Sprite = dot;
-            float size = PathDotSize * (1f - 0.4f * i / path.Length);
+            float size = PathDotSize * (1f - 0.3f * i / path.Length);
             r.Size = new Vector2(size, size);
-            r.Color = new Color(1f, 1f, 1f, 0.85f - 0.4f * i / path.Length);
+            // Fading out along the arc: a hint of the start of the flight, not a line to follow.
+            r.Color = new Color(1f, 1f, 1f, 1f - 0.6f * i / path.Length);
             r.OrderInLayer = OrderAim;
             path[i] = d.Transform;
         }
