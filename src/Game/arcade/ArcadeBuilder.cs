@@ -52,7 +52,8 @@ public static class ArcadeBuilder
     public static readonly Vector2 MinMaxThrowForce = new(3f, 10f);
     /// <summary>Pull length (world units) for the strongest throw; longer than the board needs, so the aim is not twitchy.</summary>
     public const float DragWorldScale = 6.5f;
-    public const float FoodHeight = 0.62f;
+    /// <summary>The picture only: the item's collider keeps <see cref="ItemRadius"/>, so the throws are as before.</summary>
+    public const float FoodHeight = 0.95f;
     public const float ItemRadius = 0.28f;
     public const float ItemMass = 1f;
     public const float TrailSeconds = 0.22f;

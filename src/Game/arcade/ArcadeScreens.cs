@@ -87,7 +87,6 @@ public static class ArcadeScreens
         var points = Ui.Label(bar, "Points", null, 96, Ui.Cream, Ui.Center, new Vector2(0, 8), new Vector2(400, 120), outline: true);
         points.Text = "0";
         bar.AddComponent<PointsCounter>().Label = points;
-        LettersScreens.BuildWordStrip(screen);
 
         // Gold: a pill with the coin, the balance and the "+N" popup below it.
         var gold = Ui.Rect("Gold", screen.GameObject, TopLeft, new Vector2(40, -230), new Vector2(300, 96), new Vector2(0f, 1f));
@@ -109,6 +108,9 @@ public static class ArcadeScreens
         var fill = Ui.Picture(fillGo, "UI/bar_fill");
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
+        // The labels sit on the wall art (the curtain rod, the menu board's cord): a dark pill under each keeps them legible.
+        Backing(exp, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(132, 58));
+        Backing(exp, new Vector2(1f, 0f), new Vector2(-150, -26), new Vector2(236, 44));
         var level = Ui.Label(exp, "Level", null, 44, Ui.Cream, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(120, 70), outline: true);
         var next = Ui.Label(exp, "Next", null, 34, Ui.Cream, new Vector2(1f, 0f), new Vector2(-150, -26), new Vector2(300, 50), outline: true);
         var expBar = exp.AddComponent<ExperienceBar>();
@@ -124,6 +126,8 @@ public static class ArcadeScreens
         var pause = Ui.Button(screen.GameObject, "Pause", "UI/button_round_blue", TopRight, new Vector2(-100, -450), new Vector2(120, 120),
             () => overlay.Show(Pause), icon: "pause");
         Ui.PopAnimations(pause, delay: 0.2f);
+        LettersScreens.BuildWordStrip(screen, exp.GetComponent<RectTransform>()!, next.GetComponent<RectTransform>()!,
+            pause.GetComponent<RectTransform>()!, gold.GetComponent<RectTransform>()!);
 
         // The first-run intro: it blocks throwing until dismissed.
         var intro = Ui.Stretch("Intro", screen.GameObject);
@@ -138,6 +142,15 @@ public static class ArcadeScreens
         // The arcade view lives on while the screen slides out; a miss's screen must not come up over the menu.
         screen.OnOutAnimationStart += () => GameplayController.Instance?.CancelFailScreen();
         Ui.OnBack(screen, () => overlay.Show(Pause));
+    }
+
+    /// <summary>The backing of a HUD label over the kitchen's wall art.</summary>
+    public static readonly Color LabelBacking = new(0.29f, 0.17f, 0.13f, 0.55f);
+
+    private static void Backing(GameObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = Ui.Rect("Backing", parent, anchor, position, size);
+        Ui.Picture(go, "UI/pill").Color = LabelBacking;
     }
 
     public static void BuildPause(UIMasterCanvas main, UIMasterCanvas overlay)
