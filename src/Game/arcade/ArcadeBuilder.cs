@@ -191,6 +191,7 @@ public static class ArcadeBuilder
         label.Color = Color.FromHex("#FFF4DF");
         label.OrderInLayer = OrderPoints;
         label.Font = Runtime.Current.Resources.LoadFont(FontPath, new[] { PointsText });
+        TextOutline.Add(label);
 
         var fire = new GameObject("Fire", go.Transform);
         fire.Transform.LocalPosition = new Vector3(0, ColumnHeight / 2f, 0);

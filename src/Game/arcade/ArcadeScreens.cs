@@ -56,6 +56,8 @@ public static class ArcadeScreens
         popupLabel.Color = Color.FromHex("#FFD65C");
         popupLabel.OrderInLayer = 60;
         popup.AddComponent<LocalizedFontRichText>();
+        TextOutline.Add(popupLabel);
+        CatchBurst.Create(world.Root);
 
         GameplayAudioController.Create(world.Root);
         HellsKitchenEffect.Create(world.Kitchen.GameObject);
@@ -86,6 +88,8 @@ public static class ArcadeScreens
         Ui.SlideAnimations(Ui.Element(bar), new Vector2(0, 300));
         var points = Ui.Label(bar, "Points", null, 96, Ui.Cream, Ui.Center, new Vector2(0, 8), new Vector2(400, 120), outline: true);
         points.Text = "0";
+        // The score's big digits: a second, inner ring of rim fills the holes of 6, 8, 9 and 0 cleanly.
+        points.OutlineRings = 2;
         bar.AddComponent<PointsCounter>().Label = points;
 
         // Gold: a pill with the coin, the balance and the "+N" popup below it.
@@ -129,8 +133,20 @@ public static class ArcadeScreens
         LettersScreens.BuildWordStrip(screen, exp.GetComponent<RectTransform>()!, next.GetComponent<RectTransform>()!,
             pause.GetComponent<RectTransform>()!, gold.GetComponent<RectTransform>()!);
 
+        // The level-up over the board, under the first-run intro.
+        var flourish = Ui.Rect("Level Up", screen.GameObject, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(720, 720));
+        var rays = Ui.Rect("Rays", flourish, Ui.Center, Vector2.Zero, new Vector2(540, 540));
+        Ui.Picture(rays, CatchBurst.PicturePath);
+        var levelUp = flourish.AddComponent<LevelUpFlourish>();
+        levelUp.Label = Ui.Label(flourish, "Text", null, 110, Color.FromHex("#FFD65C"), Ui.Center, Vector2.Zero, new Vector2(720, 180), outline: true);
+        levelUp.Rays = rays.GetComponent<RectTransform>();
+        levelUp.Master = main;
+        levelUp.Sound = Art.Sound(LevelUpFlourish.SoundPath);
+
         // The first-run intro: it blocks throwing until dismissed.
         var intro = Ui.Stretch("Intro", screen.GameObject);
+        // Dims the run behind it, so the panel is what is read first; the pause button above stays pressable.
+        if (Ui.Veil(intro).GetComponent<Image>() is { } veil) veil.RaycastTarget = false;
         var introPanel = Ui.Rect("Panel", intro, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(860, 560));
         Ui.Picture(introPanel, "UI/panel", raycast: true);
         Ui.PopAnimations(Ui.Element(introPanel));
