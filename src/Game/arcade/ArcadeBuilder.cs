@@ -59,7 +59,7 @@ public static class ArcadeBuilder
     public const float TrailSeconds = 0.22f;
     public const int AimDots = 4;
     public const int PathDots = 5;
-    public const float AimDotSize = 0.36f, PathDotSize = 0.26f;
+    public const float AimDotSize = 0.5f, PathDotSize = 0.36f;
     public const float ArrowHeight = 0.5f;
 
     // ---- fail area ----

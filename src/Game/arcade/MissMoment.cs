@@ -69,6 +69,7 @@ public sealed class MissMoment : Component
             item.Fire?.GameObject.SetActive(false);
             PlaceSplat(item.Transform.Position);
         }
+        Log.Debug($"Miss moment: splat at {Splat?.Transform.Position} (frame {Runtime.Time.FrameCount})");
         if (Voice != null)
         {
             Voice.Clip = HeroesSystem.SelectedHero is { Male: false } ? FemaleVoice : MaleVoice;
@@ -79,6 +80,7 @@ public sealed class MissMoment : Component
     /// <summary>Ends the moment where it stands: no splat, no shake.</summary>
     public void Stop()
     {
+        if (_time >= 0f) Log.Debug($"Miss moment: over after {_time:0.00} s (frame {Runtime.Time.FrameCount})");
         _time = -1f;
         Unshake();
         Splat?.GameObject.SetActive(false);

@@ -46,7 +46,14 @@ public sealed class MissMomentTests : IDisposable
         // A quit now loses nothing: the score is already in the store.
         Assert.Equal(3, Statistics.BestScore);
         var splat = Run.MissMoment!.Splat!;
-        int frames = _game.StepUntil(() => Visible.Contains(ArcadeScreens.GameOver), 120, "the game-over screen");
+        _game.Step(12);
+        // The splat lies on the floor, in sight, grown to its size.
+        Assert.True(splat.GameObject.ActiveInHierarchy);
+        Assert.Equal(1f, splat.Transform.LocalScale.X, 2);
+        var onScreen = Game.MainCamera!.WorldToScreen(splat.Transform.Position);
+        Assert.InRange(onScreen.X, 0, 540);
+        Assert.InRange(onScreen.Y, 900, 960);
+        int frames = 12 + _game.StepUntil(() => Visible.Contains(ArcadeScreens.GameOver), 120, "the game-over screen");
         Assert.InRange(frames, MomentFrames - 1, MomentFrames + 2);
         Assert.False(splat.GameObject.ActiveSelf);
         Assert.Empty(_game.Errors);
