@@ -52,6 +52,7 @@ public sealed class CatchBurst : Component, IInitOnLoad
         _time = 0f;
         Renderer.GameObject.SetActive(true);
         Apply();
+        Log.Debug($"Catch burst at {Renderer.Transform.Position} (frame {Runtime.Time.FrameCount})");
     }
 
     protected override void LateUpdate()
@@ -191,6 +192,7 @@ public sealed class LevelUpFlourish : Component, IInitOnLoad
             Label.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}!", LocalizationSystem.GetTextValue("level"), level);
         _time = 0f;
         if (Sound != null) (Master ?? Game.MasterCanvas)?.PlayAudioClip(Sound);
+        Log.Debug($"Level-up flourish for level {level} (frame {Runtime.Time.FrameCount})");
         Show(0f);
     }
 
