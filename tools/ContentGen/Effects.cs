@@ -3,10 +3,13 @@ using static TrayToss.ContentGen.Draw;
 
 namespace TrayToss.ContentGen;
 
-/// <summary>Particles for the fiesta mode: four flame frames that flicker in a loop, a spark and a smoke puff.</summary>
+/// <summary>
+/// Particles for the fiesta mode (four flame frames that flicker in a loop, a spark, a smoke puff) and the run's
+/// moments: the splat of a missed item and the burst of a catch.
+/// </summary>
 public static class Effects
 {
-    public const int FireSize = 128, SparkSize = 64, SmokeSize = 128;
+    public const int FireSize = 128, SparkSize = 64, SmokeSize = 128, SplatSize = 192, BurstSize = 256;
 
     public static void Generate(Output o)
     {
@@ -17,6 +20,62 @@ public static class Effects
         }
         o.Png("Gameplay/Effects/spark.png", SparkSize, SparkSize, Spark);
         o.Png("Gameplay/Effects/smoke.png", SmokeSize, SmokeSize, Smoke);
+        o.Png("Gameplay/Effects/splat.png", SplatSize, SplatSize, Splat);
+        o.Png("Gameplay/Effects/burst.png", BurstSize, BurstSize, Burst);
+    }
+
+    /// <summary>
+    /// A squashed item on the floor: a flat blob with a few drops flung out, tomato red with a lighter middle,
+    /// wider than tall so it lies on the floor. Drawn on the floor line (bottom third) so the game can set its
+    /// centre where the item came down.
+    /// </summary>
+    private static void Splat(SKCanvas c)
+    {
+        var rng = new Random(71);
+        var blob = new List<SKPath> { Ellipse(96, 118, 62, 30) };
+        for (int i = 0; i < 7; i++)
+        {
+            double a = Math.PI * (0.05 + 0.9 * i / 6.0);
+            float r = 50 + (float)rng.NextDouble() * 14;
+            blob.Add(Circle(96 + (float)Math.Cos(a) * r * 1.1f, 118 - (float)Math.Sin(a) * r * 0.62f, 12 + (float)rng.NextDouble() * 7));
+        }
+        var body = Union(blob);
+        var drops = Union(new[] { Circle(28, 64, 9), Circle(166, 58, 8), Circle(58, 40, 6), Circle(140, 34, 6), Circle(100, 24, 7) });
+        Object(c, new[]
+        {
+            new Part(body, Palette.Tomato),
+            new Part(Ellipse(92, 112, 34, 14), Palette.Orange.Light(0.15f), 0.5f),
+            new Part(drops, Palette.Tomato),
+        }, 5, 0, 3, 3);
+        using var shine = Fill(Palette.White.WithAlpha(0xB0));
+        c.DrawOval(new SKRect(70, 100, 94, 108), shine);
+        c.DrawCircle(26, 61, 3, shine);
+        c.DrawCircle(164, 55, 3, shine);
+    }
+
+    /// <summary>
+    /// A catch's burst: a ring of rounded butter-yellow rays round a soft white glow, with small stars between the
+    /// rays; the game scales it up and fades it out over the tray.
+    /// </summary>
+    private static void Burst(SKCanvas c)
+    {
+        const float cx = 128, cy = 128;
+        using var glow = new SKPaint { IsAntialias = true };
+        glow.Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), 100,
+            new[] { Palette.White.WithAlpha(0xD0), Palette.Butter.WithAlpha(0x60), Palette.Butter.WithAlpha(0) }, new[] { 0f, 0.45f, 1f }, SKShaderTileMode.Clamp);
+        c.DrawCircle(cx, cy, 100, glow);
+        var rays = new List<SKPath>();
+        var stars = new List<SKPath>();
+        for (int i = 0; i < 10; i++)
+        {
+            double a = i * Math.PI / 5;
+            float x0 = cx + (float)Math.Cos(a) * 58, y0 = cy + (float)Math.Sin(a) * 58;
+            float x1 = cx + (float)Math.Cos(a) * 104, y1 = cy + (float)Math.Sin(a) * 104;
+            rays.Add(Segment(x0, y0, x1, y1, i % 2 == 0 ? 20 : 14));
+            double b = a + Math.PI / 10;
+            stars.Add(Star(cx + (float)Math.Cos(b) * 86, cy + (float)Math.Sin(b) * 86, 11, 4.5f, 4, 1.5f, -90));
+        }
+        Object(c, new[] { new Part(Union(rays), Palette.Butter), new Part(Union(stars), Palette.White, 0.3f) }, 4, 0, 0, 0);
     }
 
     /// <summary>

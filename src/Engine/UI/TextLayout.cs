@@ -455,12 +455,17 @@ public sealed partial class UIText
                 var at = origin + new Vector2(run.X * scale.X, run.Y * scale.Y);
                 float size = run.Size * scale.Y;
                 // Eight copies around the letters; the fill drawn over them leaves a rim.
-                for (int d = 0; d < 8; d++)
+                int rings = Math.Clamp(OutlineRings, 1, 4);
+                for (int ring = 0; ring < rings; ring++)
                 {
-                    var (dx, dy) = Around[d];
-                    var p = at + new Vector2(dx * ow, dy * ow);
-                    g.DrawText(font, run.Text, p, size, 0f, oc);
-                    if (run.Bold) g.DrawText(font, run.Text, p + new Vector2(size * TextLayout.BoldOffset, 0), size, 0f, oc);
+                    float w = ow * (rings - ring) / rings;
+                    for (int d = 0; d < 8; d++)
+                    {
+                        var (dx, dy) = Around[d];
+                        var p = at + new Vector2(dx * w, dy * w);
+                        g.DrawText(font, run.Text, p, size, 0f, oc);
+                        if (run.Bold) g.DrawText(font, run.Text, p + new Vector2(size * TextLayout.BoldOffset, 0), size, 0f, oc);
+                    }
                 }
             }
         }
@@ -482,8 +487,12 @@ public sealed partial class UIText
         }
     }
 
+    // On a circle, not a square: corner copies a whole width out on both axes made square, stepped rims and
+    // left dark specks in small counters (the holes of 6 and 8).
+    private const float Diagonal = 0.70710677f;
+
     private static readonly (float, float)[] Around =
     {
-        (-1, -1), (0, -1), (1, -1), (-1, 0), (1, 0), (-1, 1), (0, 1), (1, 1),
+        (-Diagonal, -Diagonal), (0, -1), (Diagonal, -Diagonal), (-1, 0), (1, 0), (-Diagonal, Diagonal), (0, 1), (Diagonal, Diagonal),
     };
 }

@@ -96,6 +96,11 @@ public sealed partial class UIText : Graphic, IHasText
     /// <summary>An outline drawn around the letters (none when its alpha is 0).</summary>
     public Color OutlineColor { get; set; } = Color.Clear;
     public float OutlineWidth { get; set; } = 3f;
+    /// <summary>
+    /// Rings of outline copies, each a step further in: 1 is the plain rim; 2 also fills the letters' small
+    /// counters solid, for big digits whose holes a single ring leaves speckled.
+    /// </summary>
+    public int OutlineRings { get; set; } = 1;
 }
 
 /// <summary>

@@ -5,9 +5,13 @@ namespace TrayToss.Game;
 
 /// <summary>
 /// The aim display of a pull: an arrow along the throw that grows with the force, a row of dots trailing behind the
-/// hand along the pull, and a dotted flight path that shows where the item will come down. It is visible exactly on
-/// the frames in which <see cref="SetDirectionAndForce"/> was called.
+/// hand along the pull, and a few dots along the start of the flight. It is visible exactly on the frames in which
+/// <see cref="SetDirectionAndForce"/> was called.
 /// </summary>
+/// <remarks>
+/// Judging where a throw comes down is the game's skill, so the flight dots show only its first stretch on the way
+/// up: never more than <see cref="ShownArc"/> of it and never past its top.
+/// </remarks>
 public sealed class AimHints : Component
 {
     public const float ArrowWidthPerForce = 0.2f;
@@ -15,6 +19,10 @@ public sealed class AimHints : Component
     public const float DotSpacingMin = 0.2f, DotSpacingMax = 1.3f;
     /// <summary>How far ahead the flight path is worked out, in seconds.</summary>
     public const float PathHorizon = 3f;
+    /// <summary>The length of flight the dots show (world units), from the item's edge.</summary>
+    public const float ShownArc = 1.7f;
+    /// <summary>The flight dots start this far from the hand, outside the item's picture.</summary>
+    public const float ShownArcFrom = 0.55f;
 
     private readonly List<Vector2> _path = new();
     private ThrowSystem? _throwSystem;
@@ -36,8 +44,6 @@ public sealed class AimHints : Component
     public ThrowSystem? ThrowSystem => _throwSystem;
     public bool Visible => HintsParent != null && HintsParent.GameObject.ActiveSelf;
 
-    /// <summary>Where the last shown flight path reaches the trays' height (world), if it does.</summary>
-    public Vector2? PredictedLanding { get; private set; }
 
     public void SetThrowSystem(ThrowSystem throwSystem) => _throwSystem = throwSystem;
 
@@ -73,19 +79,41 @@ public sealed class AimHints : Component
         var body = item?.Rigidbody;
         var velocity = item != null ? item.LaunchVelocity(direction, force) : direction * force * Throwable.ImpulseFactor;
         float stopY = Board != null ? Board.TrayY : float.NegativeInfinity;
-        PredictedLanding = PredictFlight(start, velocity, Runtime.Physics.Gravity * Throwable.ThrownGravityScale,
+        PredictFlight(start, velocity, Runtime.Physics.Gravity * Throwable.ThrownGravityScale,
             body?.LinearDrag ?? 0f, Runtime.Time.FixedDeltaTime, stopY, PathHorizon, _path);
-        int steps = _path.Count;
-        for (int k = 0; k < PathDots.Length; k++)
+        int shown = 0;
+        // The rising part of the flight within the shown arc, each dot the same stretch of arc further on.
+        float step = (ShownArc - ShownArcFrom) / Math.Max(1, PathDots.Length - 1);
+        float walked = 0f, next = ShownArcFrom;
+        var last = start;
+        for (int i = 0; i < _path.Count && shown < PathDots.Length; i++)
         {
-            var dot = PathDots[k];
-            if (dot == null) continue;
-            if (steps == 0) { dot.GameObject.SetActive(false); continue; }
-            int idx = Math.Min(steps - 1, (int)MathF.Round((k + 1) * (steps - 1) / (float)PathDots.Length));
-            dot.GameObject.SetActive(true);
-            var p = _path[idx];
-            dot.Position = new Vector3(p.X, p.Y, PathParent.Position.Z);
+            var p = _path[i];
+            if (p.Y < last.Y) break; // the top of the flight
+            float seg = Vector2.Distance(last, p);
+            while (shown < PathDots.Length && walked + seg >= next && next <= ShownArc)
+            {
+                float f = seg > 0f ? (next - walked) / seg : 0f;
+                var at = last + (p - last) * f;
+                var dot = PathDots[shown++];
+                if (dot == null) { next += step; continue; }
+                dot.GameObject.SetActive(true);
+                dot.Position = new Vector3(at.X, at.Y, PathParent.Position.Z);
+                next += step;
+            }
+            walked += seg;
+            last = p;
+            if (walked > ShownArc) break;
         }
+        for (int k = shown; k < PathDots.Length; k++) PathDots[k]?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The world points of the flight dots shown now.</summary>
+    public IEnumerable<Vector2> ShownPath()
+    {
+        if (PathParent == null || !PathParent.GameObject.ActiveSelf) yield break;
+        foreach (var dot in PathDots)
+            if (dot != null && dot.GameObject.ActiveSelf) yield return new Vector2(dot.Position.X, dot.Position.Y);
     }
 
     /// <summary>

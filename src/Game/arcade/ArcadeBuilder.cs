@@ -52,13 +52,14 @@ public static class ArcadeBuilder
     public static readonly Vector2 MinMaxThrowForce = new(3f, 10f);
     /// <summary>Pull length (world units) for the strongest throw; longer than the board needs, so the aim is not twitchy.</summary>
     public const float DragWorldScale = 6.5f;
-    public const float FoodHeight = 0.62f;
+    /// <summary>The picture only: the item's collider keeps <see cref="ItemRadius"/>, so the throws are as before.</summary>
+    public const float FoodHeight = 0.95f;
     public const float ItemRadius = 0.28f;
     public const float ItemMass = 1f;
     public const float TrailSeconds = 0.22f;
     public const int AimDots = 4;
-    public const int PathDots = 12;
-    public const float AimDotSize = 0.28f, PathDotSize = 0.16f;
+    public const int PathDots = 5;
+    public const float AimDotSize = 0.5f, PathDotSize = 0.36f;
     public const float ArrowHeight = 0.5f;
 
     // ---- fail area ----
@@ -190,6 +191,7 @@ public static class ArcadeBuilder
         label.Color = Color.FromHex("#FFF4DF");
         label.OrderInLayer = OrderPoints;
         label.Font = Runtime.Current.Resources.LoadFont(FontPath, new[] { PointsText });
+        TextOutline.Add(label);
 
         var fire = new GameObject("Fire", go.Transform);
         fire.Transform.LocalPosition = new Vector3(0, ColumnHeight / 2f, 0);
@@ -292,7 +294,7 @@ public static class ArcadeBuilder
             r.Sprite = dot;
             float size = AimDotSize * (1f - 0.15f * i);
             r.Size = new Vector2(size, size);
-            r.Color = new Color(1f, 1f, 1f, 0.9f - 0.15f * i);
+            r.Color = new Color(1f, 1f, 1f, 1f - 0.12f * i);
             r.OrderInLayer = OrderAim;
             dots[i] = d.Transform;
         }
@@ -304,9 +306,10 @@ public static class ArcadeBuilder
             var d = new GameObject($"Path Dot {i}", pathGo.Transform);
             var r = d.AddComponent<SpriteRenderer>();
             r.Sprite = dot;
-            float size = PathDotSize * (1f - 0.4f * i / path.Length);
+            float size = PathDotSize * (1f - 0.3f * i / path.Length);
             r.Size = new Vector2(size, size);
-            r.Color = new Color(1f, 1f, 1f, 0.85f - 0.4f * i / path.Length);
+            // Fading out along the arc: a hint of the start of the flight, not a line to follow.
+            r.Color = new Color(1f, 1f, 1f, 1f - 0.6f * i / path.Length);
             r.OrderInLayer = OrderAim;
             path[i] = d.Transform;
         }

@@ -56,6 +56,8 @@ public static class ArcadeScreens
         popupLabel.Color = Color.FromHex("#FFD65C");
         popupLabel.OrderInLayer = 60;
         popup.AddComponent<LocalizedFontRichText>();
+        TextOutline.Add(popupLabel);
+        CatchBurst.Create(world.Root);
 
         GameplayAudioController.Create(world.Root);
         HellsKitchenEffect.Create(world.Kitchen.GameObject);
@@ -73,6 +75,8 @@ public static class ArcadeScreens
         var gameplayScreen = main?.GameObject.Transform.Find(Screens.Gameplay)?.GameObject.GetComponent<UICanvas>();
         if (gameplayScreen != null) FiestaScreens.Build(world.Root, gameplayScreen, controller);
         else Log.Warning("The fiesta has no run screen to show its timer on");
+        // Last in the tree: its shake goes onto the camera after everything else has been placed this frame.
+        controller.MissMoment = MissMoment.Create(world.Root, world.Board);
         yield return world.Root;
     }
 
@@ -84,8 +88,9 @@ public static class ArcadeScreens
         Ui.SlideAnimations(Ui.Element(bar), new Vector2(0, 300));
         var points = Ui.Label(bar, "Points", null, 96, Ui.Cream, Ui.Center, new Vector2(0, 8), new Vector2(400, 120), outline: true);
         points.Text = "0";
+        // The score's big digits: a second, inner ring of rim fills the holes of 6, 8, 9 and 0 cleanly.
+        points.OutlineRings = 2;
         bar.AddComponent<PointsCounter>().Label = points;
-        LettersScreens.BuildWordStrip(screen);
 
         // Gold: a pill with the coin, the balance and the "+N" popup below it.
         var gold = Ui.Rect("Gold", screen.GameObject, TopLeft, new Vector2(40, -230), new Vector2(300, 96), new Vector2(0f, 1f));
@@ -107,6 +112,9 @@ public static class ArcadeScreens
         var fill = Ui.Picture(fillGo, "UI/bar_fill");
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
+        // The labels sit on the wall art (the curtain rod, the menu board's cord): a dark pill under each keeps them legible.
+        Backing(exp, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(132, 58));
+        Backing(exp, new Vector2(1f, 0f), new Vector2(-150, -26), new Vector2(236, 44));
         var level = Ui.Label(exp, "Level", null, 44, Ui.Cream, new Vector2(0f, 0.5f), new Vector2(55, 0), new Vector2(120, 70), outline: true);
         var next = Ui.Label(exp, "Next", null, 34, Ui.Cream, new Vector2(1f, 0f), new Vector2(-150, -26), new Vector2(300, 50), outline: true);
         var expBar = exp.AddComponent<ExperienceBar>();
@@ -122,9 +130,23 @@ public static class ArcadeScreens
         var pause = Ui.Button(screen.GameObject, "Pause", "UI/button_round_blue", TopRight, new Vector2(-100, -450), new Vector2(120, 120),
             () => overlay.Show(Pause), icon: "pause");
         Ui.PopAnimations(pause, delay: 0.2f);
+        LettersScreens.BuildWordStrip(screen, exp.GetComponent<RectTransform>()!, next.GetComponent<RectTransform>()!,
+            pause.GetComponent<RectTransform>()!, gold.GetComponent<RectTransform>()!);
+
+        // The level-up over the board, under the first-run intro.
+        var flourish = Ui.Rect("Level Up", screen.GameObject, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(720, 720));
+        var rays = Ui.Rect("Rays", flourish, Ui.Center, Vector2.Zero, new Vector2(540, 540));
+        Ui.Picture(rays, CatchBurst.PicturePath);
+        var levelUp = flourish.AddComponent<LevelUpFlourish>();
+        levelUp.Label = Ui.Label(flourish, "Text", null, 110, Color.FromHex("#FFD65C"), Ui.Center, Vector2.Zero, new Vector2(720, 180), outline: true);
+        levelUp.Rays = rays.GetComponent<RectTransform>();
+        levelUp.Master = main;
+        levelUp.Sound = Art.Sound(LevelUpFlourish.SoundPath);
 
         // The first-run intro: it blocks throwing until dismissed.
         var intro = Ui.Stretch("Intro", screen.GameObject);
+        // Dims the run behind it, so the panel is what is read first; the pause button above stays pressable.
+        if (Ui.Veil(intro).GetComponent<Image>() is { } veil) veil.RaycastTarget = false;
         var introPanel = Ui.Rect("Panel", intro, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(860, 560));
         Ui.Picture(introPanel, "UI/panel", raycast: true);
         Ui.PopAnimations(Ui.Element(introPanel));
@@ -133,7 +155,18 @@ public static class ArcadeScreens
         Ui.Button(introPanel, "Ok", "UI/button_green", Bottom, new Vector2(0, 120), new Vector2(400, 170), tutorial.Done, labelKey: "ok", labelSize: 76);
 
         screen.OnInAnimationStart += () => Game.GlobalSceneViewManager?.ShowView(ArcadeView);
+        // The arcade view lives on while the screen slides out; a miss's screen must not come up over the menu.
+        screen.OnOutAnimationStart += () => GameplayController.Instance?.CancelFailScreen();
         Ui.OnBack(screen, () => overlay.Show(Pause));
+    }
+
+    /// <summary>The backing of a HUD label over the kitchen's wall art.</summary>
+    public static readonly Color LabelBacking = new(0.29f, 0.17f, 0.13f, 0.55f);
+
+    private static void Backing(GameObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = Ui.Rect("Backing", parent, anchor, position, size);
+        Ui.Picture(go, "UI/pill").Color = LabelBacking;
     }
 
     public static void BuildPause(UIMasterCanvas main, UIMasterCanvas overlay)

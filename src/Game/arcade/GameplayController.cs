@@ -53,7 +53,10 @@ public sealed class GameplayController : Component, IInitOnLoad
     /// <summary>The special mode's decorations.</summary>
     public GameObject? DiscoBall, BoomBox, BackgroundOverlaySpecial;
     public TutorialPlay? TutorialPlayRef;
+    /// <summary>The splat and shake between a run-ending miss and its screen; the screen comes at once without it.</summary>
+    public MissMoment? MissMoment;
     private GoldWidget? _goldWidget;
+    private Routine? _failScreen;
     private bool _subscribed;
 
     private int _points;
@@ -149,6 +152,7 @@ public sealed class GameplayController : Component, IInitOnLoad
 
     protected override void OnDisable()
     {
+        StopFailScreen();
         if (ThrowSystem != null) ThrowSystem.ThrowingEnabled = false;
         Board?.CleanUp();
         PubSub.Publish(EndSpecialModeEvent.Empty);
@@ -163,6 +167,7 @@ public sealed class GameplayController : Component, IInitOnLoad
 
     public void Restart()
     {
+        StopFailScreen();
         Points = 0;
         _throwsCounter = 0;
         _alreadyUsedContinue = false;
@@ -263,19 +268,48 @@ public sealed class GameplayController : Component, IInitOnLoad
         PubSub.Publish(new UpdatePointsBoardsEvent(Points));
         Statistics.ReportScore(Points);
         PubSub.Publish(EndSpecialModeEvent.Empty);
-        var master = Game.MasterCanvas;
         bool noContinue = Points < MinPointsToContinue || _alreadyUsedContinue || (!Game.AdsDisabled && !vantro.VantroAdsManager.HasRewardedVideo());
-        if (noContinue)
+        if (!noContinue) _alreadyUsedContinue = true;
+        SetDecorations(false);
+        StopFailScreen();
+        if (MissMoment != null && GameObject.ActiveInHierarchy)
+        {
+            MissMoment.Play(e.Food);
+            _failScreen = StartRoutine(FailScreenAfterMoment(noContinue));
+        }
+        else ShowFailScreen(noContinue);
+    }
+
+    /// <summary>True while a miss's moment plays and its screen is still to come.</summary>
+    public bool FailScreenPending => _failScreen != null;
+
+    private IEnumerator FailScreenAfterMoment(bool gameOver)
+    {
+        // Counted in unpaused frames, as the moment's own clock: a pause holds the screen back as long.
+        while (MissMoment != null && MissMoment.Playing) yield return Wait.Frame;
+        _failScreen = null;
+        ShowFailScreen(gameOver);
+    }
+
+    /// <summary>The run's screen is leaving (home from the pause window): a miss's screen still to come stays away.</summary>
+    public void CancelFailScreen() => StopFailScreen();
+
+    private void StopFailScreen()
+    {
+        if (_failScreen != null) StopRoutine(_failScreen);
+        _failScreen = null;
+        MissMoment?.Stop();
+    }
+
+    private void ShowFailScreen(bool gameOver)
+    {
+        var master = Game.MasterCanvas;
+        if (gameOver)
         {
             master?.Show("GameOver", ShowCanvasMode.SingleAsync);
             PubSub.Publish(GameOverEvent.Empty);
         }
-        else
-        {
-            _alreadyUsedContinue = true;
-            master?.Show("Continue", ShowCanvasMode.SingleAsync);
-        }
-        SetDecorations(false);
+        else master?.Show("Continue", ShowCanvasMode.SingleAsync);
     }
 
     private void OnContinueViewFeedback(ContinueFeedbackEvent e)

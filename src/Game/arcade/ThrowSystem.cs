@@ -173,6 +173,8 @@ public sealed class ThrowSystem : Component
     {
         var item = InHand;
         if (item == null) return;
+        item.ShowPull(Vector2.Zero);
+        _pullShown = false;
         // In flight the item answers to physics alone, not to a hand that may move with the chef.
         item.Transform.SetParent(Transform, worldPositionStays: true);
         item.Throw(direction, force);
@@ -247,6 +249,7 @@ public sealed class ThrowSystem : Component
                 float force = ForceForPull(length);
                 bool valid = PullIsValid(_draggingStartingPosition, p);
                 if (valid) AimHints?.SetDirectionAndForce(direction, force);
+                ShowPull(valid ? -direction * PullBackShown * Math.Clamp(DragWorldScale > 0 ? length / DragWorldScale : 1f, 0f, 1f) : Vector2.Zero);
                 if (input.PointerUp)
                 {
                     _dragging = false;
@@ -258,6 +261,20 @@ public sealed class ThrowSystem : Component
         {
             Tutorial?.KeepVisible();
         }
+        if (!_dragging && _pullShown) ShowPull(Vector2.Zero);
         _blockInput = false;
+    }
+
+    /// <summary>How far the item's picture follows the strongest pull back, in world units.</summary>
+    public const float PullBackShown = 0.45f;
+
+    private bool _pullShown;
+
+    private void ShowPull(Vector2 offset)
+    {
+        var item = InHand;
+        if (item == null) return;
+        item.ShowPull(offset);
+        _pullShown = offset != Vector2.Zero;
     }
 }

@@ -178,7 +178,24 @@ public partial class Throwable : Component
         var t = SpriteRenderer.Transform;
         float height = SpriteRenderer.Size.Value.Y * MathF.Abs(t.LossyScale.Y);
         var p = t.LocalPosition;
-        t.LocalPosition = new Vector3(p.X, height / 2f - HandOffset, p.Z);
+        _restPicture = new Vector3(p.X, height / 2f - HandOffset, p.Z);
+        t.LocalPosition = _restPicture.Value;
+    }
+
+    private Vector3? _restPicture;
+
+    /// <summary>
+    /// Draws the item in the hand <paramref name="offset"/> (world units) from where it rests, as if pulled back
+    /// with the finger; only the picture moves, the body stays at the hand the throw starts from.
+    /// </summary>
+    public void ShowPull(Vector2 offset)
+    {
+        if (SpriteRenderer == null) return;
+        var t = SpriteRenderer.Transform;
+        var rest = _restPicture ?? t.LocalPosition;
+        _restPicture = rest;
+        var at = rest + new Vector3(offset, 0);
+        if (t.LocalPosition != at) t.LocalPosition = at;
     }
 
     public void DisablePhysics()

@@ -188,6 +188,27 @@ public class TextTests
     }
 
     [Fact]
+    public void The_outline_is_round_and_a_second_ring_lies_half_way_in()
+    {
+        var (f, t) = Label("8", new Vector2(200, 100));
+        using var _ = f;
+        t.OutlineColor = Color.Black;
+        t.OutlineWidth = 4;
+        f.Frame();
+        var fill = f.G.Texts[^1].Position;
+        // Every copy the same width out: square corners a width out on both axes made a stepped rim.
+        Assert.All(f.G.Texts.Take(8), x => Assert.Equal(2f, Vector2.Distance(x.Position, fill), 3));
+
+        t.OutlineRings = 2;
+        f.Frame();
+        Assert.Equal(17, f.G.Texts.Count);
+        fill = f.G.Texts[^1].Position;
+        var out_ = f.G.Texts.Take(16).Select(x => MathF.Round(Vector2.Distance(x.Position, fill), 3)).ToList();
+        Assert.Equal(8, out_.Count(d => d == 2f));
+        Assert.Equal(8, out_.Count(d => d == 1f));
+    }
+
+    [Fact]
     public void Layout_is_kept_until_the_text_or_rectangle_changes_and_a_scale_tween_does_not_redo_it()
     {
         var (f, t) = Label("aaaa bbbb cccc", new Vector2(200, 200));

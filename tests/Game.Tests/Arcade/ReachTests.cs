@@ -6,8 +6,8 @@ namespace TrayToss.Game.Tests.Arcade;
 
 /// <summary>
 /// Every column can be hit: for each one a pull within the window is searched, then flown through the real input and
-/// physics into a one-column tray under it. The flight takes about a second and the aim display's path comes down
-/// in the same column.
+/// physics into a one-column tray under it. The flight takes about a second, and the aim display shows only the
+/// start of it: it never comes down towards the column the item will land in.
 /// </summary>
 public sealed class ReachTests : IDisposable
 {
@@ -79,7 +79,8 @@ public sealed class ReachTests : IDisposable
 
         _f.Press(hand);
         _f.Move(at);
-        var shown = _f.World.AimHints.PredictedLanding;
+        var shown = _f.World.AimHints.ShownPath().ToList();
+        var handWorld = _f.World.Hand.Position;
         _f.Release(at);
         Assert.True(item.Threw);
         int frames = 0;
@@ -91,8 +92,43 @@ public sealed class ReachTests : IDisposable
         // Inside its column and no other, though it flew over (and through) the columns before it.
         Assert.Equal(new[] { column }, Enumerable.Range(0, board.ColumnsNumber).Where(i => board.SpawnedColumns[i].ContainsThrowable));
         Assert.InRange(frames / 60f, 0.6f, 1.5f);
-        Assert.NotNull(shown);
-        Assert.InRange(shown!.Value.X, board.ColumnCenterX(column) - ArcadeBuilder.ColumnStep / 2, board.ColumnCenterX(column) + ArcadeBuilder.ColumnStep / 2);
+        Assert.NotEmpty(shown);
+        AssertOnlyTheStartOfTheFlight(shown, new Vector2(handWorld.X, handWorld.Y));
+    }
+
+    /// <summary>
+    /// The shown dots (none for a flat throw whose top comes before them): each within the shown arc of the hand, each higher than the one before it (the way up
+    /// only), and all above the columns' tops, so none of them comes down to where the item lands.
+    /// </summary>
+    private void AssertOnlyTheStartOfTheFlight(List<Vector2> shown, Vector2 hand)
+    {
+        float columnsTop = _f.Board.SpawnedColumns[0].Transform.Position.Y + ArcadeBuilder.ColumnHeight / 2f;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            Assert.InRange(Vector2.Distance(shown[i], hand), 0f, AimHints.ShownArc + 0.05f);
+            Assert.True(shown[i].Y > columnsTop, $"dot {i} at {shown[i]} is down among the columns (their top {columnsTop})");
+            if (i > 0) Assert.True(shown[i].Y >= shown[i - 1].Y, $"dot {i} at {shown[i]} is on the way down");
+        }
+    }
+
+    /// <summary>Pulls from the weakest to the strongest, in every direction the game throws: the aim shows the start only.</summary>
+    [Theory]
+    [InlineData(-10, 30)]
+    [InlineData(-40, 10)]
+    [InlineData(-10, 120)]
+    [InlineData(-120, 120)]
+    [InlineData(-140, 40)]
+    [InlineData(-130, 280)]
+    [InlineData(-20, 400)]
+    public void The_aim_never_shows_the_end_of_the_flight(int dx, int dy)
+    {
+        _f.Ready();
+        var hand = _f.HandOnScreen;
+        _f.Press(hand);
+        _f.Move(hand + new Vector2(dx, dy));
+        var world = _f.World.Hand.Position;
+        AssertOnlyTheStartOfTheFlight(_f.World.AimHints.ShownPath().ToList(), new Vector2(world.X, world.Y));
+        _f.Release(hand + new Vector2(dx, dy));
     }
 
     [Fact]

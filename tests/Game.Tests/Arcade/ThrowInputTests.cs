@@ -205,7 +205,7 @@ public sealed class ThrowInputTests : IDisposable
         Assert.Equal(_f.World.Hand.Position.X, aim.HintsParent.Position.X, 3);
         float s = 0.2f + 1.1f * force / 10f;
         Assert.Equal(-s * 2, aim.Dots[2].LocalPosition.X, 3);
-        Assert.NotNull(aim.PredictedLanding);
+        Assert.NotEmpty(aim.ShownPath());
         _f.Release(hand + new Vector2(-120, 120));
     }
 

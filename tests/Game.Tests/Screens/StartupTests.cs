@@ -86,7 +86,8 @@ public class StartupTests
         var shown = GameKit.Canvas(game.Main, first);
         var pictures = shown.GameObject.GetComponentsInChildren<Image>(includeInactive: false);
         Assert.NotEmpty(pictures);
-        Assert.All(pictures.Where(p => p.Color.A > 0 && p.GetComponent<Backdrop>() == null),
+        // A veil is a tint over what is behind it, the one picture-less image a screen may show.
+        Assert.All(pictures.Where(p => p.Color.A > 0 && p.GetComponent<Backdrop>() == null && p.GameObject.Name != "Veil"),
             p => Assert.True(p.Sprite != null, $"{p.GameObject.Name} shows no picture"));
         Assert.DoesNotContain(game.Log, l => l.Contains("Picture missing", StringComparison.Ordinal));
         Assert.Empty(game.Errors);

@@ -3,13 +3,13 @@ using TrayToss.Engine;
 
 namespace TrayToss.Game;
 
-/// <summary>The fiesta's boom box: falls into the bottom-left corner, then bounces to the beat.</summary>
+/// <summary>The fiesta's boom box: falls onto the left wall above the hand, then bounces to the beat.</summary>
 public sealed class BoomBox : Component
 {
     public const string SkeletonPath = "Skeletons/boombox";
     public const string AnimationName = "animation";
-    /// <summary>Above the chef's head, so the chef stays in sight.</summary>
-    public static readonly Vector2 CornerOffset = new(1.3f, 3.7f);
+    /// <summary>High on the left wall, clear of the chef and of the item in the hand and its aim below it.</summary>
+    public static readonly Vector2 CornerOffset = new(1.3f, 7.5f);
     public const float DropHeight = 12f, DropSeconds = 0.3f;
 
     public SkeletonAnimation? SkeletonAnimation;

@@ -90,7 +90,7 @@ public static class FiestaScreens
         // No in-animation: the screen's own show would play it while the intro is still hidden.
         Ui.Picture(panel, "UI/panel", raycast: true);
         Ui.Picture(Ui.Rect("Ball", panel, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(220, 330)), Folder + "disco_ball");
-        Ui.Label(panel, "Text", "fiesta intro", 54, Ui.Ink, Ui.Center, new Vector2(0, -30), new Vector2(740, 260));
+        Ui.Label(panel, "Text", "fiesta intro", 66, Ui.Ink, Ui.Center, new Vector2(0, -30), new Vector2(740, 220));
         var tutorial = intro.AddComponent<TutorialJivvy>();
         Ui.Button(panel, "Ok", "UI/button_green", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(400, 170), tutorial.Done, labelKey: "lets dance", labelSize: 70);
         intro.SetActive(false);

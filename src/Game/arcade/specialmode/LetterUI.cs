@@ -6,6 +6,9 @@ namespace TrayToss.Game;
 /// <summary>One letter of the word strip: its outline until collected, then its filling pops in over it.</summary>
 public sealed class LetterUI : Component
 {
+    /// <summary>The name of the outline's object: the word strip measures the word by it.</summary>
+    public const string StrokeName = "Stroke";
+
     public const float FillDuration = 0.2f;
 
     private Word.Letter? _letter;
@@ -96,7 +99,7 @@ public sealed class LetterUI : Component
         rect.Pivot = new Vector2(0f, 0.5f);
         rect.SizeDelta = new Vector2(100, 120);
         var ui = go.AddComponent<LetterUI>();
-        ui._stroke = Picture(go, "Stroke");
+        ui._stroke = Picture(go, StrokeName);
         ui._fill = Picture(go, "Fill");
         // Empties from the top down, like a draining glass.
         ui._fill.Type = ImageType.Filled;
