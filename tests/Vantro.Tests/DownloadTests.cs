@@ -54,6 +54,7 @@ public sealed class DownloadTests : IAsyncLifetime
         { "status=500", "HTTP 500" },
         { "status=404", "HTTP 404" },
         { "endless", "the body is longer than the limit of 1048576 bytes" },
+        { "body=2147483648", "the body is longer than the limit of 1048576 bytes" }, // 2 GB, announced
         { "cut=100", "" },
     };
 

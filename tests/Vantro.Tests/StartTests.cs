@@ -121,12 +121,15 @@ public sealed class StartTests : IAsyncLifetime
     [InlineData("hang")]
     [InlineData("drop")]
     [InlineData("endless")]
+    [InlineData("body=2147483648")]
     public void A_server_that_misbehaves_settles_the_sdk_in_its_fallback_within_the_timeout(string rule)
     {
         _cdn.Server.Rules.Add("*", Misbehaviour.Parse(rule));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var started = Start(_cdn.Address);
         using (started.Rig)
         {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(6), $"settled after {clock.Elapsed.TotalSeconds:0.0} s, over the 5 s timeout");
             Assert.False(started.Success);
             Assert.Equal(new[] { "completed False" }, started.Events);
             Assert.False(Sdk.Initialized);
