@@ -40,8 +40,17 @@ public sealed class StartTests : IAsyncLifetime
         var rig = new SdkRig(_dir, address);
         var events = new List<string>();
         bool? success = null;
-        Sdk.OnContentDownloaded += () => events.Add("content");
-        Sdk.OnCrossPromoReady += () => events.Add("promo");
+        // Each event also leaves a line in the log, so its place among the SDK's own lines can be checked.
+        Sdk.OnContentDownloaded += () =>
+        {
+            events.Add("content");
+            rig.Runtime.Logger.Write(LogLevel.Info, "-- content --");
+        };
+        Sdk.OnCrossPromoReady += () =>
+        {
+            events.Add("promo");
+            rig.Runtime.Logger.Write(LogLevel.Info, "-- promo --");
+        };
         Sdk.OnInitializationCompleted += ok =>
         {
             events.Add("completed " + ok);
@@ -90,6 +99,9 @@ public sealed class StartTests : IAsyncLifetime
             Assert.DoesNotContain(log.Take(info), l => l.StartsWith("[info]", StringComparison.Ordinal) && !l.Contains("Downloading from", StringComparison.Ordinal));
             // Nothing to download: both events come before "successfully initialized" and the completion.
             Assert.Equal(new[] { "content", "promo", "completed True" }, second.Events);
+            int initialized = second.Rig.Log.IndexOf(Line("info", "successfully initialized"));
+            Assert.True(second.Rig.Log.IndexOf("[info] -- content --") is int c && c >= 0 && c < initialized, "the content event after \"successfully initialized\"");
+            Assert.True(second.Rig.Log.IndexOf("[info] -- promo --") is int p && p >= 0 && p < initialized, "the promotion event after \"successfully initialized\"");
             Assert.True(log.IndexOf(Line("info", "successfully initialized")) > info);
             Assert.Equal(30, Sdk.GetMetadataValue("interstitial_delay", 0));
         }
