@@ -191,10 +191,13 @@ public sealed class ContinueWithAnAdTests
     [Theory]
     [InlineData("fill=0,load=0.1s")]
     [InlineData("fail=show,load=0.1s")]
+    [InlineData("unity_ads:fail=show,load=0.1s;applovin:fail=load")] // Unity's show starts, then answers Failed
     public void A_video_that_cannot_be_had_calls_onFailed_once_and_never_pays(string ads)
     {
         using var game = Game(ads);
-        game.Step(60);
+        // The first loads began with the shipped behaviour; with a fill an ad is there to try, which then fails.
+        if (ads.Contains("fail=show", StringComparison.Ordinal)) game.StepUntil(VantroAdsManager.HasRewardedVideo, 300, "a loaded video");
+        else game.Step(300);
         int completed = 0, failed = 0;
         AudioMixerController.Mute = true;
         VantroAdsManager.ShowRewardedVideo(() => completed++, () =>
