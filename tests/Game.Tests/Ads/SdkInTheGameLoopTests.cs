@@ -8,9 +8,17 @@ using Sdk = vantro.Vantro;
 namespace TrayToss.Game.Tests.Ads;
 
 /// <summary>
+/// Frame times and timeouts are wall-clock figures: these run alone, after the rest of the assembly, so other
+/// tests' threads do not crowd the downloads' workers or the frames being measured.
+/// </summary>
+[CollectionDefinition(nameof(WallClockFigures), DisableParallelization = true)]
+public sealed class WallClockFigures;
+
+/// <summary>
 /// The SDK started in the real game on the menu, against a content server that misbehaves: it settles within its
 /// download timeout and the game's frames keep coming while it waits.
 /// </summary>
+[Collection(nameof(WallClockFigures))]
 public sealed class SdkInTheGameLoopTests(ITestOutputHelper output)
 {
     private const string AppKey = "0123456789abcdef0123456789abcdef";
