@@ -7,6 +7,7 @@ using Sdk = vantro.Vantro;
 namespace TrayToss.Vantro.Tests;
 
 /// <summary>Downloads against a real server that misbehaves: each settles within its bounds while frames keep coming.</summary>
+[Collection(nameof(WallClockFigures))]
 public sealed class DownloadTests : IAsyncLifetime
 {
     private readonly TempDataDir _dir = new("vantro-download");

@@ -9,6 +9,7 @@ using Sdk = vantro.Vantro;
 namespace TrayToss.Vantro.Tests;
 
 /// <summary>The SDK started as the game starts it, against a content server on a free port, three times over.</summary>
+[Collection(nameof(WallClockFigures))]
 public sealed class StartTests : IAsyncLifetime
 {
     private readonly TempDataDir _dir = new("vantro-start");
