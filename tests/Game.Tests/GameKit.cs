@@ -37,12 +37,14 @@ public static class GameKit
     }
 
     /// <summary>A returning player's game: the first-run intros are done, and the menu is up and at rest.</summary>
-    public static HeadlessGame OnMenu(int seed = 5, bool draw = true)
+    /// <param name="beforeStart">More of a saved game's state, set before the game is built.</param>
+    public static HeadlessGame OnMenu(int seed = 5, bool draw = true, Action? beforeStart = null)
     {
         var game = Boot(seed, draw: draw, beforeStart: () =>
         {
             TutorialPlay.PlayTutorialDone = true;
             TutorialJivvy.JivvyTutorialDone = true;
+            beforeStart?.Invoke();
         });
         try
         {

@@ -13,7 +13,13 @@ public sealed class CacheTests : IDisposable
     private readonly TempDataDir _dir = new("vantro-cache");
     private readonly SdkRig _rig;
 
-    public CacheTests() => _rig = new SdkRig(_dir);
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
+
+    public CacheTests(Xunit.Abstractions.ITestOutputHelper output)
+    {
+        _output = output;
+        _rig = new SdkRig(_dir);
+    }
 
     public void Dispose()
     {
@@ -187,6 +193,7 @@ public sealed class CacheTests : IDisposable
         var random = new Random(11);
         var good = CacheFormat.Write(Assets.Take(3).Select(a => a with { Bytes = a.Bytes?.Take(64).ToArray() }).ToArray(), 1);
         int rejected = 0, loaded = 0;
+        var slowest = TimeSpan.Zero;
         for (int round = 0; round < rounds; round++)
         {
             byte[] bytes;
@@ -207,7 +214,10 @@ public sealed class CacheTests : IDisposable
             }
             File.WriteAllBytes(CachePath, bytes);
             int errorsBefore = _rig.Problems.Count();
+            long started = Stopwatch.GetTimestamp();
             var local = new LocalContent();
+            var took = Stopwatch.GetElapsedTime(started);
+            if (took > slowest) slowest = took;
             if (local.Assets.Count == 0 && _rig.Problems.Count() == errorsBefore + 1) rejected++;
             else
             {
@@ -216,6 +226,7 @@ public sealed class CacheTests : IDisposable
                 loaded++;
             }
         }
+        _output.WriteLine($"{rounds} damaged files: {rejected} rejected with their line, {loaded} still decoded, 0 crashes; the slowest load {slowest.TotalMilliseconds:0.0} ms");
         Assert.Equal(rounds, rejected + loaded);
         Assert.True(rejected > rounds / 2, $"{rejected} of {rounds} rejected");
     }

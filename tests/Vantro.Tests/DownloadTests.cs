@@ -7,6 +7,7 @@ using Sdk = vantro.Vantro;
 namespace TrayToss.Vantro.Tests;
 
 /// <summary>Downloads against a real server that misbehaves: each settles within its bounds while frames keep coming.</summary>
+[Collection(nameof(WallClockFigures))]
 public sealed class DownloadTests : IAsyncLifetime
 {
     private readonly TempDataDir _dir = new("vantro-download");
@@ -54,6 +55,7 @@ public sealed class DownloadTests : IAsyncLifetime
         { "status=500", "HTTP 500" },
         { "status=404", "HTTP 404" },
         { "endless", "the body is longer than the limit of 1048576 bytes" },
+        { "body=2147483648", "the body is longer than the limit of 1048576 bytes" }, // 2 GB, announced
         { "cut=100", "" },
     };
 

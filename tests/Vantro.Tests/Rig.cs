@@ -82,6 +82,13 @@ public sealed class SdkRig : IDisposable
     }
 }
 
+/// <summary>
+/// Tests that hold frames to a length on the wall clock run alone, after the rest of the assembly, so other tests'
+/// threads do not crowd the frames being measured or the downloads' workers.
+/// </summary>
+[CollectionDefinition(nameof(WallClockFigures), DisableParallelization = true)]
+public sealed class WallClockFigures;
+
 /// <summary>A content server on a free loopback port over a temporary folder laid out as the CDN is.</summary>
 public sealed class ServedFolder : IAsyncDisposable
 {

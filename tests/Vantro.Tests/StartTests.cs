@@ -9,6 +9,7 @@ using Sdk = vantro.Vantro;
 namespace TrayToss.Vantro.Tests;
 
 /// <summary>The SDK started as the game starts it, against a content server on a free port, three times over.</summary>
+[Collection(nameof(WallClockFigures))]
 public sealed class StartTests : IAsyncLifetime
 {
     private readonly TempDataDir _dir = new("vantro-start");
@@ -40,8 +41,17 @@ public sealed class StartTests : IAsyncLifetime
         var rig = new SdkRig(_dir, address);
         var events = new List<string>();
         bool? success = null;
-        Sdk.OnContentDownloaded += () => events.Add("content");
-        Sdk.OnCrossPromoReady += () => events.Add("promo");
+        // Each event also leaves a line in the log, so its place among the SDK's own lines can be checked.
+        Sdk.OnContentDownloaded += () =>
+        {
+            events.Add("content");
+            rig.Runtime.Logger.Write(LogLevel.Info, "-- content --");
+        };
+        Sdk.OnCrossPromoReady += () =>
+        {
+            events.Add("promo");
+            rig.Runtime.Logger.Write(LogLevel.Info, "-- promo --");
+        };
         Sdk.OnInitializationCompleted += ok =>
         {
             events.Add("completed " + ok);
@@ -90,6 +100,9 @@ public sealed class StartTests : IAsyncLifetime
             Assert.DoesNotContain(log.Take(info), l => l.StartsWith("[info]", StringComparison.Ordinal) && !l.Contains("Downloading from", StringComparison.Ordinal));
             // Nothing to download: both events come before "successfully initialized" and the completion.
             Assert.Equal(new[] { "content", "promo", "completed True" }, second.Events);
+            int initialized = second.Rig.Log.IndexOf(Line("info", "successfully initialized"));
+            Assert.True(second.Rig.Log.IndexOf("[info] -- content --") is int c && c >= 0 && c < initialized, "the content event after \"successfully initialized\"");
+            Assert.True(second.Rig.Log.IndexOf("[info] -- promo --") is int p && p >= 0 && p < initialized, "the promotion event after \"successfully initialized\"");
             Assert.True(log.IndexOf(Line("info", "successfully initialized")) > info);
             Assert.Equal(30, Sdk.GetMetadataValue("interstitial_delay", 0));
         }
@@ -121,12 +134,15 @@ public sealed class StartTests : IAsyncLifetime
     [InlineData("hang")]
     [InlineData("drop")]
     [InlineData("endless")]
+    [InlineData("body=2147483648")]
     public void A_server_that_misbehaves_settles_the_sdk_in_its_fallback_within_the_timeout(string rule)
     {
         _cdn.Server.Rules.Add("*", Misbehaviour.Parse(rule));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var started = Start(_cdn.Address);
         using (started.Rig)
         {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(6), $"settled after {clock.Elapsed.TotalSeconds:0.0} s, over the 5 s timeout");
             Assert.False(started.Success);
             Assert.Equal(new[] { "completed False" }, started.Events);
             Assert.False(Sdk.Initialized);

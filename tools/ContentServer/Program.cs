@@ -7,7 +7,7 @@ const string Usage = """
       --port N       the loopback port (default 8765; 0 takes a free one)
       --rules FILE   misbehaviour rules, one a line: PATH ACTIONS (PATH may end in *)
       --rule "PATH ACTIONS"   one more rule (repeatable)
-    Actions, joined by commas: slow=SECONDS, status=CODE, drop, hang, cut=BYTES, endless
+    Actions, joined by commas: slow=SECONDS, status=CODE, drop, hang, cut=BYTES, endless, body=BYTES
     """;
 
 string root = Path.Combine(AppContext.BaseDirectory, "content");

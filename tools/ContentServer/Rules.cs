@@ -17,8 +17,10 @@ public sealed record Misbehaviour
     public long? Cut { get; init; }
     /// <summary>Send bytes for ever (no length announced).</summary>
     public bool Endless { get; init; }
+    /// <summary>Announce a body of this many bytes and send it, generated as it goes (no file holds it).</summary>
+    public long? Body { get; init; }
 
-    /// <summary>Reads "slow=2.5", "status=500", "drop", "hang", "cut=100", "endless", joined by commas.</summary>
+    /// <summary>Reads "slow=2.5", "status=500", "drop", "hang", "cut=100", "endless", "body=2147483648", joined by commas.</summary>
     /// <exception cref="FormatException">An unknown or malformed action.</exception>
     public static Misbehaviour Parse(string actions)
     {
@@ -34,7 +36,8 @@ public sealed record Misbehaviour
                 "hang" => m with { Hang = true },
                 "cut" => m with { Cut = Whole(raw, value, 0, long.MaxValue) },
                 "endless" => m with { Endless = true },
-                _ => throw new FormatException($"'{raw}' is not an action (slow=S, status=N, drop, hang, cut=BYTES, endless)"),
+                "body" => m with { Body = Whole(raw, value, 0, long.MaxValue) },
+                _ => throw new FormatException($"'{raw}' is not an action (slow=S, status=N, drop, hang, cut=BYTES, endless, body=BYTES)"),
             };
         }
         return m;

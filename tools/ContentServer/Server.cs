@@ -87,6 +87,16 @@ public sealed class Server : IAsyncDisposable
                     while (!abort.IsCancellationRequested) await ctx.Response.Body.WriteAsync(chunk, abort).ConfigureAwait(false);
                     return;
                 }
+                if (rule.Body is long size)
+                {
+                    ctx.Response.ContentType = "application/octet-stream";
+                    ctx.Response.ContentLength = size;
+                    var chunk = new byte[64 * 1024];
+                    Array.Fill(chunk, (byte)'x');
+                    for (long left = size; left > 0 && !abort.IsCancellationRequested; left -= chunk.Length)
+                        await ctx.Response.Body.WriteAsync(chunk.AsMemory(0, (int)Math.Min(left, chunk.Length)), abort).ConfigureAwait(false);
+                    return;
+                }
             }
 
             if (!TryResolve(path, out string file))

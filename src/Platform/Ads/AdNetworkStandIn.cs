@@ -17,10 +17,17 @@ public abstract class AdNetworkStandIn
     }
 
     private readonly Dictionary<string, Slot> _slots = new(StringComparer.Ordinal);
+    // A network's own (the two apart by their names' lengths): when its loads end depends on when the SDK settled,
+    // which depends on the network, so a fill drawn from the game's generator would give a replayed run other trays.
+    private readonly Random _fills;
     private AdPlayback? _playing;
     private bool _hooked;
 
-    protected AdNetworkStandIn(string title) => Title = title;
+    protected AdNetworkStandIn(string title)
+    {
+        Title = title;
+        _fills = new Random(Runtime.Current.Options.Seed ^ title.Length ^ 0x4144_5331);
+    }
 
     /// <summary>The name the overlay shows.</summary>
     public string Title { get; }
@@ -106,7 +113,7 @@ public abstract class AdNetworkStandIn
             while (slot.Loading && now >= slot.LoadEndsAt)
             {
                 if (Behaviour.Fail == AdFailure.Load) { slot.LoadEndsAt = now + Math.Max(Behaviour.LoadSeconds, 1); continue; }
-                if (Runtime.Current.Random.NextDouble() < Behaviour.Fill)
+                if (_fills.NextDouble() < Behaviour.Fill)
                 {
                     slot.Loading = false;
                     slot.Ready = true;

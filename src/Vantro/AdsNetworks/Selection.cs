@@ -29,7 +29,7 @@ public sealed class RandomWeightedPicker<T> where T : IWeighted
     /// <returns>False when no item can be drawn (every weight 0, or the draw fell on the total).</returns>
     public bool Next(out T item)
     {
-        var random = TrayToss.Engine.Runtime.Current.Random;
+        var random = Utils.SdkRandom.Current;
         // A float range with both ends included, as the engine draws it.
         float total = (float)_totalWeight;
         double r = (float)(random.NextDouble() * total);

@@ -11,9 +11,9 @@ namespace TrayToss.Game.Tests.Ads;
 /// </summary>
 public sealed class ContinueWithAnAdTests
 {
-    private static HeadlessGame Game(string ads)
+    private static HeadlessGame Game(string ads, bool ownARestaurant = false)
     {
-        var game = GameKit.OnMenu();
+        var game = ownARestaurant ? GameKit.OnMenu(beforeStart: () => SecurePrefs.SetBool(PrefKeys.Secure.RestaurantUnlocked("Lucky Wok"), true)) : GameKit.OnMenu();
         GameAds.CommandLine = AdsCommandLine.Parse(ads);
         GameAds.Start(); // again, with this behaviour: the names are registered already (one error line each)
         // The SDK is not started in tests: its settling without a configuration starts the ads manager.
@@ -113,5 +113,102 @@ public sealed class ContinueWithAnAdTests
         game.Step(30);
         Assert.False(overlay.AdVisible);
         Assert.False(AudioMixerController.Mute);
+    }
+
+    /// <summary>Into a run from the menu, then catches published as the trays publish them, then a miss.</summary>
+    private static GameplayController RunThatFailsAfter(HeadlessGame game, int catches)
+    {
+        for (int tries = 0; !GameplayController.Playing; tries++)
+        {
+            Assert.True(tries < 60, "Play never took a press");
+            if (game.TryClick("UI/Menu/Play")) game.Step(30);
+            else game.Step();
+        }
+        game.Step(60);
+        var run = game.Runtime.FindObjectOfType<GameplayController>()!;
+        for (int i = 0; i < catches; i++)
+        {
+            PubSub.Publish(new TrayGotFoodEvent(new GameObject("item").AddComponent<Throwable>(), -1));
+            game.Step(50);
+        }
+        PubSub.Publish(new FailEvent(new GameObject("item").AddComponent<Throwable>()));
+        game.Step(40);
+        return run;
+    }
+
+    public static TheoryData<string, bool, int, int, string> Offers => new()
+    {
+        // ads, a restaurant owned, catches, their points, the screen the miss leads to
+        { "load=0.1s", true, 3, 3, ArcadeScreens.Continue },
+        { "load=0.1s", true, 2, 2, ArcadeScreens.GameOver },
+        { "load=0.1s", false, 4, 4, ArcadeScreens.GameOver },
+        { "fill=0,load=0.1s", true, 4, 4, ArcadeScreens.GameOver }, // no video to pay with: no offer
+    };
+
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void A_miss_offers_the_continue_from_three_points_with_a_restaurant_owned_and_a_video_ready(string ads, bool restaurant, int catches, int points, string screen)
+    {
+        using var game = Game(ads, restaurant);
+        game.Step(60); // the networks' first loads
+        Assert.Equal(points, RunThatFailsAfter(game, catches).Points);
+        Assert.Contains(screen, GameKit.Visible(game.Main));
+    }
+
+    [Fact]
+    public void The_continue_of_a_real_run_plays_the_video_and_the_run_goes_on_where_it_was()
+    {
+        using var game = Game("load=0.1s,length=1s,skip=0.5s", ownARestaurant: true);
+        game.StepUntil(VantroAdsManager.HasRewardedVideo, 60, "a loaded video");
+        var feedback = new List<ContinueFeedback>();
+        PubSub.Subscribe<ContinueFeedbackEvent>(e => feedback.Add(((ContinueFeedbackEvent)e).Feedback));
+        var run = RunThatFailsAfter(game, 4);
+        int points = run.Points;
+        Assert.Contains(ArcadeScreens.Continue, GameKit.Visible(game.Main));
+        var overlay = game.Runtime.FindObjectOfType<AdOverlay>()!;
+
+        long before = LevelSystem.Experience;
+        var gains = new List<int>();
+        PubSub.Subscribe<ExperienceGainEvent>(e => gains.Add(((ExperienceGainEvent)e).Experience));
+        game.ClickWhenShown("UI/Continue/Panel/Watch");
+        game.StepUntil(() => overlay.AdVisible, 60, "the ad overlay");
+        Assert.Equal(AdKind.Rewarded, overlay.Playing!.Kind);
+        Assert.True(AudioMixerController.Mute);
+        game.StepUntil(() => feedback.Count > 0, 400, "the continue");
+
+        Assert.Equal(new[] { ContinueFeedback.Continue }, feedback);
+        Assert.False(AudioMixerController.Mute);
+        game.StepUntil(() => GameKit.Visible(game.Main).Contains(TrayToss.Game.Screens.Gameplay), 120, "the run again");
+        Assert.Equal(points, run.Points);
+        Assert.Equal(before + ContinueController.ContinueExperience, Assert.Single(gains)); // the event carries the new total
+
+        // The second miss of the run offers no second continue.
+        PubSub.Publish(new FailEvent(new GameObject("item").AddComponent<Throwable>()));
+        game.Step(40);
+        Assert.Contains(ArcadeScreens.GameOver, GameKit.Visible(game.Main));
+    }
+
+    [Theory]
+    [InlineData("fill=0,load=0.1s")]
+    [InlineData("fail=show,load=0.1s")]
+    [InlineData("unity_ads:fail=show,load=0.1s;applovin:fail=load")] // Unity's show starts, then answers Failed
+    public void A_video_that_cannot_be_had_calls_onFailed_once_and_never_pays(string ads)
+    {
+        using var game = Game(ads);
+        // The first loads began with the shipped behaviour; with a fill an ad is there to try, which then fails.
+        if (ads.Contains("fail=show", StringComparison.Ordinal)) game.StepUntil(VantroAdsManager.HasRewardedVideo, 300, "a loaded video");
+        else game.Step(300);
+        int completed = 0, failed = 0;
+        AudioMixerController.Mute = true;
+        VantroAdsManager.ShowRewardedVideo(() => completed++, () =>
+        {
+            failed++;
+            AudioMixerController.Mute = false;
+        });
+        game.Step(600); // ten seconds: any late answer of a network would have come
+
+        Assert.Equal((0, 1), (completed, failed));
+        Assert.False(AudioMixerController.Mute);
+        Assert.False(AdNetworks.AnyShowing);
     }
 }

@@ -5,6 +5,8 @@ using TrayToss.Platform;
 namespace TrayToss.Game.Tests.Services;
 
 /// <summary>The reminder on a session bus of the test's own, where a listener takes the notification service's name.</summary>
+// The notification's worker has a time limit on the wall clock: run with nothing else of the assembly beside it.
+[Collection(nameof(TrayToss.Game.Tests.Ads.WallClockFigures))]
 public sealed class DesktopNotificationsTests
 {
     private sealed class Listener : IPathMethodHandler

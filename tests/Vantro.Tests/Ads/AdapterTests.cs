@@ -36,7 +36,7 @@ public sealed class AdapterTests : IDisposable
     [Theory]
     [InlineData("finished", 1, 0)]
     [InlineData("skipped", 1, 0)] // a skipped rewarded video counts as watched
-    [InlineData("failed", 0, 0)]  // a failure calls neither
+    [InlineData("failed", 0, 1)]  // a show that was accepted and then failed: the caller must hear of it
     public void Unity_rewarded_results_reach_the_callbacks_a_frame_later(string ending, int completed, int failed)
     {
         var unity = new AdsNetworkUnity();

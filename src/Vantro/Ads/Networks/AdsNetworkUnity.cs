@@ -30,11 +30,19 @@ public sealed class AdsNetworkUnity : IAdsNetwork, IHasInterstitial, IHasRewarde
     private static bool Show(string placement, Action? onComplete, Action? onFailed)
     {
         if (!Sdk.IsReady(placement) || Sdk.IsShowing) return false;
-        Sdk.Show(placement, result => HandleResult(result, onComplete, onFailed));
+        Sdk.Show(placement, result =>
+        {
+            // The network's answer, so a session's log tells what the player saw come of an ad.
+            Logger.Info(placement + " - UnityAds: " + result);
+            HandleResult(result, onComplete, onFailed);
+        });
         return true;
     }
 
-    /// <summary>A skipped ad counts as watched; a failed one calls neither callback.</summary>
+    /// <summary>
+    /// A skipped ad counts as watched. A failed one calls the failure callback: the show was accepted, so the caller
+    /// has muted the game and holds its offer open, and without an answer it would stay muted for good.
+    /// </summary>
     internal static void HandleResult(AdResult result, Action? onComplete, Action? onFailed)
     {
         if (result is AdResult.Finished or AdResult.Skipped)
@@ -42,5 +50,6 @@ public sealed class AdsNetworkUnity : IAdsNetwork, IHasInterstitial, IHasRewarde
             if (onComplete != null) onComplete();
             else onFailed?.Invoke();
         }
+        else onFailed?.Invoke();
     }
 }
