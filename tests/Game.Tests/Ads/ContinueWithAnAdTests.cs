@@ -132,9 +132,12 @@ public sealed class ContinueWithAnAdTests
             game.Step(50);
         }
         PubSub.Publish(new FailEvent(new GameObject("item").AddComponent<Throwable>()));
-        game.Step(40);
+        game.Step(AfterAMiss);
         return run;
     }
+
+    // The miss's own moment, then the screen's way in.
+    private static readonly int AfterAMiss = (int)MathF.Ceiling(MissMoment.Seconds * 60f) + 40;
 
     public static TheoryData<string, bool, int, int, string> Offers => new()
     {
@@ -184,7 +187,7 @@ public sealed class ContinueWithAnAdTests
 
         // The second miss of the run offers no second continue.
         PubSub.Publish(new FailEvent(new GameObject("item").AddComponent<Throwable>()));
-        game.Step(40);
+        game.Step(AfterAMiss);
         Assert.Contains(ArcadeScreens.GameOver, GameKit.Visible(game.Main));
     }
 
