@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Numerics;
+using TrayToss.ContentServer;
+using TrayToss.Engine;
+using TrayToss.Platform;
+using TrayToss.TestKit;
+using vantro;
+
+namespace TrayToss.Game.Tests.CrossPromo;
+
+/// <summary>The promotion window in the whole game, against a content server with a real video played by ffmpeg.</summary>
+public sealed class GameAdTests : IClassFixture<PromoServer>, IDisposable
+{
+    private readonly PromoServer _server;
+
+    public GameAdTests(PromoServer server)
+    {
+        _server = server;
+        _server.Server.Rules.Clear();
+        _server.Publish();
+    }
+
+    public void Dispose() => _server.Server.Rules.Clear();
+
+    /// <summary>A returning player's game against the server; the SDK's downloads run on the wall clock.</summary>
+    private HeadlessGame Boot(Action? before = null) => GameKit.Boot(beforeStart: () =>
+    {
+        TutorialPlay.PlayTutorialDone = true;
+        TutorialJivvy.JivvyTutorialDone = true;
+        VantroStartup.Use(_server.Options);
+        before?.Invoke();
+    });
+
+    /// <summary>Steps until the condition holds, giving the network and ffmpeg a moment between frames.</summary>
+    private static int Until(HeadlessGame game, Func<bool> condition, string what, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} not reached within {seconds} s ({frames} frames)");
+            game.Step();
+            frames++;
+            Thread.Sleep(1);
+        }
+        return frames;
+    }
+
+    private static GameAd Ad => GameAd.Instance ?? throw new InvalidOperationException("no promotion window");
+
+    private static List<string> Events(HeadlessGame game, string name) =>
+        File.Exists(game.Dir.File(AnalyticsService.FileName))
+            ? File.ReadAllLines(game.Dir.File(AnalyticsService.FileName)).Where(l => l.Contains($"\"event\":\"{name}\"", StringComparison.Ordinal)).ToList()
+            : new List<string>();
+
+    private static Vector2 AdSize => Ad.AdImage!.RectTransform!.SizeDelta;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_the_street_the_still_shows_at_once_then_the_video_plays_quietly_and_closing_gives_the_sound_back(bool mutedBefore)
+    {
+        using var game = Boot();
+        game.StepUntil(() => GameAd.Instance != null, 300, "the window woken");
+        Ad.RestSeconds = 0.5f;
+        // Not over the loading bar: it waits for the street to be up and still.
+        Until(game, () => Ad.Waiting || Ad.Visible, "the promotion asked for");
+        if (mutedBefore) AudioMixerController.Mute = true;
+        Until(game, () => Ad.Visible, "the window");
+        Assert.True(GameAd.StreetAtRest());
+
+        // The still at once, fitted into the board; the close button not yet grown.
+        Assert.Same(Ad.Shown!.StaticFrame, Ad.AdImage!.Texture);
+        Assert.Equal(new Vector2(796, 398), AdSize);
+        Assert.Equal(Vector3.Zero, Ad.CloseButton!.Transform.LocalScale);
+        Assert.Equal(999, Prefs.GetInt("ShowCounter_crosspromo_hop"));
+        Assert.Equal(mutedBefore, AudioMixerController.Mute);
+
+        // The video takes the still's place, and the game goes quiet while it plays.
+        int shownAt = game.FramesRun;
+        Until(game, () => Ad.Player!.IsPrepared, "the video prepared");
+        Assert.Same(Ad.Player!.Texture, Ad.AdImage.Texture);
+        Assert.Equal(new Vector2(796, 398), AdSize); // 320 x 160: the same shape as the still
+        Assert.True(AudioMixerController.Mute);
+
+        // The close button grows in after 2.2 s of the window, then punches; the show is reported once.
+        int grown = shownAt + (int)(60 * (GameAd.CloseDelay + GameAd.CloseGrowSeconds)) + 2;
+        Assert.True(game.FramesRun < shownAt + 60 * 2, "the video took over two seconds to start");
+        long framesAtHalf = Ad.Player.FramesShown;
+        game.Step(shownAt + (int)(60 * GameAd.CloseDelay) - 2 - game.FramesRun);
+        Assert.Equal(Vector3.Zero, Ad.CloseButton.Transform.LocalScale);
+        Assert.Empty(Events(game, "crosspromo_video_show"));
+        while (game.FramesRun < grown)
+        {
+            game.Step();
+            Thread.Sleep(1);
+        }
+        Assert.InRange(Ad.CloseButton.Transform.LocalScale.X, 0.95f, 1.15f);
+        game.Step(40); // the punch
+        Assert.Equal(1f, Ad.CloseButton.Transform.LocalScale.X, 3);
+        var show = Assert.Single(Events(game, "crosspromo_video_show"));
+        Assert.Contains("\"id\":\"crosspromo_hop\"", show, StringComparison.Ordinal);
+        Assert.True(Ad.Player.FramesShown > framesAtHalf, "the video stood still");
+        Assert.True(Ad.Player.IsPlaying);
+
+        game.Click("Cross Promotion/Main/Window/Close/Button");
+        game.StepUntil(() => !Ad.Visible, 120, "the window closed");
+        Assert.Equal(mutedBefore, AudioMixerController.Mute);
+        Assert.False(Ad.Player.IsPlaying);
+        Assert.False(Ad.ShowAdEnabled);
+        Until(game, () => _server.FfmpegRunning() == 0, "ffmpeg gone", 5);
+        Assert.Empty(game.Errors);
+
+        // At most once a start: another report of the SDK's brings nothing up.
+        GameAd.RequestShow();
+        game.Step(120);
+        Assert.False(Ad.Visible);
+        Assert.Equal(999, Prefs.GetInt("ShowCounter_crosspromo_hop"));
+    }
+
+    [Theory]
+    [InlineData("Ad")]
+    [InlineData("Play")]
+    public void A_tap_on_the_ad_opens_the_promoted_game_once_and_stops_its_promotions(string what)
+    {
+        var opened = new OpenedAddresses();
+        using var game = Boot(() => UrlOpener.Launcher = opened);
+        game.StepUntil(() => GameAd.Instance != null, 300, "the window woken");
+        Until(game, () => Ad.Visible, "the window");
+        game.Step(30); // popped in
+        game.Click("Cross Promotion/Main/Window/" + what);
+        game.Click("Cross Promotion/Main/Window/" + what); // a second tap while it closes opens nothing more
+        game.StepUntil(() => !Ad.Visible, 120, "the window closed");
+
+        Assert.Equal(new[] { PromoServer.Target }, opened.Opened);
+        Assert.Contains("\"id\":\"crosspromo_hop\"", Assert.Single(Events(game, "crosspromo_video_click")), StringComparison.Ordinal);
+        Assert.Equal((0, 0, 0), (Prefs.GetInt("ShowCounter_crosspromo_hop"), Prefs.GetInt("ShowCounter_crosspromo_hop2", -1), Prefs.GetInt("ShowCounter_crosspromo_skip", -1)));
+        Assert.False(AudioMixerController.Mute);
+        Until(game, () => _server.FfmpegRunning() == 0, "ffmpeg gone", 5);
+    }
+
+    [Theory]
+    [InlineData("the server has no such video")]
+    [InlineData("ffmpeg is not installed")]
+    public void A_video_that_cannot_play_logs_why_and_closes_the_window(string why)
+    {
+        if (why.StartsWith("the server", StringComparison.Ordinal)) _server.Server.Rules.Add(PromoServer.VideoPath, Misbehaviour.Parse("status=404"));
+        using var game = Boot();
+        game.StepUntil(() => GameAd.Instance != null, 300, "the window woken");
+        if (why.StartsWith("ffmpeg", StringComparison.Ordinal))
+            Ad.Player!.Settings = Ad.Player.Settings with { FfmpegPath = Path.Combine(game.Dir.Path, "no-ffmpeg-here") };
+        Until(game, () => Ad.Visible, "the window");
+        Assert.NotNull(Ad.AdImage!.Texture); // the still was up
+        Until(game, () => !Ad.Visible, "the window closed");
+
+        var error = Assert.Single(game.Errors);
+        Assert.StartsWith("[error] couldn't play video: ", error, StringComparison.Ordinal);
+        Assert.True(error.Length > "[error] couldn't play video: ".Length + 5, error);
+        Assert.False(AudioMixerController.Mute);
+        Assert.False(Ad.ShowAdEnabled);
+        Assert.Equal(0, _server.FfmpegRunning());
+    }
+
+    [Fact]
+    public void The_window_waits_for_the_street_to_be_still_and_free_of_windows()
+    {
+        using var game = Boot();
+        game.StepUntil(() => GameAd.Instance != null && Game.Instance is { Started: true }, 300, "the game started");
+        Until(game, () => Ad.Waiting, "the promotion asked for");
+        game.Overlay.Show("Settings");
+        game.Step(200);
+        Assert.False(Ad.Visible);
+        Assert.True(Ad.Waiting);
+        game.Back(); // the settings close
+        int waited = game.StepUntil(() => Ad.Visible, 200, "the window after the settings closed");
+        Assert.InRange(waited, (int)(60 * Ad.RestSeconds), 200);
+        Assert.Empty(GameKit.Visible(game.Overlay));
+    }
+
+    [Theory]
+    [InlineData(false, 1000)] // the first-play tutorial still open at this start
+    [InlineData(true, 0)]     // no promotion with shows left
+    public void Without_a_promotion_for_this_start_the_window_never_comes(bool tutorialDone, int limit)
+    {
+        _server.Publish(limit);
+        using var game = GameKit.Boot(beforeStart: () =>
+        {
+            TutorialPlay.PlayTutorialDone = tutorialDone;
+            VantroStartup.Use(_server.Options);
+        });
+        Until(game, () => game.Log.Any(l => l.Contains("Cross-promotion ready", StringComparison.Ordinal)), "the SDK's report");
+        game.Step(300);
+        Assert.False(Ad.Visible);
+        Assert.False(Ad.Waiting);
+        Assert.Equal(limit, Prefs.GetInt("ShowCounter_crosspromo_hop"));
+    }
+
+    [Theory]
+    [InlineData(1000, 500, 964, 1064, 900, 450)]
+    [InlineData(500, 1000, 964, 1064, 500, 1000)]
+    [InlineData(1, 1, 964, 1064, 900, 900)]
+    [InlineData(900, 1000, 964, 1064, 900, 1000)]
+    [InlineData(1920, 1080, 860, 960, 796, 447.75f)]
+    [InlineData(720, 1280, 860, 960, 504, 896)]
+    public void The_ad_takes_the_largest_size_of_its_shape_inside_the_board_less_its_margins(float w, float h, float boardW, float boardH, float fitW, float fitH)
+    {
+        Assert.Equal(new Vector2(fitW, fitH), GameAd.Fit(w, h, new Vector2(boardW, boardH)));
+    }
+
+    [Fact]
+    public void The_window_fits_the_ad_into_its_own_board()
+    {
+        using var game = new TestRuntime();
+        var ad = GameAd.Build();
+        game.Scene.Add(ad.GameObject);
+        game.Step();
+        ad.Board!.SizeDelta = new Vector2(964, 1064);
+        ad.SetAdSize(1000, 500);
+        Assert.Equal(new Vector2(900, 450), ad.AdImage!.RectTransform!.SizeDelta);
+    }
+}
