@@ -208,7 +208,7 @@ public sealed class GameAd : Component
             _closeTween = close.PunchScale(new Vector3(0.1f, 0.1f, 0.1f), ClosePunchSeconds, vibrato: 2, elasticity: 0.5f);
             Analytics.Send("crosspromo_video_show", new Dictionary<string, object?> { ["id"] = data.VideoAsset.Id });
         });
-        Log.Info($"Cross-promotion: showing {data.VideoAsset.Id} ({data.ShowCounter} shows left)");
+        Log.Info($"Cross-promotion: showing {data.VideoAsset.Id} ({data.ShowCounter} shows left, frame {Runtime.Time.FrameCount})");
     }
 
     /// <summary>The video's first frame is up: it takes the still's place, and the game goes quiet while it plays.</summary>

@@ -24,6 +24,7 @@ internal static class StillPicture
             Logger.Error($"Couldn't extract a texture from asset {asset.Id}: {reason}");
             return null;
         }
-        return new Texture("promo:" + asset.Id, image!.Width, image.Height);
+        // A texture of its own, off the atlas pages, made on the main thread as every texture is.
+        return Runtime.Current.Graphics.CreateTexture("promotion " + asset.Id, image!.Width, image.Height, image.Rgba);
     }
 }
