@@ -162,6 +162,37 @@ public sealed class GameAdTests : IClassFixture<PromoServer>, IDisposable
     }
 
     [Fact]
+    public void A_promotion_with_a_limit_of_three_comes_up_on_three_starts_then_not_until_the_server_raises_its_stamp()
+    {
+        _server.Publish(limit: 3);
+        using var game = Boot();
+        var shown = new List<bool>();
+        void OneStart()
+        {
+            game.StepUntil(() => GameAd.Instance != null, 300, "the window woken");
+            Until(game, () => game.Log.Count(l => l.Contains("Cross-promotion ready", StringComparison.Ordinal)) == shown.Count + 1, "the SDK's report");
+            Until(game, () => Ad.Visible || !Ad.Waiting, "the window or its absence");
+            shown.Add(Ad.Visible);
+            if (Ad.Visible) Ad.Hide();
+            game.Step();
+        }
+        for (int start = 0; start < 5; start++)
+        {
+            if (start > 0) game.Relaunch();
+            OneStart();
+        }
+        Assert.Equal(new[] { true, true, true, false, false }, shown);
+
+        // A new description on the server: a fresh budget.
+        var config = Path.Combine(_server.Root, _server.Options.AppKey, "config.json");
+        File.WriteAllText(config, File.ReadAllText(config).Replace("\"metats\":\"1\"", "\"metats\":\"2\"", StringComparison.Ordinal));
+        game.Relaunch();
+        OneStart();
+        Assert.True(shown[^1]);
+        Assert.Equal(2, Prefs.GetInt("ShowCounter_crosspromo_hop"));
+    }
+
+    [Fact]
     public void The_window_waits_for_the_street_to_be_still_and_free_of_windows()
     {
         using var game = Boot();
