@@ -28,7 +28,7 @@ public abstract class GameAdInterruptionTests
     private static void Frame(HeadlessGame game)
     {
         game.Step();
-        Thread.Sleep(1);
+        Thread.Sleep(3);
     }
 
     private static int Count(HeadlessGame game, string name) =>
@@ -86,7 +86,7 @@ public abstract class GameAdInterruptionTests
             var clock = Stopwatch.StartNew();
             while (!Ad.Visible)
             {
-                if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the window never came");
+                if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the window never came; " + PromoServer.Story(game.Log));
                 Frame(game);
             }
             var ad = Ad;

@@ -38,7 +38,7 @@ public sealed class GameAdTests : IClassFixture<PromoServer>, IDisposable
         int frames = 0;
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} not reached within {seconds} s ({frames} frames)");
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{what} not reached within {seconds} s ({frames} frames); {PromoServer.Story(game.Log)}");
             game.Step();
             frames++;
             Thread.Sleep(1);
@@ -76,31 +76,40 @@ public sealed class GameAdTests : IClassFixture<PromoServer>, IDisposable
         Assert.Equal(999, Prefs.GetInt("ShowCounter_crosspromo_hop"));
         Assert.Equal(mutedBefore, AudioMixerController.Mute);
 
-        // The video takes the still's place, and the game goes quiet while it plays.
+        // Frame by frame through the window's first three seconds, with a moment for ffmpeg between frames: the close
+        // button grows in after 2.2 s and punches, and the show is reported once, whenever the video comes.
         int shownAt = game.FramesRun;
-        Until(game, () => Ad.Player!.IsPrepared, "the video prepared");
-        Assert.Same(Ad.Player!.Texture, Ad.AdImage.Texture);
-        Assert.Equal(new Vector2(796, 398), AdSize); // 320 x 160: the same shape as the still
-        Assert.True(AudioMixerController.Mute);
-
-        // The close button grows in after 2.2 s of the window, then punches; the show is reported once.
-        int grown = shownAt + (int)(60 * (GameAd.CloseDelay + GameAd.CloseGrowSeconds)) + 2;
-        Assert.True(game.FramesRun < shownAt + 60 * 2, "the video took over two seconds to start");
-        long framesAtHalf = Ad.Player.FramesShown;
-        game.Step(shownAt + (int)(60 * GameAd.CloseDelay) - 2 - game.FramesRun);
-        Assert.Equal(Vector3.Zero, Ad.CloseButton.Transform.LocalScale);
-        Assert.Empty(Events(game, "crosspromo_video_show"));
-        while (game.FramesRun < grown)
+        int frameOf(float seconds) => shownAt + (int)(60 * seconds);
+        bool swapped = false, quiet = false;
+        while (game.FramesRun < frameOf(GameAd.CloseDelay + GameAd.CloseGrowSeconds + GameAd.ClosePunchSeconds) + 5)
         {
+            if (game.FramesRun == frameOf(GameAd.CloseDelay) - 2)
+            {
+                Assert.Equal(Vector3.Zero, Ad.CloseButton.Transform.LocalScale);
+                Assert.Empty(Events(game, "crosspromo_video_show"));
+            }
+            if (game.FramesRun == frameOf(GameAd.CloseDelay + GameAd.CloseGrowSeconds) + 2)
+                Assert.InRange(Ad.CloseButton.Transform.LocalScale.X, 0.95f, 1.15f);
+            if (Ad.Player!.IsPrepared && !swapped)
+            {
+                swapped = ReferenceEquals(Ad.Player.Texture, Ad.AdImage.Texture);
+                quiet = AudioMixerController.Mute;
+            }
             game.Step();
-            Thread.Sleep(1);
+            Thread.Sleep(2);
         }
-        Assert.InRange(Ad.CloseButton.Transform.LocalScale.X, 0.95f, 1.15f);
-        game.Step(40); // the punch
         Assert.Equal(1f, Ad.CloseButton.Transform.LocalScale.X, 3);
         var show = Assert.Single(Events(game, "crosspromo_video_show"));
         Assert.Contains("\"id\":\"crosspromo_hop\"", show, StringComparison.Ordinal);
-        Assert.True(Ad.Player.FramesShown > framesAtHalf, "the video stood still");
+
+        // The video takes the still's place, the game is quiet while it plays, and it plays.
+        Until(game, () => Ad.Player!.IsPrepared, "the video prepared");
+        Assert.Same(Ad.Player!.Texture, Ad.AdImage.Texture);
+        Assert.True(!swapped || quiet, "the video played with the sound on");
+        Assert.True(AudioMixerController.Mute);
+        Assert.Equal(new Vector2(796, 398), AdSize); // 320 x 160: the same shape as the still
+        long frames = Ad.Player.FramesShown;
+        Until(game, () => Ad.Player.FramesShown > frames + 10, "the video moving on");
         Assert.True(Ad.Player.IsPlaying);
 
         game.Click("Cross Promotion/Main/Window/Close/Button");

@@ -26,6 +26,10 @@ public sealed class PromoServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        // The games step on test threads that sleep between frames while the downloads and this server wait for the
+        // pool: beside the rest of the suite, a pool that grows slowly starves them for seconds.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
         Server = await Server.StartAsync(Root);
         Options = VantroStartup.Load(Path.Combine(AppContext.BaseDirectory, "Resources"), Address, null);
         Put(VideoPath, Video.Value);
@@ -68,6 +72,11 @@ public sealed class PromoServer : IAsyncLifetime
         };
         Put(Options.AppKey + "/config.json", System.Text.Encoding.UTF8.GetBytes(doc.ToJsonString()));
     }
+
+    /// <summary>What the game's log says about the SDK and the promotion, for a failure's message.</summary>
+    public static string Story(IEnumerable<string> log) => string.Join(" | ", log.Where(l =>
+        l.Contains("vantro</color>: ", StringComparison.Ordinal) && !l.Contains("Asset ", StringComparison.Ordinal) && !l.Contains("\"", StringComparison.Ordinal)
+        || l.Contains("Cross-promotion", StringComparison.Ordinal) || l.Contains("video", StringComparison.OrdinalIgnoreCase)).TakeLast(12));
 
     /// <summary>ffmpeg processes still running for this server's addresses (any test's player).</summary>
     public int FfmpegRunning()
