@@ -81,7 +81,7 @@ internal sealed partial class FfmpegRun
         }
     }
 
-    /// <summary>Kills ffmpeg and reaps it; the worker thread ends on its own.</summary>
+    /// <summary>Kills ffmpeg; the worker thread reaps it and ends.</summary>
     public void Cancel()
     {
         Process? p;
@@ -91,7 +91,7 @@ internal sealed partial class FfmpegRun
             p = _process;
             Monitor.PulseAll(_gate);
         }
-        if (p != null) KillAndReap(p);
+        if (p != null) Kill(p);
     }
 
     private void Run()
@@ -107,7 +107,8 @@ internal sealed partial class FfmpegRun
             if (cancelled) return;
             if (!header)
             {
-                process.WaitForExit();
+                Reap(process);
+                WaitForStderr();
                 lock (_gate)
                 {
                     if (!_cancelled) _error = Describe(process.ExitCode, "it shows no video");
@@ -148,7 +149,8 @@ internal sealed partial class FfmpegRun
         int maxW = Math.Max(2, _settings.MaxWidth), maxH = Math.Max(2, _settings.MaxHeight);
         foreach (var a in new[]
         {
-            "-hide_banner", "-nostdin", "-nostats", "-loglevel", "info",
+            // -xerror: a cut or corrupt body ends ffmpeg with an error, not with a clean end after the frames it had.
+            "-hide_banner", "-nostdin", "-nostats", "-loglevel", "info", "-xerror",
             "-protocol_whitelist", "http,https,tcp,tls",
             // A silent server ends ffmpeg instead of holding it forever (also when nobody reads it any more).
             "-rw_timeout", timeoutMicros.ToString(CultureInfo.InvariantCulture),
@@ -161,28 +163,33 @@ internal sealed partial class FfmpegRun
             info.ArgumentList.Add(a);
         }
 
-        Process process;
-        try
-        {
-            process = new Process { StartInfo = info };
-            process.ErrorDataReceived += (_, e) => OnStderr(e.Data);
-            process.Start();
-        }
-        catch (Exception e) when (e is Win32Exception or FileNotFoundException or DirectoryNotFoundException)
-        {
-            lock (_gate) _error = $"ffmpeg is not installed (no program at \"{_settings.FfmpegPath}\"): the video does not play";
-            return null;
-        }
-        Running[process] = 0;
-        bool cancelled;
+        // Started under the lock, so a cancel either comes first (and nothing starts) or finds the process to kill:
+        // once Stop has returned, no ffmpeg of this pass can appear.
+        var process = new Process { StartInfo = info };
         lock (_gate)
         {
+            if (_cancelled)
+            {
+                process.Dispose();
+                return null;
+            }
+            try
+            {
+                process.Start();
+            }
+            catch (Exception e) when (e is Win32Exception or FileNotFoundException or DirectoryNotFoundException)
+            {
+                _error = $"ffmpeg is not installed (no program at \"{_settings.FfmpegPath}\"): the video does not play";
+                process.Dispose();
+                return null;
+            }
+            Running[process] = this;
             _process = process;
-            cancelled = _cancelled;
         }
-        if (cancelled) return process; // killed on the way out
         try { process.StandardInput.Close(); } catch (IOException) { }
-        process.BeginErrorReadLine();
+        // Its own thread rather than the process's line events: waiting for the process then never waits on them.
+        var stderr = process.StandardError;
+        new Thread(() => ReadStderr(stderr)) { IsBackground = true, Name = "video log" }.Start();
         return process;
     }
 
@@ -223,7 +230,8 @@ internal sealed partial class FfmpegRun
                 continue;
             }
             lock (_gate) _free.Push(buffer);
-            process.WaitForExit(); // and for stderr's last lines
+            Reap(process);
+            WaitForStderr();
             lock (_gate)
             {
                 if (_cancelled) return;
@@ -247,6 +255,26 @@ internal sealed partial class FfmpegRun
         return got;
     }
 
+    private void ReadStderr(StreamReader stderr)
+    {
+        try
+        {
+            while (stderr.ReadLine() is { } line) OnStderr(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
+        OnStderr(null);
+    }
+
+    /// <summary>Waits a moment for ffmpeg's last words once it has exited.</summary>
+    private void WaitForStderr()
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(2);
+        lock (_gate)
+        {
+            while (!_stderrClosed && !_cancelled && DateTime.UtcNow < until) Monitor.Wait(_gate, 50);
+        }
+    }
+
     private void OnStderr(string? line)
     {
         lock (_gate)
@@ -259,7 +287,7 @@ internal sealed partial class FfmpegRun
             }
             if (line.StartsWith("Output #", StringComparison.Ordinal)) _outputSeen = true;
             else if (_outputSeen && !_headerKnown && line.Contains("Video: rawvideo", StringComparison.Ordinal)) ReadHeader(line);
-            if (line.Contains("Stream ends prematurely", StringComparison.Ordinal)) _premature = true;
+            if (line.Contains("Stream ends prematurely", StringComparison.Ordinal) || line.EndsWith("partial file", StringComparison.Ordinal)) _premature = true;
             string t = line.Trim();
             if (t.Length == 0 || t.StartsWith("frame=", StringComparison.Ordinal) || t.StartsWith("video:", StringComparison.Ordinal)) return;
             _lastLines.Enqueue(t.Length > 300 ? t[..300] : t);
@@ -294,35 +322,40 @@ internal sealed partial class FfmpegRun
         foreach (var l in _lastLines)
         {
             if (l.StartsWith("Input #", StringComparison.Ordinal) || l.StartsWith("Output #", StringComparison.Ordinal) ||
-                l.StartsWith("Stream ", StringComparison.Ordinal) || l.StartsWith("Metadata", StringComparison.Ordinal)) continue;
+                l.StartsWith("Stream ", StringComparison.Ordinal) || l.StartsWith("Metadata", StringComparison.Ordinal) ||
+                l.StartsWith("Conversion failed", StringComparison.Ordinal)) continue;
             last = l;
         }
         if (_premature) return "The video is cut off: the server sent less than it announced";
         return last != null && exitCode != 0 ? $"The video does not play: {last}" : $"The video does not play: {fallback} (ffmpeg exit {exitCode})";
     }
 
+    private static void Kill(Process p)
+    {
+        try { p.Kill(); }
+        catch (InvalidOperationException) { }
+        catch (Win32Exception) { }
+    }
+
     private static void KillAndReap(Process p)
     {
-        try
-        {
-            if (!p.HasExited) p.Kill();
-            p.WaitForExit(5000);
-        }
+        Kill(p);
+        Reap(p, 10_000);
+    }
+
+    private static void Reap(Process p, int milliseconds = Timeout.Infinite)
+    {
+        try { p.WaitForExit(milliseconds); }
         catch (InvalidOperationException) { }
         catch (Win32Exception) { }
     }
 
     /// <summary>Every ffmpeg this process started and has not yet reaped.</summary>
-    internal static readonly ConcurrentDictionary<Process, byte> Running = new();
+    internal static readonly ConcurrentDictionary<Process, FfmpegRun> Running = new();
 
     /// <summary>Kills every ffmpeg still running: the last word when the process exits.</summary>
     internal static void KillAll()
     {
-        foreach (var p in Running.Keys)
-        {
-            try { if (!p.HasExited) p.Kill(); }
-            catch (InvalidOperationException) { }
-            catch (Win32Exception) { }
-        }
+        foreach (var p in Running.Keys) Kill(p);
     }
 }
