@@ -273,9 +273,12 @@ public sealed class GameAd : Component
         ShowPicture(_crossPromoData?.StaticFrame);
         if (_crossPromoData?.StaticFrame is { } still) SetAdSize(still.Width, still.Height);
         _videoPlayer?.Stop();
+        bool wasMuted = _muted;
         if (_muted) AudioMixerController.Mute = _lastMuteState;
         _muted = false;
         _showAdEnabled = false;
+        if (_crossPromoData != null)
+            Log.Info($"Cross-promotion: closed{(wasMuted ? $", the sound back {(_lastMuteState ? "off" : "on")}" : "")} (frame {Runtime.Time.FrameCount})");
         _crossPromoData = null;
     }
 
