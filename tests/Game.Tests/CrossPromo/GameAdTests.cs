@@ -128,6 +128,25 @@ public sealed class GameAdTests : IClassFixture<PromoServer>, IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closed_before_its_video_starts_the_window_leaves_the_sound_as_it_found_it(bool mutedBefore)
+    {
+        // The video is slow to come, so the window closes while only its still is up: it never muted anything.
+        _server.Server.Rules.Add(PromoServer.VideoPath, Misbehaviour.Parse("slow=10"));
+        using var game = Boot();
+        game.StepUntil(() => GameAd.Instance != null && Game.Instance is { Started: true }, 300, "the game started");
+        AudioMixerController.Mute = mutedBefore;
+        Until(game, () => Ad.Visible, "the window");
+        game.Step(30);
+        Assert.False(Ad.Player!.IsPrepared);
+        game.Back();
+        game.StepUntil(() => !Ad.Visible, 120, "the window closed");
+        Assert.Equal(mutedBefore, AudioMixerController.Mute);
+        Until(game, () => _server.FfmpegRunning() == 0, "ffmpeg gone", 5);
+    }
+
+    [Theory]
     [InlineData("Ad")]
     [InlineData("Play")]
     public void A_tap_on_the_ad_opens_the_promoted_game_once_and_stops_its_promotions(string what)
