@@ -31,9 +31,10 @@ public static class GameAdWindow
         adGo.AddComponent<Button>().Clicked += ad.HandleAdClick;
 
         float top = GameAd.BoardSize.Y / 2 + FrameOverhang;
-        var ribbon = Ui.Rect("Ribbon", window, Ui.Center, new Vector2(0, top + 10), new Vector2(820, 176));
+        var ribbon = Ui.Rect("Ribbon", window, Ui.Center, new Vector2(0, top + 10), new Vector2(880, 176));
         Ui.Picture(ribbon, "UI/ribbon");
-        Ui.Label(ribbon, "Title", TitleKey, 58, Ui.Cream, Ui.Center, new Vector2(0, 26), new Vector2(560, 96), outline: true);
+        // One line on the ribbon's band in every language: a long title shrinks rather than wraps.
+        Ui.Label(ribbon, "Title", TitleKey, 58, Ui.Cream, Ui.Center, new Vector2(0, 26), new Vector2(640, 96), outline: true).Wrap = false;
 
         var corner = GameAd.BoardSize / 2 + new Vector2(FrameOverhang - 20);
         var sticker = Ui.Rect("New", window, Ui.Center, new Vector2(-corner.X + 10, corner.Y - 90), new Vector2(200, 200));
