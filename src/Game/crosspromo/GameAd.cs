@@ -29,6 +29,7 @@ public sealed class GameAd : Component
     {
         public GameAd? Instance;
         public bool Requested;
+        public bool ForPlayer = true;
     }
 
     private static readonly RuntimeLocal<Slot> State = new(() => new Slot());
@@ -96,6 +97,12 @@ public sealed class GameAd : Component
         _closeButton = closeButton;
     }
 
+    /// <summary>
+    /// False in a run a bot or a script drives (--autoplay, --input): neither can answer a window that comes when the
+    /// network says, and a replayed script would click into it. The promotion is then not shown and not counted.
+    /// </summary>
+    public static bool ForPlayer { get => State.Value.ForPlayer; set => State.Value.ForPlayer = value; }
+
     /// <summary>The SDK has a promotion: the window comes up at the next quiet moment.</summary>
     public static void RequestShow()
     {
@@ -145,6 +152,12 @@ public sealed class GameAd : Component
     public void Show()
     {
         if (!Vantro.CrossPromoInitialized || !TutorialPlay.PlayTutorialDone || !_showAdEnabled) return;
+        if (!ForPlayer)
+        {
+            Log.Info("Cross-promotion: not shown in a run a bot or a script drives");
+            _showAdEnabled = false;
+            return;
+        }
         if (_crossPromoData != null || Visible) return; // already up
         _waiting = true;
         _restSince = -1f;

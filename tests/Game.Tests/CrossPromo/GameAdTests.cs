@@ -254,6 +254,28 @@ public sealed class GameAdTests : IClassFixture<PromoServer>, IDisposable
         Assert.Equal(limit, Prefs.GetInt("ShowCounter_crosspromo_hop"));
     }
 
+    [Fact]
+    public void A_bot_playing_against_a_server_with_a_promotion_is_never_stopped_by_the_window()
+    {
+        using var dir = new TempDataDir("promo-bot");
+        string[] Run()
+        {
+            int code = GameApp.Run(["--headless", "--seed", "7", "--autoplay", "3", "--frames", "9000", "--data-dir", dir.Path, "--cdn", _server.Address],
+                TextWriter.Null, TextWriter.Null);
+            Assert.Equal(GameApp.ExitOk, code);
+            return File.ReadAllLines(dir.File("TrayToss.log"));
+        }
+        // The first start plays the first-run tutorial; the second is a returning player's, who would be shown it.
+        Run();
+        Assert.True(File.ReadAllText(dir.File("prefs.json")).Contains("Android_authenSkipKey", StringComparison.Ordinal));
+        var log = Run();
+        Assert.Contains(log, l => l.Contains("Cross-promotion ready: a promotion is chosen", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("Cross-promotion: not shown in a run a bot or a script drives", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("Autoplay: done", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("Cross-promotion: showing", StringComparison.Ordinal));
+        Assert.Contains("\"ShowCounter_crosspromo_hop\": 1000", File.ReadAllText(dir.File("prefs.json")), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(1000, 500, 964, 1064, 900, 450)]
     [InlineData(500, 1000, 964, 1064, 500, 1000)]
