@@ -68,16 +68,19 @@ public abstract class AdNetworkStandIn
         slot.LoadEndsAt = Now + Behaviour.LoadSeconds;
         slot.Video = null;
         slot.VideoUrl = null;
-        if (Videos.Count > 0 && VideoAddress != null)
-        {
-            var video = Videos[Runtime.Current.Random.Next(Videos.Count)];
-            if (VideoAddress(video.File) is { } url)
-            {
-                slot.Video = video;
-                slot.VideoUrl = url;
-                Check(video, url);
-            }
-        }
+        AttachVideo(slot);
+    }
+
+    /// <summary>Gives the slot one of the network's videos once their host is known; false while it is not.</summary>
+    private bool AttachVideo(Slot slot)
+    {
+        if (Videos.Count == 0 || VideoAddress == null) return false;
+        var video = Videos[Runtime.Current.Random.Next(Videos.Count)];
+        if (VideoAddress(video.File) is not { } url) return false;
+        slot.Video = video;
+        slot.VideoUrl = url;
+        Check(video, url);
+        return true;
     }
 
     /// <summary>Starts finding out whether the video plays: it counts as loaded once its first frame is in.</summary>
@@ -178,6 +181,14 @@ public abstract class AdNetworkStandIn
         double now = Now;
         foreach (var slot in _slots.Values)
         {
+            // A slot that loaded before the videos' host was known takes a video as soon as it is, and is ready
+            // again once that video plays.
+            if (slot.Video == null && (slot.Loading || slot.Ready) && AttachVideo(slot) && slot.Ready)
+            {
+                slot.Ready = false;
+                slot.Loading = true;
+                slot.LoadEndsAt = now;
+            }
             while (slot.Loading && now >= slot.LoadEndsAt && VideoSettled(slot))
             {
                 if (Behaviour.Fail == AdFailure.Load) { slot.LoadEndsAt = now + Math.Max(Behaviour.LoadSeconds, 1); continue; }

@@ -20,7 +20,7 @@ public sealed class VideoAdTests
         public void HideBanner() { }
     }
 
-    private (UnityAdsStandIn Unity, Surface Surface) Network(string file, string behaviour = "load=0.1s,length=3s,skip=1s")
+    private (UnityAdsStandIn Unity, Surface Surface) Network(string file, string behaviour = "load=0.1s,length=3s,skip=1s", Func<string, string?>? address = null)
     {
         var surface = new Surface();
         var unity = new UnityAdsStandIn
@@ -28,7 +28,7 @@ public sealed class VideoAdTests
             Behaviour = new AdNetworkBehaviour().With(behaviour),
             Creatives = new[] { "Ads/ad_noodle_rush" },
             Videos = new[] { new AdVideo(file, "Ads/ad_pizza_tower") },
-            VideoAddress = f => _server.Address + "/" + f,
+            VideoAddress = address ?? (f => _server.Address + "/" + f),
             Surface = surface,
         };
         unity.Initialize(new[] { "video" });
@@ -63,6 +63,26 @@ public sealed class VideoAdTests
         Assert.Equal(0, rig.Graphics.LiveMemoryTextures);
         PlayerRig.AssertNoFfmpeg("after the ad");
         Assert.Empty(rig.Warnings);
+    }
+
+    /// <summary>The game's networks load before the SDK knows the content host: their first ads must still be videos.</summary>
+    [FfmpegFact]
+    public void A_slot_loaded_before_the_video_host_was_known_takes_a_video_once_it_is()
+    {
+        using var rig = new PlayerRig();
+        bool hostKnown = false;
+        var (unity, surface) = Network("short.mp4", address: f => hostKnown ? _server.Address + "/" + f : null);
+        rig.StepUntil(() => unity.IsReady("video"), "the poster ad ready");
+        hostKnown = true;
+        // Ready again only once the video has been found to play.
+        Assert.False(unity.IsReady("video"));
+        rig.StepUntil(() => unity.IsReady("video"), "the video ad ready");
+        unity.Show("video", _ => { });
+        var ad = Assert.Single(surface.Opened);
+        Assert.Equal("Ads/ad_pizza_tower", ad.Picture);
+        rig.StepUntil(() => ad.VideoFrame != null, "the video's first frame");
+        ad.Video!.Stop();
+        PlayerRig.AssertNoFfmpeg("after the ad");
     }
 
     [FfmpegTheory]
