@@ -107,7 +107,7 @@ internal sealed partial class FfmpegRun
             if (cancelled) return;
             if (!header)
             {
-                Reap(process);
+                Reap(process, 10_000);
                 WaitForStderr();
                 lock (_gate)
                 {
@@ -230,7 +230,7 @@ internal sealed partial class FfmpegRun
                 continue;
             }
             lock (_gate) _free.Push(buffer);
-            Reap(process);
+            Reap(process, 10_000);
             WaitForStderr();
             lock (_gate)
             {
@@ -343,7 +343,8 @@ internal sealed partial class FfmpegRun
         Reap(p, 10_000);
     }
 
-    private static void Reap(Process p, int milliseconds = Timeout.Infinite)
+    /// <summary>Waits for the exit, within a bound: on a loaded machine the runtime can notice a child's end late.</summary>
+    private static void Reap(Process p, int milliseconds)
     {
         try { p.WaitForExit(milliseconds); }
         catch (InvalidOperationException) { }
