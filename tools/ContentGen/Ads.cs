@@ -13,9 +13,9 @@ public static class Ads
     public const int W = 1080, H = 1440;
     public const int BannerW = 1080, BannerH = 170;
 
-    private sealed record Game(string File, string Title, SKColor Sky, SKColor SkyLow, SKColor Ribbon, Action<SKCanvas, float, float, float> Hero);
+    internal sealed record Game(string File, string Title, SKColor Sky, SKColor SkyLow, SKColor Ribbon, Action<SKCanvas, float, float, float> Hero);
 
-    private static readonly Game[] Games =
+    internal static readonly Game[] Games =
     {
         new("noodle_rush", "Noodle Rush", Palette.Sky, Palette.SkyPale, Palette.Tomato, NoodleBowl),
         new("pizza_tower", "Pizza Tower", Palette.Butter, Palette.Cream, Palette.MintDark, PizzaTower),
@@ -28,8 +28,10 @@ public static class Ads
         o.Png("Ads/banner.png", BannerW, BannerH, Banner);
     }
 
-    private static void Poster(SKCanvas c, Game g)
+    /// <param name="phase">Where a looping video of the poster is, 0 to 1; 0 is the still poster itself.</param>
+    internal static void Poster(SKCanvas c, Game g, float phase = 0)
     {
+        float wave = MathF.Sin(2 * MathF.PI * 2 * phase), beat = MathF.Sin(2 * MathF.PI * 4 * phase);
         var frame = RoundRect(0, 0, W, H, 56);
         using (var sky = Fill(g.Sky))
         {
@@ -42,7 +44,7 @@ public static class Ads
         using (var ray = Fill(Palette.White.WithAlpha(0x30)))
             for (int i = 0; i < 12; i++)
             {
-                double a0 = i * Math.PI / 6, a1 = a0 + Math.PI / 14;
+                double a0 = (i + phase) * Math.PI / 6, a1 = a0 + Math.PI / 14;
                 using var p = new SKPath();
                 p.MoveTo(W / 2f, 760);
                 p.LineTo(W / 2f + (float)Math.Cos(a0) * 1400, 760 + (float)Math.Sin(a0) * 1400);
@@ -57,12 +59,13 @@ public static class Ads
             for (int y = 1120; y < H; y += 90) c.DrawLine(0, y, W, y, plank);
         c.Restore();
 
-        Sparkle(c, 160, 540, 34);
-        Sparkle(c, 930, 470, 42);
-        Sparkle(c, 880, 930, 26);
-        Sparkle(c, 200, 960, 30);
+        float twinkle = 1 + 0.3f * beat;
+        Sparkle(c, 160, 540, 34 * twinkle);
+        Sparkle(c, 930, 470, 42 / twinkle);
+        Sparkle(c, 880, 930, 26 * twinkle);
+        Sparkle(c, 200, 960, 30 / twinkle);
 
-        g.Hero(c, W / 2f, 870, 1f);
+        g.Hero(c, W / 2f, 870 - 30 * wave, 1f + 0.03f * wave);
 
         // The title on a ribbon.
         var ribbon = RoundRect(90, 110, W - 180, 250, 60);
@@ -78,11 +81,14 @@ public static class Ads
         using (var ink = Fill(Palette.Chocolate)) c.DrawPath(tag, ink);
 
         // The call to action.
+        c.Save();
+        c.Scale(1 + 0.04f * MathF.Max(0, beat), 1 + 0.04f * MathF.Max(0, beat), W / 2f, 1255);
         var button = RoundRect(290, 1180, 500, 150, Style.ButtonRadius);
         var lip = RoundRect(290, 1180 + Style.ButtonLip, 500, 150, Style.ButtonRadius);
         Object(c, new[] { new Part(lip, Palette.MintDark), new Part(button, Palette.Mint) }, Style.UiOutline, 0, Style.UiShadowDy, Style.UiShadowBlur);
         var label = Text("Play free", 78, W / 2f, 1252);
         Object(c, new[] { new Part(label, Palette.Cream, 0.4f) }, 7, 0, 0, 0);
+        c.Restore();
         Outline(c, frame, 6, Palette.Chocolate);
     }
 

@@ -53,6 +53,9 @@ public sealed class Output
         _written[relative.Replace('\\', '/')] = bytes.Length;
     }
 
+    /// <summary>Counts a file written by someone else (ffmpeg) in the run's list.</summary>
+    public void Note(string relative, long size) => _written[relative.Replace('\\', '/')] = size;
+
     public void AddSlice(string picture, Slice s) => _slices[picture] = s;
 
     /// <summary>A sprite sheet's layout as a JSON object, written into slices.json under "sheets".</summary>

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using TrayToss.ContentGen;
 
 // Regenerates the game's pictures and sounds: dotnet run --project tools/ContentGen -- --out src/Game/Resources
-string? outDir = null, contact = null, contactFilter = null, mock = null, mockKitchen = null, mockTourists = null, mockUpgrade = null, mockStreet = null;
+string? outDir = null, contentDir = null, contact = null, contactFilter = null, mock = null, mockKitchen = null, mockTourists = null, mockUpgrade = null, mockStreet = null;
 int contactCell = 280;
 var only = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
 for (int i = 0; i < args.Length; i++)
@@ -10,6 +10,7 @@ for (int i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
+        case "--content" when i + 1 < args.Length: contentDir = args[++i]; break;
         case "--only" when i + 1 < args.Length: only.UnionWith(args[++i].Split(',')); break;
         case "--contact" when i + 1 < args.Length: contact = args[++i]; break;
         case "--mock" when i + 1 < args.Length: mock = args[++i]; break;
@@ -20,7 +21,7 @@ for (int i = 0; i < args.Length; i++)
         case "--contact-filter" when i + 1 < args.Length: contactFilter = args[++i]; break;
         case "--contact-cell" when i + 1 < args.Length && int.TryParse(args[i + 1], out contactCell): i++; break;
         case "--help":
-            Console.WriteLine("ContentGen --out DIR [--only ui,icons,flags,backdrops,sounds,music,kitchens,foods,board,effects,gameplaysounds,gameplaymusic,chef,letters,fiesta,appicon,tourists,upgrade,streetsounds,street,ads,achievements,heroes] [--contact SHEET.png [--contact-filter TEXT] [--contact-cell PX]] [--mock SCREEN.png] [--mock-kitchen SCREEN.png] [--mock-tourists SHEET.png] [--mock-upgrade SHEET.png] [--mock-street SCREEN.png]");
+            Console.WriteLine("ContentGen --out DIR [--only ui,icons,flags,backdrops,sounds,music,kitchens,foods,board,effects,gameplaysounds,gameplaymusic,chef,letters,fiesta,appicon,tourists,upgrade,streetsounds,street,ads,videos,achievements,crosspromo,heroes] [--contact SHEET.png [--contact-filter TEXT] [--contact-cell PX]] [--mock SCREEN.png] [--mock-kitchen SCREEN.png] [--mock-tourists SHEET.png] [--mock-upgrade SHEET.png] [--mock-street SCREEN.png]");
             return 0;
         default:
             Console.Error.WriteLine($"ContentGen: unknown or incomplete argument '{args[i]}' (try --help)");
@@ -47,8 +48,11 @@ var generators = new (string Kind, Action<Output> Run)[]
     ("tourists", Tourists.Generate), ("upgrade", UpgradeEffect.Generate), ("streetsounds", StreetSounds.Generate),
     ("street", Street.Generate),
     ("ads", Ads.Generate),
+    // The content server's folder: beside the game's Resources in this repository unless --content names it.
+    ("videos", o => Videos.Generate(o, contentDir ?? Path.Combine(o.Root, "../../../tools/ContentServer/content"))),
     ("achievements", Achievements.Generate),
     ("heroes", HeroesArt.Generate),
+    ("crosspromo", CrossPromoArt.Generate),
 };
 // slices.json holds the borders of every group that has nine-sliced pieces, so a run for one of them runs them all.
 string[] sliced = { "ui", "icons", "street" };

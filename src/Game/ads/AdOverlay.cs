@@ -7,7 +7,7 @@ namespace TrayToss.Game;
 
 /// <summary>
 /// What the player sees of an ad network: the full-window ad above everything (the network's name, a countdown,
-/// the creative fitted to the window, a progress bar, and a skip or close button once it may be closed) and the
+/// the creative fitted to the window (a video's frames once it plays, its poster until then), a progress bar, and a skip or close button once it may be closed) and the
 /// banner strip at the bottom. It only draws and passes the player's close on: the networks keep the time.
 /// </summary>
 public sealed class AdOverlay : Component, IAdSurface
@@ -33,6 +33,8 @@ public sealed class AdOverlay : Component, IAdSurface
     private float _alpha;
     private bool _closing;
     private string _shownCountdown = "";
+    // The video frame texture the creative shows, when the ad's video plays; null while it shows the poster.
+    private Texture? _shownFrame;
 
     /// <summary>The ad on screen, until its fade-out ends.</summary>
     public AdPlayback? Playing => _playing;
@@ -135,6 +137,7 @@ public sealed class AdOverlay : Component, IAdSurface
         _closing = false;
         if (!_ad.ActiveSelf) _alpha = 0f;
         _creative!.Sprite = Art.Sprite(ad.Picture);
+        _shownFrame = null;
         _title!.Text = "Ad · " + ad.NetworkTitle;
         _shownCountdown = "";
         _ad.SetActive(true);
@@ -175,10 +178,20 @@ public sealed class AdOverlay : Component, IAdSurface
         Refresh();
     }
 
+    /// <summary>The poster until the ad's video has its first frame, then the video; the poster again if the video goes.</summary>
+    private void ShowCreative(AdPlayback ad)
+    {
+        var frame = ad.VideoFrame;
+        if (ReferenceEquals(frame, _shownFrame)) return;
+        _shownFrame = frame;
+        _creative!.Sprite = frame != null ? new Sprite(frame) : Art.Sprite(ad.Picture);
+    }
+
     private void Refresh()
     {
         var ad = _playing;
         if (ad == null) return;
+        ShowCreative(ad);
         bool closable = ad.CanClose && !_closing;
         _close!.SetActive(closable);
         _countdownBadge!.SetActive(!closable && !_closing);

@@ -46,6 +46,10 @@ public static partial class GameAds
         applovin.Behaviour = CommandLine.Apply(AdNetworkNames.AppLovin, settings.AppLovinBehaviour);
         unity.Creatives = applovin.Creatives = settings.Creatives;
         unity.Banner = applovin.Banner = settings.Banner;
+        unity.Videos = settings.UnityVideos;
+        applovin.Videos = settings.AppLovinVideos;
+        // Videos stream from the content host, once the SDK has its configuration (until then, and without one, posters).
+        unity.VideoAddress = applovin.VideoAddress = file => Vantro.Initialized ? Vantro.GetUrlFromFilePath(file) : null;
         if (OffThisSession) Log.Info("Ads: off for this session (--ads off)");
         else unity.Initialize(settings.UnityPlacements);
 
@@ -61,6 +65,10 @@ public static partial class GameAds
         IReadOnlyList<string> Creatives,
         string Banner)
     {
+        /// <summary>Video creatives on the content host, each with the poster that stands in for it.</summary>
+        public IReadOnlyList<AdVideo> UnityVideos { get; init; } = Array.Empty<AdVideo>();
+        public IReadOnlyList<AdVideo> AppLovinVideos { get; init; } = Array.Empty<AdVideo>();
+
         public static readonly Settings None = new(AdAccount.Empty, new AdNetworkBehaviour(), new AdNetworkBehaviour(),
             Array.Empty<string>(), Array.Empty<string>(), "");
     }
@@ -97,7 +105,11 @@ public static partial class GameAds
                 Behaviour(applovin, AdNetworkNames.AppLovin),
                 Strings(unity, "placements"),
                 Strings(root, "creatives"),
-                Strings(root, "banners").FirstOrDefault() ?? "");
+                Strings(root, "banners").FirstOrDefault() ?? "")
+            {
+                UnityVideos = Videos(unity, AdNetworkNames.Unity),
+                AppLovinVideos = Videos(applovin, AdNetworkNames.AppLovin),
+            };
         }
         catch (JsonException e)
         {
@@ -119,6 +131,25 @@ public static partial class GameAds
             Log.Error($"Ads: {network}.behaviour in the ad settings: {e.Message}; the defaults are used");
             return b;
         }
+    }
+
+    /// <summary>"videos": [{ "file": "ads/x.mp4", "poster": "Ads/ad_x" }]; an entry without both is dropped with a line.</summary>
+    private static List<AdVideo> Videos(JsonElement? section, string network)
+    {
+        var list = new List<AdVideo>();
+        if (section is not { } s || !s.TryGetProperty("videos", out var v) || v.ValueKind != JsonValueKind.Array) return list;
+        int i = 0;
+        foreach (var item in v.EnumerateArray())
+        {
+            string? file = Text(item, "file"), poster = Text(item, "poster");
+            if (file != null && poster != null) list.Add(new AdVideo(file, poster));
+            else Log.Error($"Ads: {network}.videos[{i}] in the ad settings needs a file and a poster; dropped");
+            i++;
+        }
+        return list;
+
+        static string? Text(JsonElement e, string name) =>
+            e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var t) && t.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(t.GetString()) ? t.GetString() : null;
     }
 
     private static List<string> Strings(JsonElement? section, string name)

@@ -51,7 +51,8 @@ public sealed record CommandLine
                               then it plays the street (claims, upgrades, buys) and the game quits
           --record-input FILE at quit, write every pointer and key event of the run in the --input format
           --ads SETTINGS      the desktop's ad networks: off (no ads this session), or
-                              fill=0.7,load=2s,fail=none|load|show,length=6s,skip=3s for both networks,
+                              fill=0.7,load=2s,fail=none|load|show,length=6s,skip=3s,broken=poster|fail
+                              for both networks,
                               or per network: unity_ads:fill=0;applovin:fail=show
           --cdn URL           the SDK's configuration and content server (http or https)
           --app-key KEY       the SDK's application key

@@ -127,6 +127,8 @@ public static class GameApp
             VantroStartup.Use(VantroStartup.Load(options.ResourceRoot, cl.Cdn, cl.AppKey));
             // Only a player at a window can answer the game services' sign-in at start; a bot or a script cannot.
             TrayToss.Platform.GameServicesStandIn.Current.PromptAtStart = !cl.Headless && cl.Autoplay == null && cl.InputFile == null;
+            // Nor can they answer the promotion window, which comes when the network says.
+            GameAd.ForPlayer = cl.Autoplay == null && cl.InputFile == null;
             Boot.RegisterScenes(runtime);
             Boot.Start(runtime);
 

@@ -56,7 +56,12 @@ public static class VantroStartup
         {
             Log.Error($"The SDK's settings cannot be used ({e.Message}); ads run on their defaults");
         }
-        Vantro.OnCrossPromoReady += () => Log.Info("Cross-promotion ready: " + (Vantro.CrossPromoInitialized ? "a promotion is chosen" : "no promotion to show"));
+        Vantro.OnCrossPromoReady += () =>
+        {
+            Log.Info("Cross-promotion ready: " + (Vantro.CrossPromoInitialized ? "a promotion is chosen" : "no promotion to show"));
+            // The window comes up when the player is next at rest on the street, never over the loading bar or a prompt.
+            GameAd.RequestShow();
+        };
         Vantro.Initialize(options.AppKey, debugMode: false);
     }
 }

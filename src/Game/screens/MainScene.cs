@@ -144,6 +144,9 @@ public static class MainScene
         scene.Add(gameGo);
         scene.Add(mainRoot);
         scene.Add(overlayRoot);
+        var promotion = GameAd.Build();
+        promotion.Moment = GameAd.StreetAtRest;
+        scene.Add(promotion.GameObject);
         scene.Add(AdOverlay.Build().GameObject);
     }
 

@@ -1,4 +1,5 @@
 using TrayToss.Engine;
+using TrayToss.Platform.Video;
 
 namespace TrayToss.Platform.Ads;
 
@@ -14,7 +15,19 @@ public abstract class AdNetworkStandIn
         public bool Loading;
         public bool Ready;
         public double LoadEndsAt;
+        /// <summary>The video creative this load brings, when the network has any.</summary>
+        public AdVideo? Video;
+        public string? VideoUrl;
     }
+
+    /// <summary>Whether a video creative plays, found out once by preparing it (one ffmpeg per video, not per slot).</summary>
+    private sealed class VideoCheck
+    {
+        public VideoPlayer? Player;
+        public bool Playable, Broken;
+    }
+
+    private readonly Dictionary<string, VideoCheck> _videoChecks = new(StringComparer.Ordinal);
 
     private readonly Dictionary<string, Slot> _slots = new(StringComparer.Ordinal);
     // A network's own (the two apart by their names' lengths): when its loads end depends on when the SDK settled,
@@ -35,6 +48,14 @@ public abstract class AdNetworkStandIn
     public IAdSurface? Surface { get; set; }
     /// <summary>Pictures an ad may show, and the banner's.</summary>
     public IReadOnlyList<string> Creatives { get; set; } = Array.Empty<string>();
+    /// <summary>Video creatives from the content host; when there are any, every ad is one of them.</summary>
+    public IReadOnlyList<AdVideo> Videos { get; set; } = Array.Empty<AdVideo>();
+    /// <summary>
+    /// A video's address from its file path (the content host's); null while there is no host to ask (the ad then
+    /// shows a poster), and videos are left out without it.
+    /// </summary>
+    public Func<string, string?>? VideoAddress { get; set; }
+    public VideoSettings VideoSettings { get; set; } = new();
     public string Banner { get; set; } = "";
 
     /// <summary>From the show until the ad's result has been delivered.</summary>
@@ -52,7 +73,47 @@ public abstract class AdNetworkStandIn
         if (slot.Loading || slot.Ready) return;
         slot.Loading = true;
         slot.LoadEndsAt = Now + Behaviour.LoadSeconds;
+        slot.Video = null;
+        slot.VideoUrl = null;
+        AttachVideo(slot);
     }
+
+    /// <summary>Gives the slot one of the network's videos once their host is known; false while it is not.</summary>
+    private bool AttachVideo(Slot slot)
+    {
+        if (Videos.Count == 0 || VideoAddress == null) return false;
+        var video = Videos[Runtime.Current.Random.Next(Videos.Count)];
+        if (VideoAddress(video.File) is not { } url) return false;
+        slot.Video = video;
+        slot.VideoUrl = url;
+        Check(video, url);
+        return true;
+    }
+
+    /// <summary>Starts finding out whether the video plays: it counts as loaded once its first frame is in.</summary>
+    private void Check(AdVideo video, string url)
+    {
+        if (_videoChecks.ContainsKey(video.File)) return;
+        var check = _videoChecks[video.File] = new VideoCheck();
+        var player = check.Player = new VideoPlayer(VideoSettings);
+        player.Prepared += () =>
+        {
+            check.Playable = true;
+            player.Dispose();
+            check.Player = null;
+        };
+        player.ErrorReceived += _ =>
+        {
+            check.Broken = true;
+            player.Dispose();
+            check.Player = null;
+        };
+        player.Play(url);
+    }
+
+    /// <summary>The slot's video has been found playable, or broken (its poster stands in): either way the load is done.</summary>
+    private bool VideoSettled(Slot slot) =>
+        slot.Video == null || !_videoChecks.TryGetValue(slot.Video.File, out var c) || c.Playable || c.Broken;
 
     protected bool SlotReady(string slotName)
     {
@@ -69,13 +130,16 @@ public abstract class AdNetworkStandIn
         if (!SlotReady(slotName)) return false;
         var slot = _slots[slotName];
         slot.Ready = false;
-        if (Behaviour.Fail == AdFailure.Show || Creatives.Count == 0)
+        if (Behaviour.Fail == AdFailure.Show || (Creatives.Count == 0 && slot.Video == null))
         {
-            if (Creatives.Count == 0) Log.Warning($"{Title}: no ad picture to show");
+            if (Creatives.Count == 0 && slot.Video == null) Log.Warning($"{Title}: no ad picture to show");
             return false;
         }
-        var picture = Creatives[Runtime.Current.Random.Next(Creatives.Count)];
-        var ad = new AdPlayback(Title, kind, picture, Behaviour, (a, result) =>
+        var video = slot.Video;
+        bool broken = video != null && _videoChecks.TryGetValue(video.File, out var check) && check.Broken;
+        var picture = video?.Poster ?? Creatives[Runtime.Current.Random.Next(Creatives.Count)];
+        AdPlayback? ad = null;
+        ad = new AdPlayback(Title, kind, picture, Behaviour, (a, result) =>
         {
             Surface?.Close(a);
             // The network counts the ad as showing until its result is out: a request in between would otherwise
@@ -87,7 +151,21 @@ public abstract class AdNetworkStandIn
             }, Title + " ad result");
         });
         _playing = ad;
+        if (broken && Behaviour.BrokenVideo == BrokenVideo.Fail)
+        {
+            // The network reports the failure as its SDK would: the show started, nothing appeared, the ad failed.
+            Runtime.Current.MainThread.Post(() => ad.End(AdResult.Failed), Title + " broken video");
+            return true;
+        }
         Surface?.Open(ad);
+        if (slot.VideoUrl is { } videoUrl && !broken)
+        {
+            ad.PlayVideo(videoUrl, VideoSettings, _ =>
+            {
+                // The player has logged why; the poster stays up, or the ad fails, as the network is set.
+                if (Behaviour.BrokenVideo == BrokenVideo.Fail) ad.End(AdResult.Failed);
+            });
+        }
         return true;
     }
 
@@ -110,7 +188,15 @@ public abstract class AdNetworkStandIn
         double now = Now;
         foreach (var slot in _slots.Values)
         {
-            while (slot.Loading && now >= slot.LoadEndsAt)
+            // A slot that loaded before the videos' host was known takes a video as soon as it is, and is ready
+            // again once that video plays.
+            if (slot.Video == null && (slot.Loading || slot.Ready) && AttachVideo(slot) && slot.Ready)
+            {
+                slot.Ready = false;
+                slot.Loading = true;
+                slot.LoadEndsAt = now;
+            }
+            while (slot.Loading && now >= slot.LoadEndsAt && VideoSettled(slot))
             {
                 if (Behaviour.Fail == AdFailure.Load) { slot.LoadEndsAt = now + Math.Max(Behaviour.LoadSeconds, 1); continue; }
                 if (_fills.NextDouble() < Behaviour.Fill)

@@ -12,6 +12,15 @@ public enum AdFailure
     Show,
 }
 
+/// <summary>What a network does when its video creative does not play.</summary>
+public enum BrokenVideo
+{
+    /// <summary>The ad shows the video's poster instead: the player still sees an ad.</summary>
+    Poster,
+    /// <summary>The ad reports Failed.</summary>
+    Fail,
+}
+
 /// <summary>How one network's stand-in behaves: its fill rate, load time, failures and the ad's timing.</summary>
 public sealed record AdNetworkBehaviour
 {
@@ -23,9 +32,10 @@ public sealed record AdNetworkBehaviour
     public double AdSeconds { get; init; } = 6.0;
     /// <summary>When the skip (or close) button appears.</summary>
     public double SkipAfterSeconds { get; init; } = 3.0;
+    public BrokenVideo BrokenVideo { get; init; } = BrokenVideo.Poster;
 
     /// <summary>
-    /// Applies "fill=0.7,load=2s,fail=none,length=6s,skip=3s" (any subset, any order) to this behaviour.
+    /// Applies "fill=0.7,load=2s,fail=none,length=6s,skip=3s,broken=poster" (any subset, any order) to this behaviour.
     /// </summary>
     /// <exception cref="FormatException">An unknown key or a value out of its range, with the offending piece.</exception>
     public AdNetworkBehaviour With(string settings)
@@ -43,7 +53,8 @@ public sealed record AdNetworkBehaviour
                 "length" => b with { AdSeconds = Seconds(raw, value, 0.5, 600) },
                 "skip" => b with { SkipAfterSeconds = Seconds(raw, value, 0, 600) },
                 "fail" => b with { Fail = ParseFailure(raw, value) },
-                _ => throw new FormatException($"'{raw}': unknown setting '{key}' (fill, load, fail, length, skip)"),
+                "broken" => b with { BrokenVideo = ParseBroken(raw, value) },
+                _ => throw new FormatException($"'{raw}': unknown setting '{key}' (fill, load, fail, length, skip, broken)"),
             };
         }
         return b;
@@ -55,6 +66,13 @@ public sealed record AdNetworkBehaviour
         "load" => AdFailure.Load,
         "show" => AdFailure.Show,
         _ => throw new FormatException($"'{raw}': fail is none, load or show"),
+    };
+
+    private static BrokenVideo ParseBroken(string raw, string value) => value.ToLowerInvariant() switch
+    {
+        "poster" => BrokenVideo.Poster,
+        "fail" => BrokenVideo.Fail,
+        _ => throw new FormatException($"'{raw}': broken is poster or fail"),
     };
 
     private static double Seconds(string raw, string value, double min, double max) =>

@@ -1,4 +1,10 @@
+using TrayToss.Engine;
+using TrayToss.Platform.Video;
+
 namespace TrayToss.Platform.Ads;
+
+/// <summary>A video creative: its file on the content host and the poster that stands for it until (or instead of) its frames.</summary>
+public sealed record AdVideo(string File, string Poster);
 
 public enum AdKind { Interstitial, Rewarded }
 
@@ -40,6 +46,21 @@ public sealed class AdPlayback
     public double SkipAfter { get; }
     public double Elapsed { get; private set; }
     public bool Ended { get; private set; }
+    /// <summary>The video playing for this ad, when its creative is one; stopped when the ad ends.</summary>
+    public VideoPlayer? Video { get; private set; }
+    /// <summary>The video's current frame once it plays; until then (or when it fails) the ad shows <see cref="Picture"/>.</summary>
+    public Texture? VideoFrame => Video is { IsPrepared: true, Texture: { } t } ? t : null;
+
+    /// <summary>Plays the creative's video for as long as the ad runs; a failure goes to <paramref name="failed"/>.</summary>
+    internal void PlayVideo(string url, VideoSettings settings, Action<string> failed)
+    {
+        var player = Video = new VideoPlayer(settings) { Looping = true };
+        player.ErrorReceived += message =>
+        {
+            if (ReferenceEquals(Video, player)) failed(message);
+        };
+        player.Play(url);
+    }
     public AdResult? Result { get; private set; }
 
     /// <summary>Whole seconds left on the countdown, as the overlay shows them.</summary>
@@ -67,6 +88,7 @@ public sealed class AdPlayback
         if (Ended) return;
         Ended = true;
         Result = result;
+        Video?.Dispose();
         _ended(this, result);
     }
 }

@@ -3,21 +3,15 @@ using vantro.Content;
 
 namespace vantro.CrossPromo;
 
-/// <summary>A promotion of one of the maker's other games: its video asset.</summary>
-public sealed class CrossPromoData
-{
-    public CrossPromoData(ContentAsset videoAsset) => VideoAsset = videoAsset;
-
-    public ContentAsset VideoAsset { get; }
-}
-
 /// <summary>
-/// Chooses the promotion of this start among the cached promotion videos that are still valid. Show budgets and
-/// the promotion's still picture arrive with the promotion window.
+/// Chooses this start's promotion among the cached promotion videos that have shows left and have not expired,
+/// with its still picture when the cache has one, and keeps the budgets: each show counts one, and a click stops
+/// every promotion of the same target.
 /// </summary>
 public sealed class CrossPromoManager
 {
     public const string VideoPrefix = "crosspromo_";
+    public const string StillPrefix = "crosspromostatic_";
 
     private readonly List<ContentAsset> _assets = new();
     private CrossPromoData? _currentPromoData;
@@ -35,16 +29,43 @@ public sealed class CrossPromoManager
         {
             if (a.Type != ContentType.Video || a.Id == null || !a.Id.StartsWith(VideoPrefix, StringComparison.Ordinal)) continue;
             _assets.Add(a);
-            if (a.ShowLimit > 0 && (a.ValidTo == 0 || a.ValidTo > now)) candidates.Add(a);
+            var data = new CrossPromoData(a);
+            if (data.ShowCounter > 0 && (a.ValidTo == 0 || a.ValidTo > now)) candidates.Add(a);
         }
-        if (candidates.Count > 0) _currentPromoData = new CrossPromoData(candidates.RandomItem());
+        if (candidates.Count > 0)
+        {
+            var chosen = candidates.RandomItem();
+            var current = _currentPromoData = new CrossPromoData(chosen);
+            var stillId = StillPrefix + chosen.Id[VideoPrefix.Length..];
+            foreach (var a in assets)
+            {
+                if (a.Id != stillId) continue;
+                if (a.Type == ContentType.Image) current.StaticFrame = StillPicture.Decode(a);
+                break;
+            }
+        }
         _initialized?.Invoke();
     }
 
-    public CrossPromoData? GetPromoData() => _currentPromoData;
-
-    public void CrossPromoAdClicked(CrossPromoData? data)
+    /// <summary>This start's promotion, counting one show; null when there is none.</summary>
+    public CrossPromoData? GetPromoData()
     {
-        if (data == null) Logger.Error("Cross Promo Data in CrossPromoAdClicked function is null");
+        var data = _currentPromoData;
+        if (data == null) return null;
+        data.ShowCounter -= 1;
+        return data;
+    }
+
+    public void CrossPromoAdClicked(CrossPromoData? crossPromoData)
+    {
+        if (crossPromoData == null)
+        {
+            Logger.Error("Cross Promo Data in CrossPromoAdClicked function is null");
+            return;
+        }
+        var target = crossPromoData.VideoAsset.TargetUrl;
+        foreach (var a in _assets)
+            if (string.Equals(a.TargetUrl, target, StringComparison.Ordinal))
+                new CrossPromoData(a).ShowCounter = 0;
     }
 }
