@@ -28,27 +28,29 @@ public static class AutoplayDays
     /// <summary>The fewest and most catches of a run: a player's runs are of every length.</summary>
     public const int FewestCatches = 4, MostCatches = 36;
 
-    public const string Legend = "Restaurants lists each restaurant's level in the street's order (- not bought); Bought counts the session's purchases.";
-    public const string Header = "| Day | Session | Runs | Gold | Level | Restaurants | Heroes | Best score | Bought |";
-    public const string Rule = "|---|---|---|---|---|---|---|---|---|";
+    public const string Legend = "Restaurants lists each restaurant's level in the street's order (- not bought); Bought counts the session's purchases; "
+        + "For sale is what everything still to buy for gold would cost (restaurants, their upgrades, heroes).";
+    public const string Header = "| Day | Session | Runs | Gold | Level | Restaurants | Heroes | Best score | Bought | For sale |";
+    public const string Rule = "|---|---|---|---|---|---|---|---|---|---|";
 
     /// <summary>One session's summary, as the table shows it.</summary>
-    public sealed record Session(int Day, int Index, string Start, int Runs, int Gold, int Level, int[] Restaurants, int Heroes, int HeroesTotal, int Best, int Bought)
+    public sealed record Session(int Day, int Index, string Start, int Runs, int Gold, int Level, int[] Restaurants, int Heroes, int HeroesTotal, int Best, int Bought, long ForSale)
     {
         public string Row => string.Create(CultureInfo.InvariantCulture,
-            $"| {Day} | {Index} ({Start}) | {Runs} | {Gold} | {Level} | {string.Join(' ', Restaurants.Select(l => l == 0 ? "-" : l.ToString(CultureInfo.InvariantCulture)))} | {Heroes}/{HeroesTotal} | {Best} | {Bought} |");
+            $"| {Day} | {Index} ({Start}) | {Runs} | {Gold} | {Level} | {string.Join(' ', Restaurants.Select(l => l == 0 ? "-" : l.ToString(CultureInfo.InvariantCulture)))} | {Heroes}/{HeroesTotal} | {Best} | {Bought} | {ForSale} |");
 
         /// <summary>The session's row read back; null for a line that is not one.</summary>
         public static Session? Parse(string line)
         {
             var cells = line.Split('|', StringSplitOptions.TrimEntries);
-            if (cells.Length != 11) return null;
+            if (cells.Length != 12) return null;
             try
             {
                 var session = cells[2].Split(' ', 2);
                 var heroes = cells[7].Split('/');
                 return new Session(Int(cells[1]), Int(session[0]), session[1].Trim('(', ')'), Int(cells[3]), Int(cells[4]), Int(cells[5]),
-                    cells[6].Split(' ').Select(l => l == "-" ? 0 : Int(l)).ToArray(), Int(heroes[0]), Int(heroes[1]), Int(cells[8]), Int(cells[9]));
+                    cells[6].Split(' ').Select(l => l == "-" ? 0 : Int(l)).ToArray(), Int(heroes[0]), Int(heroes[1]), Int(cells[8]), Int(cells[9]),
+                    long.Parse(cells[10], NumberStyles.None, CultureInfo.InvariantCulture));
             }
             catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException)
             {
@@ -86,10 +88,10 @@ public static class AutoplayDays
             if (session == null) return code;
             done.Add(session);
             table?.Add(session);
+            // Noted before the row is shown: a session shown is never played again after a kill.
+            WriteProgress(progress, done, stderr);
             stdout.WriteLine(session.Row);
             stdout.Flush();
-            // Written after the row, so a kill in between plays the session again rather than skipping it.
-            WriteProgress(progress, done, stderr);
         }
         return GameApp.ExitOk;
     }
@@ -154,7 +156,7 @@ public static class AutoplayDays
             var restaurants = RestaurantViewController.Restaurants;
             var session = new Session(day, index, start, bot.Runs, GoldSystem.Gold, LevelSystem.Level,
                 restaurants.Select(r => r.Unlocked ? r.UpgradeLevel : 0).ToArray(),
-                HeroesSystem.UnlockedHeroesNumber, HeroesSystem.Heroes.Count, Statistics.BestScore, Purchases() - before);
+                HeroesSystem.UnlockedHeroesNumber, HeroesSystem.Heroes.Count, Statistics.BestScore, Purchases() - before, ForSale());
             Log.Info($"{Autoplay.LogPrefix}day {day}, session {index}: {session.Row}");
             return (session, GameApp.ExitOk);
         }
@@ -180,6 +182,22 @@ public static class AutoplayDays
         foreach (var h in HeroesSystem.Heroes)
             if (h.Unlocked && !h.UnlockedByDefault) n++;
         return n;
+    }
+
+    /// <summary>What everything still for sale costs: restaurants not bought, the upgrades left, heroes sold for gold.</summary>
+    public static long ForSale()
+    {
+        long gold = 0;
+        foreach (var r in RestaurantViewController.Restaurants)
+        {
+            if (!r.Unlocked) gold += r.Price;
+            var levels = r.UpgradesStatistics;
+            // An upgrade costs the figure of the level being left; the top level's figure is never paid.
+            for (int level = r.Unlocked ? r.UpgradeLevel : 1; level < levels.Count; level++) gold += levels[level - 1].UpgradeCost;
+        }
+        foreach (var h in HeroesSystem.Heroes)
+            if (!h.Unlocked && !h.UnlockForLike) gold += h.CostValue;
+        return gold;
     }
 
     private static List<Session> ReadProgress(string path, TextWriter stderr)
