@@ -61,10 +61,34 @@ public static class AutoplayDays
         private static int Int(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The clock of a session: the session's first second plus the game time played since.</summary>
+    /// <summary>
+    /// The clock of a session: it stands at the session's first second while the game loads, however many frames
+    /// that takes, and from the game's first frame on moves with the game time played.
+    /// </summary>
     private sealed class SessionClock(Runtime runtime) : TimeProvider
     {
-        public override DateTimeOffset GetUtcNow() => FirstDay + TimeSpan.FromTicks(runtime.Time.UnscaledTicks);
+        private long _startTicks = -1;
+
+        public bool Started => _startTicks >= 0;
+
+        public void Start() => _startTicks = runtime.Time.UnscaledTicks;
+
+        public override DateTimeOffset GetUtcNow() => FirstDay + TimeSpan.FromTicks(Started ? runtime.Time.UnscaledTicks - _startTicks : 0);
+    }
+
+    /// <summary>The longest the frames wait for a download of the SDK: longer than its own time-out.</summary>
+    public static readonly TimeSpan DownloadWait = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Holds the next frame while a download of the SDK is on its way, until its result is posted: the frame it
+    /// lands in then depends on the frames played, not on how busy the machine is. What the ads can show depends on it.
+    /// </summary>
+    private static void WaitForDownloads(Runtime runtime)
+    {
+        var downloads = vantro.Vantro.DataDownloader;
+        if (downloads.Running == 0) return;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (runtime.MainThread.PendingCount == 0 && waited.Elapsed < DownloadWait) Thread.Sleep(1);
     }
 
     /// <summary>
@@ -126,7 +150,8 @@ public static class AutoplayDays
                 LogLevel = Logger.ParseLevel(cl.LogLevel),
                 LogFile = GameApp.GameName + ".log",
             }, host.Graphics, host.Audio) { ScreenSize = host.ScreenSize };
-            WallClock.Source = new SessionClock(runtime);
+            var clock = new SessionClock(runtime);
+            WallClock.Source = clock;
             WallClock.OffsetSeconds = (long)(day - 1) * 86400 + hour * 3600L;
             string start = string.Create(CultureInfo.InvariantCulture, $"{hour:00}:00");
             Log.Info($"Day {day}, session {index}: the player comes back at {DateTimeOffset.FromUnixTimeSeconds(WallClock.UtcSeconds):yyyy-MM-dd HH:mm} UTC for {minutes} minutes");
@@ -141,11 +166,19 @@ public static class AutoplayDays
             int NextCatches() => rng.Next(FewestCatches, MostCatches + 1);
             var bot = new Autoplay(runtime, NextCatches(), street: true, nextCatches: NextCatches);
             host.ReadsRealPointer = false;
-            long frames = (long)Math.Round(minutes * 60 / FrameTime);
-            long ran = GameLoop.Run(runtime, host, frames, frameInput: (frame, input) =>
+            long frames = (long)Math.Round(minutes * 60 / FrameTime), firstFrame = 0;
+            long ran = GameLoop.Run(runtime, host, frameInput: (frame, input) =>
             {
-                bot.Apply(frame, input);
-                if (bot.Done && !runtime.QuitRequested) runtime.RequestQuit();
+                // The loading screen takes as many frames as the machine's workers need; the session starts after it.
+                if (!clock.Started)
+                {
+                    if (Game.Instance is not { Started: true }) return;
+                    clock.Start();
+                    firstFrame = frame;
+                }
+                WaitForDownloads(runtime);
+                bot.Apply(frame - firstFrame, input);
+                if ((bot.Done || frame - firstFrame >= frames) && !runtime.QuitRequested) runtime.RequestQuit();
             }, draw: false);
             Log.Info($"TrayToss quitting after {ran} frames: the session's time is up");
             if (bot.GaveUp)
