@@ -19,6 +19,8 @@ public static class AutoplayDays
     public const float FrameTime = 1f / 60f;
     /// <summary>Midnight before the first session, UTC: a Monday.</summary>
     public static readonly DateTimeOffset FirstDay = new(2027, 1, 4, 0, 0, 0, TimeSpan.Zero);
+    /// <summary>The most days the bot plays: ten years.</summary>
+    public const int MostDays = 3650;
     /// <summary>The bot's notes of the sessions it finished in a data directory, so a killed week goes on where it was.</summary>
     public const string ProgressFile = "autoplay-days.txt";
 

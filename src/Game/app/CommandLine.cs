@@ -130,7 +130,12 @@ public sealed record CommandLine
                 case "--dump-scene": cl = cl with { DumpScene = FileValue() }; break;
                 case "--dump-prefs": cl = cl with { DumpPrefs = true }; break;
                 case "--autoplay": cl = cl with { Autoplay = Int(0) }; break;
-                case "--autoplay-days": cl = cl with { AutoplayDays = Int(1), Headless = true }; break;
+                case "--autoplay-days":
+                    int days = Int(1);
+                    // The restaurants keep 32-bit seconds: ten years from the bot's first morning stay far inside them.
+                    if (days > TrayToss.Game.AutoplayDays.MostDays) throw new CommandLineException(arg, $"'{days}' days is more than the {TrayToss.Game.AutoplayDays.MostDays} the bot plays");
+                    cl = cl with { AutoplayDays = days, Headless = true };
+                    break;
                 case "--record-input": cl = cl with { RecordInput = FileValue() }; break;
                 case "--ads":
                     var ads = Value();

@@ -122,6 +122,16 @@ public sealed class AutoplayDaysTests : IDisposable
     }
 
     [Theory]
+    [InlineData("0", "'0' is not a whole number of at least 1")]
+    [InlineData("3651", "'3651' days is more than the 3650 the bot plays")]
+    public void The_days_are_one_to_ten_years(string days, string message)
+    {
+        var err = new StringWriter();
+        Assert.Equal(GameApp.ExitUsage, GameApp.Run(["--autoplay-days", days, "--data-dir", _dir.Path], TextWriter.Null, err));
+        Assert.Contains($"--autoplay-days: {message}", err.ToString());
+    }
+
+    [Theory]
     [InlineData("--autoplay", "5")]
     [InlineData("--frames", "100")]
     [InlineData("--clock-offset", "60")]
