@@ -163,7 +163,8 @@ public static class AutoplayDays
             Boot.RegisterScenes(runtime);
             Boot.Start(runtime);
 
-            var before = Purchases();
+            // Counted once the game has started: the heroes are read by its start.
+            int before = 0;
             var rng = new Random(unchecked(seed * 31 + n));
             int NextCatches() => rng.Next(FewestCatches, MostCatches + 1);
             var bot = new Autoplay(runtime, NextCatches(), street: true, nextCatches: NextCatches);
@@ -177,6 +178,7 @@ public static class AutoplayDays
                     if (Game.Instance is not { Started: true }) return;
                     clock.Start();
                     firstFrame = frame;
+                    before = Purchases();
                 }
                 WaitForDownloads(runtime);
                 bot.Apply(frame - firstFrame, input);
