@@ -47,6 +47,9 @@ public sealed class AutoplayWeekTests(BotWeek week) : IClassFixture<BotWeek>
         Assert.DoesNotContain("gave up", week.Errors);
         Assert.Equal(7 * AutoplayDays.Day.Length, week.Rows.Count);
         Assert.Equal(Enumerable.Range(0, 21).Select(n => (n / 3 + 1, n % 3 + 1)), week.Rows.Select(r => (r.Day, r.Index)));
+        // Every purchase is counted in the session it was made in, and once.
+        var last = week.Rows[^1];
+        Assert.Equal(last.Restaurants.Sum() + last.Heroes - 1, week.Rows.Sum(r => r.Bought));
         // About twenty minutes a day is several runs a session, never none.
         Assert.All(week.Rows, r => Assert.InRange(r.Runs, 3, 20));
         // Progress only grows from one session to the next: a session starts where the last one quit.
