@@ -4,6 +4,7 @@ using TrayToss.Bench.Gameplay;
 using TrayToss.Bench.Render;
 using TrayToss.Bench.Street;
 using TrayToss.Bench.Sdk;
+using TrayToss.Bench.Shop;
 
 namespace TrayToss.Bench;
 
@@ -17,6 +18,7 @@ public static class Program
 
         // A returning player's data directory, to start the game by hand as the start rows do.
         if (args is ["returning-player", var dir]) return GameStartBench.MakeReturningPlayer(dir);
+        if (args is ["shop-player", var shopDir, .. var rest]) return ShopBench.MakeShopPlayer(shopDir, rest);
 
         var only = args.Length > 0 ? args[0] : "all";
         var output = Console.Out;
@@ -33,6 +35,7 @@ public static class Program
         if (only is "all" or "start") rows.AddRange(GameStartBench.Run(output));
         if (only is "all" or "menu") rows.AddRange(MenuBench.Run(output));
         if (only is "all" or "street") rows.AddRange(StreetBench.Run(output));
+        if (only is "all" or "shop") rows.AddRange(ShopBench.Run(output));
         if (only is "all" or "gameplay") rows.AddRange(GameplayBench.Run(output));
         if (only is "all" or "fiesta") rows.AddRange(GameplayBench.Run(output, fiesta: true));
         if (only is "all" or "nogc") rows.AddRange(NoGcBench.Run(output, runs: args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 1, sample: args.Contains("--sample"), diag: args.Contains("--diag")));

@@ -29,6 +29,12 @@ public static class Kitchens
         ("amara", new(Palette.Butter.Light(0.5f), Palette.Orange.Light(0.35f), Palette.Orange, 1)),
         ("bruno", new(Palette.Mint.Light(0.55f), Palette.Mint.Light(0.2f), Palette.MintDark, 0)),
         ("mei", new(Palette.Lilac.Light(0.5f), Palette.Lilac.Light(0.15f), Palette.Pink.Dark(0.1f), 2)),
+        ("rosa", new(Palette.Tomato.Light(0.62f), Palette.Tomato.Light(0.3f), Palette.TomatoDark, 2)),
+        ("omar", new(Palette.SkyPale.Light(0.2f), Palette.Butter.Light(0.3f), Palette.SkyDark, 0)),
+        ("yuki", new(Palette.Pink.Light(0.6f), Palette.Sky.Light(0.35f), Palette.Sky.Dark(0.1f), 1)),
+        ("marco", new(Palette.Cream, Palette.Wood.Light(0.35f), Palette.WoodDark, 2)),
+        ("priya", new(Palette.Orange.Light(0.6f), Palette.Lilac.Light(0.2f), Palette.Lilac.Dark(0.2f), 0)),
+        ("diego", new(Palette.Mint.Light(0.45f), Palette.Tomato.Light(0.4f), Palette.Tomato, 1)),
     };
 
     public static readonly string[] Skins = Heroes.Select(h => h.Skin).ToArray();

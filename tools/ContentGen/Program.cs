@@ -20,7 +20,7 @@ for (int i = 0; i < args.Length; i++)
         case "--contact-filter" when i + 1 < args.Length: contactFilter = args[++i]; break;
         case "--contact-cell" when i + 1 < args.Length && int.TryParse(args[i + 1], out contactCell): i++; break;
         case "--help":
-            Console.WriteLine("ContentGen --out DIR [--only ui,icons,flags,backdrops,sounds,music,kitchens,foods,board,effects,gameplaysounds,gameplaymusic,chef,letters,fiesta,appicon,tourists,upgrade,streetsounds,street,ads,achievements] [--contact SHEET.png [--contact-filter TEXT] [--contact-cell PX]] [--mock SCREEN.png] [--mock-kitchen SCREEN.png] [--mock-tourists SHEET.png] [--mock-upgrade SHEET.png] [--mock-street SCREEN.png]");
+            Console.WriteLine("ContentGen --out DIR [--only ui,icons,flags,backdrops,sounds,music,kitchens,foods,board,effects,gameplaysounds,gameplaymusic,chef,letters,fiesta,appicon,tourists,upgrade,streetsounds,street,ads,achievements,heroes] [--contact SHEET.png [--contact-filter TEXT] [--contact-cell PX]] [--mock SCREEN.png] [--mock-kitchen SCREEN.png] [--mock-tourists SHEET.png] [--mock-upgrade SHEET.png] [--mock-street SCREEN.png]");
             return 0;
         default:
             Console.Error.WriteLine($"ContentGen: unknown or incomplete argument '{args[i]}' (try --help)");
@@ -48,6 +48,7 @@ var generators = new (string Kind, Action<Output> Run)[]
     ("street", Street.Generate),
     ("ads", Ads.Generate),
     ("achievements", Achievements.Generate),
+    ("heroes", HeroesArt.Generate),
 };
 // slices.json holds the borders of every group that has nine-sliced pieces, so a run for one of them runs them all.
 string[] sliced = { "ui", "icons", "street" };

@@ -75,6 +75,7 @@ public static class MainScene
             streetWorld = null;
             return made;
         }));
+        views.Views.Add(new SceneViewData(HeroesScreens.View, HeroesScreens.BuildWorld));
         game.SceneViewManagerRef = views;
         gameGo.AddComponent<AudioMixerController>();
         var musicSource = gameGo.AddComponent<AudioSource>();
@@ -89,11 +90,13 @@ public static class MainScene
         game.MasterCanvasRef = main;
         game.OverlayMasterCanvasRef = overlay;
 
+        ClaimXPWindow? claimXp = null;
         var screens = new Action[]
         {
             StreetScreens.PrefetchFirstPictures,
             () => street.BonusWindow = ProgressWidgets.BuildBonusAdGoldWindow(overlay),
-            () => ProgressWidgets.BuildClaimXPWindow(overlay),
+            () => claimXp = ProgressWidgets.BuildClaimXPWindow(overlay),
+            () => HeroesScreens.BuildShop(main, overlay, claimXp),
             () => StreetScreens.BuildMenu(main, overlay, street),
             () => StreetScreens.BuildUpgrades(main, street),
             () => StreetScreens.BuildClaim(overlay),

@@ -122,7 +122,7 @@ public sealed class ChefAnimationTests : RuntimeTest
     public void The_shipped_chef_has_every_part_of_every_hero_and_stands_about_two_and_a_half_units_tall()
     {
         var data = SkeletonData.Load(Rt, ChefAnimation.SkeletonPath);
-        Assert.Equal(["default", "chef", "lucia", "kenji", "amara", "bruno", "mei"], data.Skins.Select(s => s.Name));
+        Assert.Equal(["default", "chef", "lucia", "kenji", "amara", "bruno", "mei", "rosa", "omar", "yuki", "marco", "priya", "diego"], data.Skins.Select(s => s.Name));
         foreach (var name in new[] { "trow", "idle", "smile", "sad" }) Assert.NotNull(data.FindAnimation(name));
         string[] parts = ["torso", "head", "hat", "face_neutral", "face_smile", "face_sad", "arm_back", "arm_front", "hand_back", "hand_front", "leg_back", "leg_front"];
         foreach (var skin in data.Skins)

@@ -10,23 +10,42 @@ public class ShippedHeroesTests : RuntimeTest
     public ShippedHeroesTests() => HeroesSystem.Initialize();
 
     [Fact]
-    public void Six_heroes_with_the_chef_first_and_free_and_the_others_priced_in_shop_order()
+    public void Twelve_heroes_with_the_chef_first_and_free_and_the_bought_ones_priced_along_the_carousel()
     {
         var heroes = HeroesSystem.Heroes;
-        Assert.Equal(new[] { "chef", "lucia", "kenji", "amara", "bruno", "mei" }, heroes.Select(h => h.SkinName));
-        Assert.Equal(new[] { true, false, true, false, true, false }, heroes.Select(h => h.Male));
+        Assert.True(heroes.Count >= 12, $"{heroes.Count} heroes");
         Assert.Equal(heroes.Count, heroes.Select(h => h.HeroName).Distinct(StringComparer.Ordinal).Count());
-
-        var chef = heroes[0];
-        Assert.Equal(HeroesSystem.DefaultHeroSkinName, chef.SkinName);
-        Assert.Equal((true, 0), (chef.UnlockedByDefault, chef.CostValue));
-        Assert.All(heroes.Skip(1), h => Assert.False(h.UnlockedByDefault));
-        Assert.Single(heroes, h => h.UnlockForLike);
+        Assert.Contains(heroes, h => h.Male);
+        Assert.Contains(heroes, h => !h.Male);
 
         var byShopOrder = heroes.OrderBy(h => h.ShopOrder).ToList();
-        Assert.Equal(byShopOrder.Select(h => h.ShopOrder).Distinct().Count(), heroes.Count);
-        Assert.True(byShopOrder.Zip(byShopOrder.Skip(1)).All(p => p.First.CostValue < p.Second.CostValue), "prices rise along the carousel");
-        Assert.All(heroes.Skip(1), h => Assert.True(h.Exp > 0, $"{h} grants experience"));
+        var chef = byShopOrder[0];
+        Assert.Equal(HeroesSystem.DefaultHeroSkinName, chef.SkinName);
+        Assert.Equal((true, 0), (chef.UnlockedByDefault, chef.CostValue));
+        Assert.All(heroes.Where(h => h != chef), h => Assert.False(h.UnlockedByDefault));
+        Assert.True(heroes.Count(h => h.UnlockForLike) >= 2, "at least two heroes are unlocked for a like");
+        Assert.Equal(heroes.Count, byShopOrder.Select(h => h.ShopOrder).Distinct().Count());
+
+        // Bought heroes get dearer along the carousel, within the street's prices (its cheapest and dearest restaurant).
+        var bought = byShopOrder.Where(h => h != chef && !h.UnlockForLike).ToList();
+        Assert.True(bought.Zip(bought.Skip(1)).All(p => p.First.CostValue < p.Second.CostValue), "prices rise along the carousel");
+        Assert.All(bought, h => Assert.InRange(h.CostValue, 60, 8000));
+        Assert.All(heroes.Where(h => h != chef), h => Assert.True(h.Exp > 0, $"{h} grants experience"));
+    }
+
+    [Fact]
+    public void Every_hero_wears_a_skin_of_its_own_that_the_chefs_skeleton_has()
+    {
+        var data = SkeletonData.Load(Rt, ChefAnimation.SkeletonPath);
+        var defaultSkin = data.FindSkin("default");
+        Assert.NotNull(defaultSkin);
+        foreach (var hero in HeroesSystem.Heroes)
+        {
+            var skin = data.FindSkin(hero.SkinName);
+            Assert.True(skin != null, $"{hero} has no skin in the chef's skeleton");
+            Assert.True(File.Exists(Path.Combine(Rt.Resources.Root, "Skeletons", "chef", hero.SkinName, "torso.png")), $"{hero} has no pictures");
+        }
+        Assert.Equal(HeroesSystem.Heroes.Count, HeroesSystem.Heroes.Select(h => h.SkinName).Distinct(StringComparer.Ordinal).Count());
     }
 
     [Fact]
@@ -50,7 +69,7 @@ public class ShippedHeroesTests : RuntimeTest
         var scene = session.Runtime.Scenes.CreateScene("Main");
         scene.Add(new GameObject("Game").AddComponent<Game>().GameObject);
 
-        Assert.Equal(6, HeroesSystem.Heroes.Count);
+        Assert.Equal(Directory.GetFiles(Path.Combine(Rt.Resources.Root, HeroesSystem.HeroesFolder), "*.json").Length, HeroesSystem.Heroes.Count);
         Assert.Equal("chef", HeroesSystem.SelectedHero?.SkinName);
         Assert.True(SecurePrefs.GetBool("Unlocked_Chef"));
         Assert.Equal(1, HeroesSystem.UnlockedHeroesNumber);

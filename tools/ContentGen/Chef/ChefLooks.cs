@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace TrayToss.ContentGen;
 
-public enum Headwear { Toque, TallToque, ShortToque, Bandana, Headband, Buns }
+public enum Headwear { Toque, TallToque, ShortToque, Bandana, Headband, Buns, Beret, Cap }
 public enum Hair { Short, Ponytail, Spiky, Curly, Sideburns, Bob }
 
 /// <summary>How one hero skin dresses the chef: every colour from the palette.</summary>
@@ -22,7 +22,7 @@ public sealed record ChefLook(
     SKColor? Apron = null,
     bool Moustache = false)
 {
-    public static readonly ChefLook[] All =
+    public static readonly ChefLook[] All = new ChefLook[]
     {
         new("chef", false, Palette.Peach, Palette.WoodDark, Hair.Short, Palette.White, Palette.SteelDark,
             Palette.ChocolateSoft, Palette.Tomato, Headwear.Toque, Palette.White, Palette.CreamDark),
@@ -37,5 +37,5 @@ public sealed record ChefLook(
             Apron: Palette.SkyDark, Moustache: true),
         new("mei", true, Palette.Peach.Light(0.28f), Palette.Chocolate.Light(0.08f), Hair.Bob, Palette.Pink, Palette.White,
             Palette.Lilac.Dark(0.35f), Palette.Cream, Headwear.Buns, Palette.Chocolate.Light(0.08f), Palette.Pink.Dark(0.15f)),
-    };
+    }.Concat(HeroesLooks.More).ToArray();
 }

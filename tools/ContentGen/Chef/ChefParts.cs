@@ -283,6 +283,9 @@ public static class ChefParts
                 piece.Parts.Add(new Part(Bow(-20, 210), l.HatDetail));
                 piece.Parts.Add(new Part(Bow(28, 210), l.HatDetail));
                 break;
+            default:
+                HeroesLooks.Hat(piece, l);
+                break;
         }
         return piece;
     }
@@ -323,6 +326,9 @@ public static class ChefParts
                 c.DrawCircle(18, 210, 5.5f, sun);
                 break;
             }
+            default:
+                HeroesLooks.HatDetails(c, l);
+                break;
         }
     }
 

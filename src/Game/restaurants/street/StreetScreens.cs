@@ -113,6 +113,8 @@ public static class StreetScreens
 
         var toUpgrades = Ui.Button(sheet, "Upgrades", "UI/button_round_blue", Bottom, new Vector2(-410, 300), new Vector2(140, 140),
             () => RestaurantViewController.View = RestaurantView.Upgrades, icon: "star");
+        // The heroes shop, across the play button from the upgrades.
+        HeroesScreens.BuildStreetButton(sheet, main, Bottom, new Vector2(410, 300));
 
         BuildTabs(sheet);
 
