@@ -179,6 +179,12 @@ public sealed partial class Autoplay
             Log.Info($"{LogPrefix}done: the street is played and Play pressed (frame {_frame})");
             return;
         }
+        if (_shopTarget != null)
+        {
+            if (visible.Contains(HeroesScreens.Screen)) { StepShop(overlay); return; }
+            // Home from the shop with the hero, or without it: the street plays on.
+            if (visible.Contains(Screens.Menu) && (_shopTarget.Unlocked || GoldSystem.Gold < _shopTarget.CostValue)) _shopTarget = null;
+        }
         if (_onStreet && visible.Contains(Screens.Menu)) { StepStreet(overlay); return; }
         if (overlay != null && !overlay.IsDestroyed && overlay.FindVisibleCanvases().Count > 0)
         {

@@ -51,7 +51,7 @@ public sealed partial class Autoplay
     }
 
     /// <summary>Whether the street holds anything for the bot: money waiting, an upgrade or a restaurant it can afford.</summary>
-    private static bool StreetHasWork() => NextStreetAction() != null;
+    private bool StreetHasWork() => NextStreetAction() != null || (KeepsPlaying && NextHero() != null);
 
     // Read only: a bot that stepped the restaurants itself would make a run its recording does not replay.
     private static (Restaurant Restaurant, string Action)? NextStreetAction()
@@ -127,6 +127,7 @@ public sealed partial class Autoplay
 
         if (NextStreetAction() is not var (restaurant, action))
         {
+            if (GoShopping()) return;
             if (PlayButton.Due || KeepsPlaying)
             {
                 if (ClickWhenSettled(MenuPlayButton))

@@ -77,6 +77,13 @@ public sealed class AutoplayWeekTests(BotWeek week) : IClassFixture<BotWeek>
     }
 
     [Fact]
+    public void About_half_the_heroes_are_bought_in_the_week()
+    {
+        var last = week.Rows[^1];
+        Assert.InRange(last.Heroes, last.HeroesTotal / 2 - 1, last.HeroesTotal / 2 + 2);
+    }
+
+    [Fact]
     public void Gold_never_covers_everything_still_for_sale()
     {
         // Gold that buys out the game is gold that means nothing.
