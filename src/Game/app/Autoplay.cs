@@ -63,16 +63,46 @@ public sealed partial class Autoplay
     private int _fiestaPlayFrames, _fiestaCatchesSeen, _fiestaBurningCatches, _fiestaMisses;
 
     /// <param name="street">After the run, go home and play the street (see AutoplayStreet.cs).</param>
-    public Autoplay(Runtime runtime, int catches, bool street = false)
+    /// <param name="nextCatches">
+    /// When set, the bot never finishes on its own: after each run (and the street, when it holds work) it starts the
+    /// next one with this many catches, and the one who made it stops the game.
+    /// </param>
+    public Autoplay(Runtime runtime, int catches, bool street = false, Func<int>? nextCatches = null)
     {
         _runtime = runtime;
         Catches = Math.Max(0, catches);
         _street = street;
+        _nextCatches = nextCatches;
         if (street) ListenToStreet();
     }
 
-    /// <summary>Catches to make before the deliberate miss.</summary>
-    public int Catches { get; }
+    private readonly Func<int>? _nextCatches;
+    private bool _retrying;
+
+    /// <summary>Catches to make before the deliberate miss, in the run being played.</summary>
+    public int Catches { get; private set; }
+
+    /// <summary>Runs the bot has started (the first one included).</summary>
+    public int Runs { get; private set; } = 1;
+
+    /// <summary>A bot that goes from run to run (see the constructor) rather than finishing after one.</summary>
+    public bool KeepsPlaying => _nextCatches != null;
+
+    /// <summary>The run is over and the street played: the next run starts with a new number of catches.</summary>
+    private void NextRun()
+    {
+        _retrying = false;
+        _onStreet = false;
+        _pressedPlay = false;
+        _lastStreetAction = null;
+        // The street at the start of a session comes before the first run, not after one.
+        if (!_over) return;
+        Catches = Math.Max(0, _nextCatches!());
+        Runs++;
+        _over = false;
+        _pointsAfterCatch.Clear();
+        Log.Info($"{LogPrefix}run {Runs}: {Catches} catches (frame {_frame})");
+    }
 
     /// <summary>The run's points after each catch seen so far.</summary>
     public IReadOnlyList<int> PointsAfterCatch => _pointsAfterCatch;
@@ -107,7 +137,9 @@ public sealed partial class Autoplay
         if (!_finished && _idleFrames >= StallFrames)
         {
             _gaveUp = true;
-            Log.Warning($"{LogPrefix}nothing to do for {StallFrames} frames; giving up on the run (frame {frame})");
+            var screens = Game.MasterCanvas is { IsDestroyed: false } m ? string.Join(", ", m.FindVisibleCanvases().Select(c => c.CanvasName)) : "none";
+            var windows = Game.OverlayMasterCanvas is { IsDestroyed: false } o ? string.Join(", ", o.FindVisibleCanvases().Select(c => c.CanvasName)) : "none";
+            Log.Warning($"{LogPrefix}nothing to do for {StallFrames} frames on {screens} (windows: {windows}); giving up on the run (frame {frame})");
         }
     }
 
@@ -138,19 +170,37 @@ public sealed partial class Autoplay
             if (Settled(GameOverButton)) LeaveGameOver();
             return;
         }
+        if (_retrying) NextRun();
         var overlay = Game.OverlayMasterCanvas;
         if (_pressedPlay && !visible.Contains(Screens.Menu))
         {
+            if (KeepsPlaying) { NextRun(); return; }
             _finished = true;
             Log.Info($"{LogPrefix}done: the street is played and Play pressed (frame {_frame})");
             return;
         }
+        if (_shopTarget != null)
+        {
+            if (visible.Contains(HeroesScreens.Screen)) { StepShop(overlay); return; }
+            // Home from the shop with the hero, or without it: the street plays on.
+            if (visible.Contains(Screens.Menu) && (_shopTarget.Unlocked || GoldSystem.Gold < _shopTarget.CostValue)) _shopTarget = null;
+        }
         if (_onStreet && visible.Contains(Screens.Menu)) { StepStreet(overlay); return; }
-        if (overlay != null && !overlay.IsDestroyed && overlay.FindVisibleCanvases().Count > 0) return;
+        if (overlay != null && !overlay.IsDestroyed && overlay.FindVisibleCanvases().Count > 0)
+        {
+            AnswerRating(overlay);
+            return;
+        }
 
         if (visible.Contains(ArcadeScreens.Continue)) { ClickWhenSettled("UI/Continue/Panel/No Thanks"); return; }
         if (visible.Contains(Screens.TutorialPlayScreen)) { ClickWhenSettled("UI/Tutorial Play/Panel/Ok"); return; }
-        if (visible.Count == 1 && visible[0] == Screens.Menu) { ClickWhenSettled(MenuPlayButton); return; }
+        if (visible.Count == 1 && visible[0] == Screens.Menu)
+        {
+            // Back at the game after a while away: a player first looks at what the street has made.
+            if (KeepsPlaying && !_onStreet && StreetHasWork()) { GoToStreet(); return; }
+            ClickWhenSettled(MenuPlayButton);
+            return;
+        }
         if (!visible.Contains(Screens.Gameplay)) return;
 
         var intro = _runtime.Find("UI/Gameplay/Intro");
@@ -224,6 +274,17 @@ public sealed partial class Autoplay
         }
         // The frame that is about to run counts down the timer when throwing is open.
         if (_fiesta && GameplayController.CanThrow) _fiestaPlayFrames++;
+    }
+
+    /// <summary>
+    /// The rating window comes after every second claim, over whatever is shown; a player who keeps playing says
+    /// "later" (a rating would open the store's page). True when it is up.
+    /// </summary>
+    private bool AnswerRating(UIMasterCanvas overlay)
+    {
+        if (!overlay.FindVisibleCanvases().Any(c => c.CanvasName == ServicesScreens.RateApp)) return false;
+        ClickWhenSettled($"{overlay.GameObject.Path}/{ServicesScreens.RateApp}/Panel/Later");
+        return true;
     }
 
     // ---- buttons ----

@@ -51,7 +51,7 @@ public sealed partial class Autoplay
     }
 
     /// <summary>Whether the street holds anything for the bot: money waiting, an upgrade or a restaurant it can afford.</summary>
-    private static bool StreetHasWork() => NextStreetAction() != null;
+    private bool StreetHasWork() => NextStreetAction() != null || (KeepsPlaying && NextHero() != null);
 
     // Read only: a bot that stepped the restaurants itself would make a run its recording does not replay.
     private static (Restaurant Restaurant, string Action)? NextStreetAction()
@@ -72,17 +72,38 @@ public sealed partial class Autoplay
     /// <summary>At the settled game-over screen: home to the street when it has work, else the bot is done.</summary>
     private void LeaveGameOver()
     {
+        if (_onStreet)
+        {
+            // The screen it left by is still there: the click fell on a screen going away over it (the continue offer).
+            if (_runtime.Find(GameOverHomeButton)?.GetComponent<RectTransform>() is { } again) Click(GameOverHomeButton, again.ScreenRect);
+            return;
+        }
         if (_street && !_onStreet && StreetHasWork())
         {
             Log.Info($"{LogPrefix}going home to the street with {GoldSystem.Gold} gold (frame {_frame})");
-            _onStreet = true;
-            foreach (var r in RestaurantViewController.Restaurants) _owned[r] = r.Unlocked;
+            GoToStreet();
             // The game-over screen has settled, and the home button with it.
             if (_runtime.Find(GameOverHomeButton)?.GetComponent<RectTransform>() is { } home) Click(GameOverHomeButton, home.ScreenRect);
             return;
         }
+        if (KeepsPlaying)
+        {
+            // Again while the screen stays: a click can fall on the continue offer going away over it.
+            if (_runtime.Find(GameOverButton)?.GetComponent<RectTransform>() is { } retry)
+            {
+                Click(GameOverButton, retry.ScreenRect);
+                _retrying = true;
+            }
+            return;
+        }
         _finished = true;
         Log.Info($"{LogPrefix}done: the game-over screen has settled (frame {_frame})");
+    }
+
+    private void GoToStreet()
+    {
+        _onStreet = true;
+        foreach (var r in RestaurantViewController.Restaurants) _owned[r] = r.Unlocked;
     }
 
     /// <summary>One step on the street: the claim window, then the next action on the visible restaurant.</summary>
@@ -96,13 +117,18 @@ public sealed partial class Autoplay
             ClickWhenSettled(window.GameObject.Path + (Game.AdsDisabled ? "/Panel/Claim Double" : "/Panel/Claim"));
             return;
         }
-        if (windows.Count > 0) return;
+        if (windows.Count > 0)
+        {
+            if (overlay != null) AnswerRating(overlay);
+            return;
+        }
 
         if (FollowHint()) return;
 
         if (NextStreetAction() is not var (restaurant, action))
         {
-            if (PlayButton.Due)
+            if (GoShopping()) return;
+            if (PlayButton.Due || KeepsPlaying)
             {
                 if (ClickWhenSettled(MenuPlayButton))
                 {

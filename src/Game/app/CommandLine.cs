@@ -21,6 +21,8 @@ public sealed record CommandLine
     public bool DumpPrefs { get; init; }
     /// <summary>Catches the bot makes before it misses on purpose; null when nobody but the player plays.</summary>
     public int? Autoplay { get; init; }
+    /// <summary>Days the bot lives as a player, session by session, on a simulated clock; null for none.</summary>
+    public int? AutoplayDays { get; init; }
     public string? RecordInput { get; init; }
     /// <summary>The SDK's configuration and content host, over the shipped settings.</summary>
     public string? Cdn { get; init; }
@@ -49,6 +51,9 @@ public sealed record CommandLine
           --dump-prefs        print both stores as JSON and exit
           --autoplay N        a bot plays one run through the pointer: N catches, then a throw past the board;
                               then it plays the street (claims, upgrades, buys) and the game quits
+          --autoplay-days N   headless: the bot plays N days of about twenty minutes, a few sessions a day,
+                              coming back after hours on a simulated clock; one summary line a session
+                              (resumes after the last session it finished in this data directory)
           --record-input FILE at quit, write every pointer and key event of the run in the --input format
           --ads SETTINGS      the desktop's ad networks: off (no ads this session), or
                               fill=0.7,load=2s,fail=none|load|show,length=6s,skip=3s,broken=poster|fail
@@ -126,6 +131,12 @@ public sealed record CommandLine
                 case "--dump-scene": cl = cl with { DumpScene = FileValue() }; break;
                 case "--dump-prefs": cl = cl with { DumpPrefs = true }; break;
                 case "--autoplay": cl = cl with { Autoplay = Int(0) }; break;
+                case "--autoplay-days":
+                    int days = Int(1);
+                    // The restaurants keep 32-bit seconds: ten years from the bot's first morning stay far inside them.
+                    if (days > TrayToss.Game.AutoplayDays.MostDays) throw new CommandLineException(arg, $"'{days}' days is more than the {TrayToss.Game.AutoplayDays.MostDays} the bot plays");
+                    cl = cl with { AutoplayDays = days, Headless = true };
+                    break;
                 case "--record-input": cl = cl with { RecordInput = FileValue() }; break;
                 case "--ads":
                     var ads = Value();
@@ -145,6 +156,14 @@ public sealed record CommandLine
                 case "--help" or "-h": cl = cl with { Help = true }; break;
                 default: throw new CommandLineException(arg, "is not an option of this game (see --help)");
             }
+        }
+        if (cl.AutoplayDays != null)
+        {
+            // The days run their own sessions and their own clock: one run's options mean nothing across them.
+            string? clash = cl.Autoplay != null ? "--autoplay" : cl.InputFile != null ? "--input" : cl.RecordInput != null ? "--record-input"
+                : cl.Screenshot != null ? "--screenshot" : cl.DumpScene != null ? "--dump-scene" : cl.Frames >= 0 ? "--frames"
+                : cl.ClockOffset != 0 ? "--clock-offset" : cl.DumpPrefs ? "--dump-prefs" : null;
+            if (clash != null) throw new CommandLineException("--autoplay-days", $"cannot go with {clash}");
         }
         return cl;
     }

@@ -84,6 +84,12 @@ public static class GameApp
             stderr.WriteLine($"{GameName}: {e.Message}");
             return ExitCodeOf(e);
         }
+        if (cl.AutoplayDays is int days)
+        {
+            // Every session takes the lock again, as a player's next start does.
+            dirLock.Dispose();
+            return AutoplayDays.Run(cl, dataDir, days, stdout, stderr);
+        }
         var options = new RuntimeOptions
         {
             DataDir = dataDir,

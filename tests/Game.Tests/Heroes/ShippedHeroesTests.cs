@@ -26,10 +26,12 @@ public class ShippedHeroesTests : RuntimeTest
         Assert.True(heroes.Count(h => h.UnlockForLike) >= 2, "at least two heroes are unlocked for a like");
         Assert.Equal(heroes.Count, byShopOrder.Select(h => h.ShopOrder).Distinct().Count());
 
-        // Bought heroes get dearer along the carousel, within the street's prices (its cheapest and dearest restaurant).
+        // Bought heroes get dearer along the carousel, within the street's prices (its cheapest restaurant to its dearest upgrade).
         var bought = byShopOrder.Where(h => h != chef && !h.UnlockForLike).ToList();
         Assert.True(bought.Zip(bought.Skip(1)).All(p => p.First.CostValue < p.Second.CostValue), "prices rise along the carousel");
-        Assert.All(bought, h => Assert.InRange(h.CostValue, 60, 8000));
+        var street = RestaurantViewController.Restaurants;
+        int cheapest = street.Min(r => r.Price), dearest = street.Max(r => r.UpgradesStatistics.Max(l => l.UpgradeCost));
+        Assert.All(bought, h => Assert.InRange(h.CostValue, cheapest, dearest));
         Assert.All(heroes.Where(h => h != chef), h => Assert.True(h.Exp > 0, $"{h} grants experience"));
     }
 
