@@ -94,7 +94,7 @@ public sealed partial class RestaurantViewController : IInitOnLoad
             var stats = r.CurrentStatistics;
             if (_openTime != null)
                 _openTime.Text = string.Format(OpenTimeInformationLayout, LocalizationSystem.GetTextValue("open"),
-                    TimeUtils.TransformSecondsToTimerString(stats.OpenTime, false));
+                    TimeUtils.TimerText(stats.OpenTime));
             if (_goldInformation != null) _goldInformation.Text = string.Format(GoldInformationLayout, stats.TotalMoneyToEarn);
             if (unlocked && r.State == RestaurantState.Working)
             {

@@ -21,6 +21,12 @@ public static class TimeUtils
     /// "mm:ss", or "hh:mm:ss" with <paramref name="includeHours"/>; without hours they are dropped, not folded into
     /// the minutes. A negative time (a clock that went back) reads as zero rather than as minus signs.
     /// </summary>
+    /// <summary>
+    /// What the restaurant views show: minutes and seconds, and the hours too once there are any. Dropping the
+    /// hours of a four-hour period would show its last hour's minutes as the whole wait.
+    /// </summary>
+    public static string TimerText(int seconds) => TransformSecondsToTimerString(seconds, seconds >= 3600);
+
     public static string TransformSecondsToTimerString(int seconds, bool includeHours)
     {
         if (seconds < 0) seconds = 0;

@@ -6,17 +6,20 @@ namespace TrayToss.Game.Tests.Restaurants;
 public class WallClockTests : StreetFixture
 {
     [Theory]
-    [InlineData(0, "00:00", "00:00:00")]
-    [InlineData(59, "00:59", "00:00:59")]
-    [InlineData(75, "01:15", "00:01:15")]
-    [InlineData(3725, "02:05", "01:02:05")]   // without hours they are dropped, not folded into the minutes
-    [InlineData(86399, "59:59", "23:59:59")]
-    [InlineData(-5, "00:00", "00:00:00")]     // never minus signs
-    public void Timer_texts(int seconds, string withoutHours, string withHours)
+    [InlineData(0, "00:00", "00:00:00", "00:00")]
+    [InlineData(59, "00:59", "00:00:59", "00:59")]
+    [InlineData(75, "01:15", "00:01:15", "01:15")]
+    [InlineData(3599, "59:59", "00:59:59", "59:59")]
+    [InlineData(3600, "00:00", "01:00:00", "01:00:00")]  // a view never shows an hour-long wait as no wait
+    [InlineData(3725, "02:05", "01:02:05", "01:02:05")]   // without hours they are dropped, not folded into the minutes
+    [InlineData(86399, "59:59", "23:59:59", "23:59:59")]
+    [InlineData(-5, "00:00", "00:00:00", "00:00")]     // never minus signs
+    public void Timer_texts(int seconds, string withoutHours, string withHours, string shown)
     {
         Assert.Equal(withoutHours, TimeUtils.TransformSecondsToTimerString(seconds, false));
         Assert.Equal(withHours, TimeUtils.TransformSecondsToTimerString(seconds, true));
         Assert.Equal(withoutHours, TimeUtils.TransformSecondsToTimerString(seconds, false));
+        Assert.Equal(shown, TimeUtils.TimerText(seconds));
     }
 
     [Fact]

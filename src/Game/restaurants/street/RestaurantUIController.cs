@@ -159,7 +159,7 @@ public sealed class RestaurantUIController : Component, IInitOnLoad
         {
             _shownRemaining = remaining;
             // A clock set back shows the whole period rather than a timer running past it.
-            _timeLeft.Text = TimeUtils.TransformSecondsToTimerString(Math.Clamp(remaining, 0, Math.Max(0, openTime)), false);
+            _timeLeft.Text = TimeUtils.TimerText(Math.Clamp(remaining, 0, Math.Max(0, openTime)));
         }
     }
 

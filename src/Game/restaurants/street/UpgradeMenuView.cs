@@ -71,7 +71,7 @@ public sealed class UpgradeMenuView : Component, IInitOnLoad
         var stats = r.CurrentStatistics;
         if (_openTime != null)
             _openTime.Text = string.Format(RestaurantViewController.OpenTimeInformationLayout, LocalizationSystem.GetTextValue("open"),
-                TimeUtils.TransformSecondsToTimerString(stats.OpenTime, false));
+                TimeUtils.TimerText(stats.OpenTime));
         if (_goldInformation != null) _goldInformation.Text = string.Format(RestaurantViewController.GoldInformationLayout, stats.TotalMoneyToEarn);
         if (_upgradeLevelName != null)
             _upgradeLevelName.Text = unlocked ? UpgradesNames[Math.Clamp(r.UpgradeLevel - 1, 0, 2)] : LocalizationSystem.GetTextValue("locked");
