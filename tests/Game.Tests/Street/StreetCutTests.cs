@@ -114,4 +114,50 @@ public sealed class StreetCutTests
         Assert.True(failures.Count == 0, string.Join("\n", failures.Take(20)));
         Assert.Empty(s.Game.Errors);
     }
+
+    public enum SkyCut { BackToTheOwnedOne, LeaveForARun }
+
+    [Theory]
+    [InlineData(SkyCut.BackToTheOwnedOne)]
+    [InlineData(SkyCut.LeaveForARun)]
+    public void The_fade_to_a_locked_restaurants_night_cut_at_every_frame_ends_on_one_whole_sky(SkyCut cut)
+    {
+        using var s = new StreetRig(rig => rig.Working("Lucky Wok", since: 10));
+        var env = s.Find("Game/Street").GetComponent<RestaurantEnvironment>()!;
+        var failures = new List<string>();
+        int fade = (int)MathF.Ceiling(RestaurantEnvironment.FadeDuration * 60);
+
+        void Expect(string at, Restaurant r, bool day)
+        {
+            var sky = (day ? r.BackgroundDay : r.BackgroundNight)!.SkyColor;
+            if (Game.MainCamera!.BackgroundColor != sky) failures.Add($"{at}: sky {Game.MainCamera.BackgroundColor}, {sky} expected");
+            if (env.BackgroundDay!.Color.A != (day ? 1f : 0f) || env.BackgroundNight!.Color.A != (day ? 0f : 1f))
+                failures.Add($"{at}: day backdrop at {env.BackgroundDay.Color.A}, night at {env.BackgroundNight!.Color.A}");
+            if (env.Sun!.Color.A != (day ? 1f : 0f) || env.Moon!.Color.A != (day ? 0f : 1f)) failures.Add($"{at}: sun at {env.Sun.Color.A}, moon at {env.Moon!.Color.A}");
+            if (env.DayClouds!.IsPlaying != day || env.Stars!.IsPlaying == day) failures.Add($"{at}: clouds {env.DayClouds.IsPlaying}, stars {env.Stars!.IsPlaying}");
+        }
+
+        for (int k = 0; k <= fade + 2; k++)
+        {
+            RestaurantViewController.VisibleRestaurant = R("Mamma Pizza");
+            s.Game.Step(k);
+            string at = $"cut at frame {k}";
+            if (cut == SkyCut.BackToTheOwnedOne)
+            {
+                RestaurantViewController.VisibleRestaurant = R("Lucky Wok");
+                s.Game.Step(fade + 5);
+                Expect(at, R("Lucky Wok"), day: true);
+            }
+            else
+            {
+                LeaveForARunAndBack(s);
+                s.Game.Step(fade + 5);
+                Expect(at, R("Mamma Pizza"), day: false);
+                RestaurantViewController.VisibleRestaurant = R("Lucky Wok");
+                s.Game.Step(fade + 5);
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures.Take(20)));
+        Assert.Empty(s.Game.Errors);
+    }
 }
