@@ -708,12 +708,33 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
         Rlgl.SetTexture(cmd.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int i = cmd.First; i < cmd.First + n; i += 3)
+        int end = cmd.First + n;
+        for (int i = cmd.First; i < end; i += 3)
         {
             int b = i + 1, d = i + 2;
-            var p0 = _positions[i];
-            // y grows down: a negative cross product is counter-clockwise as seen.
-            float cross = (_positions[b].X - p0.X) * (_positions[d].Y - p0.Y) - (_positions[b].Y - p0.Y) * (_positions[d].X - p0.X);
+            float cross = Cross(i);
+            if (i + 5 < end && SharesDiagonal(i) && (cross > 0) == (Cross(i + 3) > 0))
+            {
+                // (a, b, c) and (a, c, d), as a skeleton's pictures come: one quad, which rlgl splits back into the
+                // same two triangles with the same corners in the same order. Turned round, the two come in the
+                // other order; they lie on either side of their shared edge, so no pixel is drawn twice.
+                if (cross > 0)
+                {
+                    Vertex(_positions[i], _uvs[i]);
+                    Vertex(_positions[i + 5], _uvs[i + 5]);
+                    Vertex(_positions[d], _uvs[d]);
+                    Vertex(_positions[b], _uvs[b]);
+                }
+                else
+                {
+                    Vertex(_positions[i], _uvs[i]);
+                    Vertex(_positions[b], _uvs[b]);
+                    Vertex(_positions[d], _uvs[d]);
+                    Vertex(_positions[i + 5], _uvs[i + 5]);
+                }
+                i += 3;
+                continue;
+            }
             if (cross > 0) (b, d) = (d, b);
             Vertex(_positions[i], _uvs[i]);
             Vertex(_positions[b], _uvs[b]);
@@ -722,6 +743,16 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+
+        // y grows down: a negative cross product is counter-clockwise as seen.
+        float Cross(int i)
+        {
+            Vector2 p0 = _positions[i], p1 = _positions[i + 1], p2 = _positions[i + 2];
+            return (p1.X - p0.X) * (p2.Y - p0.Y) - (p1.Y - p0.Y) * (p2.X - p0.X);
+        }
+
+        bool SharesDiagonal(int i) =>
+            _positions[i + 3] == _positions[i] && _uvs[i + 3] == _uvs[i] && _positions[i + 4] == _positions[i + 2] && _uvs[i + 4] == _uvs[i + 2];
 
         static void Vertex(Vector2 p, Vector2 uv)
         {

@@ -16,8 +16,9 @@ public sealed class UpgradeButtonTutorial : Component
     private Transform? _boardTransform;
     private GameObject? _backgroundDark;
     private Canvas? _canvas;
-    private Action? _stopTourists;
+    private Action? _stopTourists, _resumeTourists;
     private Routine? _lift;
+    private bool _holdingTourists;
 
     public GameObject? TutorialParent { get => _tutorialParent; set => _tutorialParent = value; }
     /// <summary>The hint's board (its text and arrow), for the screen to place.</summary>
@@ -26,6 +27,8 @@ public sealed class UpgradeButtonTutorial : Component
     public Canvas? Canvas { get => _canvas; set => _canvas = value; }
     /// <summary>Clears the street of tourists while the hint is up (the tourists' controller).</summary>
     public Action? StopTourists { get => _stopTourists; set => _stopTourists = value; }
+    /// <summary>Lets the tourists back once the hint is done.</summary>
+    public Action? ResumeTourists { get => _resumeTourists; set => _resumeTourists = value; }
 
     public static bool UpgradedFirstRestaurant
     {
@@ -51,6 +54,7 @@ public sealed class UpgradeButtonTutorial : Component
             _tutorialParent?.SetActive(true);
             _backgroundDark?.SetActive(true);
             if (_canvas != null) _canvas.SortingOrder = RaisedOrder;
+            _holdingTourists = true;
             _stopTourists?.Invoke();
             if (IsActiveAndEnabled) _lift = StartRoutine(Lift());
         }
@@ -58,7 +62,20 @@ public sealed class UpgradeButtonTutorial : Component
         {
             if (_canvas != null) _canvas.SortingOrder = NormalOrder;
             RestaurantBuildingSortingGroup.MoveTo(SortingLayers.Default);
+            if (_holdingTourists)
+            {
+                _holdingTourists = false;
+                _resumeTourists?.Invoke();
+            }
         }
+    }
+
+    protected override void Update()
+    {
+        // The street's world can come up after the hint, and switching to the upgradable restaurant shows its
+        // group: either would put tourists under the dark, where they show through it.
+        if (_holdingTourists && (TouristsController.SpawnEnabled || TouristsController.Instance?.CurrentState?.SpawnedTourists.Count > 0))
+            _stopTourists?.Invoke();
     }
 
     private IEnumerator Lift()

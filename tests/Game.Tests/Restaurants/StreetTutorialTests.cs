@@ -17,6 +17,7 @@ public class StreetTutorialTests : StreetFixture
     private readonly UpgradeButtonTutorial _upgrade;
     private readonly PlayButton _play;
     private int _touristsStopped;
+    private bool _touristsHeld;
 
     public StreetTutorialTests()
     {
@@ -40,7 +41,8 @@ public class StreetTutorialTests : StreetFixture
 
         _upgrade = new GameObject("Upgrade tutorial", ui.Transform).AddComponent(new UpgradeButtonTutorial
         {
-            TutorialParent = _upgradeHint, BackgroundDark = _dark, Canvas = _upgradeCanvas, StopTourists = () => _touristsStopped++,
+            TutorialParent = _upgradeHint, BackgroundDark = _dark, Canvas = _upgradeCanvas, StopTourists = () => { _touristsStopped++; _touristsHeld = true; },
+            ResumeTourists = () => _touristsHeld = false,
         });
         _buy = new GameObject("Buy tutorial", ui.Transform).AddComponent(new TutorialBuyRestaurant
         {
@@ -197,6 +199,43 @@ public class StreetTutorialTests : StreetFixture
 
         Assert.Equal(SortingLayers.Default, _building.SortingLayer);
         Assert.Equal("street", Showing());
+    }
+
+    [Fact]
+    public void The_upgrade_hint_cut_at_any_frame_of_its_coming_settles_with_the_building_and_the_tourists_where_they_belong()
+    {
+        UpgradeDue();
+        _upgrade.GameObject.SetActive(false);
+        for (int frame = 0; frame <= 12; frame++)
+        {
+            // The street left for a run and come back to.
+            _upgrade.GameObject.SetActive(true);
+            Session.Step(frame);
+            _upgrade.GameObject.SetActive(false);
+            Session.Step();
+            _upgrade.GameObject.SetActive(true);
+            Session.Step(2);
+            Assert.True(Showing() == "street+upgrade", $"back {frame} frames in: {Showing()}");
+            Assert.True(SortingLayers.OverUI == _building.SortingLayer, $"back {frame} frames in: the building is down");
+            Assert.True(_touristsHeld, $"back {frame} frames in: tourists let onto the street");
+
+            // The upgrade bought as the hint comes.
+            _upgrade.GameObject.SetActive(false);
+            _upgrade.GameObject.SetActive(true);
+            Session.Step(frame);
+            Assert.True(_wok.TryToUpgrade());
+            UpgradeButtonTutorial.UpgradedFirstRestaurant = true;
+            _upgrade.Reevaluate();
+            Session.Step();
+            Assert.True(SortingLayers.Default == _building.SortingLayer, $"upgraded {frame} frames in: the building stays over the UI");
+            Assert.False(_touristsHeld, $"upgraded {frame} frames in: the tourists are kept away");
+            Assert.DoesNotContain("upgrade", Showing());
+
+            _upgrade.GameObject.SetActive(false);
+            _wok.UpgradeLevel = 1;
+            UpgradeButtonTutorial.UpgradedFirstRestaurant = false;
+            SetGold(100);
+        }
     }
 
     [Fact]

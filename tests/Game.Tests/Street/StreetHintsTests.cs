@@ -65,6 +65,45 @@ public sealed class StreetHintsTests
         Assert.Empty(s.Game.Errors);
     }
 
+    /// <summary>Every tourist on the street; the hint's dark lets them show through.</summary>
+    private static int TouristsOnStreet(StreetRig s) =>
+        s.Rt.FindObjectsOfType<Tourist>().Count(t => t.GameObject.ActiveInHierarchy);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void No_tourist_walks_the_street_while_the_upgrade_hint_is_up(bool cameBackFromARun)
+    {
+        using var s = new StreetRig(r =>
+        {
+            Gold(200);
+            SecurePrefs.SetBool(PrefKeys.Secure.ClaimedFirstMoney, true);
+            r.Working("Lucky Wok", since: 10);
+        });
+        if (cameBackFromARun)
+        {
+            s.Game.Main.Show(GameScreens.Gameplay);
+            s.Game.StepUntil(() => !s.Shown("UI/Menu"), 120, "the run");
+            s.Game.Main.Show(GameScreens.Menu);
+            s.Game.StepUntil(() => GameKit.Settled(GameKit.Canvas(s.Game.Main, GameScreens.Menu)), 120, "the street");
+        }
+        Assert.True(s.Shown("UI/Menu/Upgrade Dark"));
+        // Long enough for the street's refill and for tourists to walk in from the sides.
+        for (int frame = 0; frame < 600; frame++)
+        {
+            s.Game.Step(1);
+            Assert.Equal(0, TouristsOnStreet(s));
+        }
+
+        s.Click(Actions + "/Upgrade/Buy Upgrade");
+        Assert.False(s.Shown("UI/Menu/Upgrade Dark"));
+        s.Game.Main.Show(GameScreens.Gameplay);
+        s.Game.StepUntil(() => !s.Shown("UI/Menu"), 120, "the run");
+        s.Game.Main.Show(GameScreens.Menu);
+        s.Game.StepUntil(() => TouristsOnStreet(s) > 0, 600, "tourists back once the hint is done");
+        Assert.Empty(s.Game.Errors);
+    }
+
     [Fact]
     public void With_too_little_gold_for_the_first_restaurant_the_buy_hint_leaves_play_and_the_tabs_usable()
     {

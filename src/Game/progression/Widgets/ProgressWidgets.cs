@@ -30,6 +30,10 @@ public static class ProgressWidgets
     public static ExperienceBar BuildExperienceBar(GameObject parent)
     {
         var root = Ui.Rect("Experience Bar", parent, Ui.Center, Vector2.Zero, ExperienceBarSize);
+        // Dark plates under the two labels, so cream letters read on the day sky as on the night one; made
+        // first, they sit under the bar and its badge.
+        Ui.Picture(Ui.Rect("Level Plate", root, Left, new Vector2(52, 12), new Vector2(128, 60)), "UI/bar_bg");
+        Ui.Picture(Ui.Rect("Next Plate", root, new Vector2(1f, 0f), new Vector2(-BarWidth / 2, 20), new Vector2(250, 36)), "UI/bar_bg");
         var barBg = Ui.Rect("Bar", root, Right, new Vector2(0, 12), new Vector2(BarWidth, 58), Right);
         Ui.Picture(barBg, "UI/bar_bg");
         // The bar has no mask: the slid rectangle stays invisible and a filled picture follows it.

@@ -327,6 +327,7 @@ public static class StreetScreens
         hints.Upgrade.TutorialParent = upgradeHint;
         hints.Upgrade.BoardTransform = line.Transform;
         hints.Upgrade.StopTourists = TouristsController.Disable;
+        hints.Upgrade.ResumeTourists = TouristsController.Enable;
         upgradeHint.SetActive(false);
 
         // Play: the same over the play button, once a restaurant was upgraded.

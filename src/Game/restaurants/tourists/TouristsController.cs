@@ -98,6 +98,13 @@ public sealed class TouristsController : Component, IInitOnLoad
         if (controller?._touristsState is { } state) controller.CleanUp(state);
     }
 
+    /// <summary>Lets tourists back onto the street after <see cref="Disable"/>, and fills it now when it is shown.</summary>
+    public static void Enable()
+    {
+        _shared.Value.SpawnEnabled = true;
+        if (Instance is { IsActiveAndEnabled: true } controller) controller.UpdateTouristView();
+    }
+
     public void UpdateTouristView()
     {
         var r = RestaurantViewController.VisibleRestaurant;
