@@ -73,16 +73,20 @@ public static class Art
     }
 
     /// <summary>
-    /// Starts decoding a picture and its side picture on a worker thread, so showing them later costs no more than a
-    /// frame: for pictures that are shown next (the chosen hero's kitchen). Loaded or missing pictures are left alone.
+    /// Starts decoding a picture (and its side picture, when the window is wide enough to show it) on a worker thread,
+    /// so showing them later costs no more than a frame: for pictures that are shown next (the chosen hero's kitchen).
+    /// Loaded or missing pictures are left alone.
     /// </summary>
     public static void Prefetch(string? path)
     {
         if (string.IsNullOrEmpty(path)) return;
         var resources = Runtime.Current.Resources;
         if (!State.Value.Sprites.ContainsKey(path)) resources.Prefetch(path);
+        // A side picture shows only in a window wider than a full-screen picture; a window made wider later loads it then.
         var side = path + SideSuffix;
-        if (!State.Value.Sprites.ContainsKey(side)) resources.Prefetch(side);
+        var screen = Runtime.Current.ScreenSize;
+        var full = Backdrop.ReferenceSize;
+        if (screen.X * full.Y > screen.Y * full.X && !State.Value.Sprites.ContainsKey(side)) resources.Prefetch(side);
     }
 
     /// <summary>A world size of the given height with the picture's proportions (square when there is no picture).</summary>

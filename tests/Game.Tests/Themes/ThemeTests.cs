@@ -166,20 +166,26 @@ public sealed class KitchenThemeManagerTests : IDisposable
         Assert.True(_applied.Select(t => t.ThemeName).Distinct().Count() > 1, "consecutive runs vary");
     }
 
-    [Fact]
-    public void Every_kitchens_scenery_is_decoded_ahead_so_the_run_that_shows_one_loads_nothing_for_it()
+    [Theory]
+    [InlineData(540, 960, false)]   // as tall as the pictures' proportions: no side shows
+    [InlineData(1280, 720, true)]   // wide: the sides show beside the scenery
+    public void Every_kitchens_scenery_is_decoded_ahead_so_the_run_that_shows_one_loads_nothing_for_it(int width, int height, bool sides)
     {
+        _f.Rt.ScreenSize = new Vector2(width, height);
         ThemesDatabase.Initialize();
         Manager.InitOnLoad();
         for (int i = 0; i < 1000 && _f.Rt.Resources.Prefetching > 0; i++) StepAfterDecodes();
 
         var kitchens = ThemesDatabase.LoadAllOfType<RestaurantInsideTheme>();
-        Assert.All(kitchens, k => Assert.True(_f.Rt.Resources.IsLoaded(k.KitchenSceneryPath!) && _f.Rt.Resources.IsLoaded(k.KitchenSceneryPath + Art.SideSuffix), k.ThemeName));
+        Assert.All(kitchens, k => Assert.True(_f.Rt.Resources.IsLoaded(k.KitchenSceneryPath!), k.ThemeName));
+        Assert.All(kitchens, k => Assert.Equal(sides, _f.Rt.Resources.IsLoaded(k.KitchenSceneryPath + Art.SideSuffix)));
         Manager.GameObject.SetActive(false);
         Manager.GameObject.SetActive(true);
         _f.Step();
         var shown = Manager.SpawnedKitchen!.GetComponent<SpriteRenderer>()!.Sprite!.Texture;
         Assert.Same(_f.Rt.Resources.LoadTexture(KitchenThemeManager.Current!.KitchenSceneryPath!), shown);
+        // The shown kitchen continues sideways only where there is room for it.
+        Assert.Equal(sides, _f.Rt.Resources.IsLoaded(KitchenThemeManager.Current!.KitchenSceneryPath + Art.SideSuffix));
     }
 
     [Fact]
