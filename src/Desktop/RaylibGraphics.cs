@@ -19,15 +19,15 @@ namespace TrayToss.Desktop;
 /// </summary>
 public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDisposable
 {
-    // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as the
-    // pictures that opened it need (256, 512, 1024 or 2048 rows: powers of two keep texture coordinates exact) and
-    // never grows, so no copy of a whole page is ever made. A picture may take up to a sixth of a page (the logo, the
-    // columns, the floor, and full-screen art shrunk to a display up to about 1,100 pixels tall); larger full-screen
-    // art stays alone: two side by side would leave most of a page's width unused, and each is one draw anyway.
+    // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as its
+    // pictures need, in steps of 128 rows, and grows (copied on the GPU to a taller texture) when a frame's new
+    // pictures need more. A picture may take up to a sixth of a page (the logo, the columns, the floor, and full-screen
+    // art shrunk to a display up to about 1,100 pixels tall); larger full-screen art stays alone: two side by side
+    // would leave most of a page's width unused, and each is one draw anyway.
     internal const int AtlasPageWidth = 2048, AtlasPageHeight = 2048;
     private const int WhiteReserve = 4;
 
-    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 6, rowStep: 256);
+    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 6, rowStep: 128);
     private readonly List<AtlasPage> _pages = new();
     private long _packedTexels;
 
@@ -232,9 +232,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
 
     private static void Unbind() => Rlgl.BindFramebuffer(GlFramebuffer, 0);
 
-    /// <summary>The page, opened at the rows the packer gave it.</summary>
+    /// <summary>The page, opened (or grown) to the rows the packer gave it.</summary>
     private AtlasPage Page(int index)
     {
+        if (index < _pages.Count)
+        {
+            var grown = _pages[index];
+            if (grown.Texture.Id != 0 && grown.Texture.Height < _packer.PageRows(index)) Grow(grown, _packer.PageRows(index));
+            return grown;
+        }
         Span<uint> white = stackalloc uint[WhiteReserve * WhiteReserve];
         white.Fill(0xFFFFFFFF);
         while (_pages.Count <= index)
@@ -248,6 +254,27 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
             Log.Debug($"Atlas page {_pages.Count} opened ({page.Texture.Width}x{page.Texture.Height})");
         }
         return _pages[index];
+    }
+
+    /// <summary>
+    /// A taller texture for the page, its rows copied texel for texel; the old one is freed. Pictures on it read the
+    /// page's texture when drawn, so they follow. A page that cannot be copied keeps its texture (nothing more lands there).
+    /// </summary>
+    private void Grow(AtlasPage page, int rows)
+    {
+        var old = page.Texture;
+        var taller = NewPageTexture(rows);
+        if (taller.Id == 0 || !Bind(old, taller))
+        {
+            if (taller.Id != 0) Rl.UnloadTexture(taller);
+            return;
+        }
+        BlitFramebuffer(0, 0, old.Width, old.Height, 0, 0, old.Width, old.Height, (int)GlColorBufferBit);
+        Unbind();
+        page.Texture = taller;
+        Rl.UnloadTexture(old);
+        if (ReferenceEquals(page, _pages[0])) UseShapesPatch();
+        Log.Debug($"Atlas page {_pages.IndexOf(page) + 1} grown to {taller.Width}x{taller.Height}");
     }
 
     private static RlTexture NewPageTexture(int height)
