@@ -210,12 +210,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
     /// <summary>Framebuffers on both textures, bound for a copy; false (nothing bound) where they cannot be made.</summary>
     private bool Bind(RlTexture from, RlTexture to)
     {
-        if (InFrame)
-        {
-            // Draws kept or batched may still read the texture that is about to change or go.
-            Flush();
-            Rlgl.DrawRenderBatchActive();
-        }
+        // Draws kept or batched may still read the texture that is about to change or go.
+        FlushBatch();
         if (_readFbo == 0) _readFbo = Rlgl.LoadFramebuffer();
         if (_drawFbo == 0) _drawFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(_readFbo, from.Id, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
@@ -377,6 +373,63 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
             return new Texture(path, 1, 1);
         }
         return new Texture(path, d.Width, d.Height, tex.Width, tex.Height, Own(tex));
+    }
+
+    // Textures made in memory (a video's frames) keep the RlTexture itself as their handle, never an AtlasRegion: the
+    // packer only ever sees regions, so they stay on their own texture, where updates can replace their texels.
+    private readonly List<RlTexture> _memoryTextures = new();
+
+    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        Texture.CheckPixels(width, height, rgba);
+        RlTexture tex;
+        fixed (byte* p = rgba)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            tex = Rl.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0)
+        {
+            Log.Error($"Texture {name} ({width}x{height}) cannot be made; it draws nothing");
+            return new Texture(name, width, height) { InMemory = true };
+        }
+        Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+        Rl.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
+        _memoryTextures.Add(tex);
+        return new Texture(name, width, height, tex) { InMemory = true };
+    }
+
+    public void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba)
+    {
+        IGraphicsBackend.CheckUpdate(texture, rgba);
+        if (texture.Handle is not RlTexture tex) return;
+        // Draws already kept this frame show the texels they were given.
+        FlushBatch();
+        fixed (byte* p = rgba) Rl.UpdateTexture(tex, p);
+    }
+
+    public void UnloadTexture(Texture texture)
+    {
+        if (!texture.InMemory || texture.Unloaded) return;
+        texture.Unloaded = true;
+        if (texture.Handle is not RlTexture tex) return;
+        texture.Handle = null;
+        FlushBatch();
+        for (int i = 0; i < _memoryTextures.Count; i++)
+        {
+            if (_memoryTextures[i].Id != tex.Id) continue;
+            _memoryTextures.RemoveAt(i);
+            break;
+        }
+        if (!_disposed) Rl.UnloadTexture(tex);
+    }
+
+    /// <summary>Sends the draws kept and batched so far, before a texture they may read changes or goes.</summary>
+    private void FlushBatch()
+    {
+        if (!InFrame) return;
+        Flush();
+        Rlgl.DrawRenderBatchActive();
     }
 
     public Vector2 DisplaySize
@@ -892,6 +945,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
                 $"{_pages.Count} atlas pages ({string.Join(", ", _pages.Select(p => $"{p.Texture.Width}x{p.Texture.Height}"))}), " +
                 $"{100.0 * _packedTexels / Math.Max(1L, _pages.Sum(p => (long)p.Texture.Width * p.Texture.Height)):0}% full");
         foreach (var t in _textures) Rl.UnloadTexture(t);
+        foreach (var t in _memoryTextures) Rl.UnloadTexture(t);
+        _memoryTextures.Clear();
         if (_readFbo != 0) Rlgl.UnloadFramebuffer(_readFbo);
         if (_drawFbo != 0) Rlgl.UnloadFramebuffer(_drawFbo);
         if (_pages.Count > 0)

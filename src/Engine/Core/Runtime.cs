@@ -450,10 +450,16 @@ public sealed class Runtime : IDisposable
         _scratch.Clear();
     }
 
+    /// <summary>Raised first thing when the runtime is disposed (the game quits): owners of outside processes end them.</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
         try
         {
+            var disposing = Disposing;
+            Disposing = null;
+            disposing?.Invoke();
             MainThread.Close();
             Audio.Dispose();
             PlainPrefs.Dispose();

@@ -29,6 +29,21 @@ public sealed class Texture
     public long Texels => (long)TexelWidth * TexelHeight;
     /// <summary>The backend's own object (a GPU texture on the desktop, nothing headless).</summary>
     public object? Handle { get; internal set; }
+    /// <summary>
+    /// Made from pixels in memory (<see cref="IGraphicsBackend.CreateTexture"/>): its texels change while it is drawn,
+    /// so it never shares an atlas page, and its owner frees it with <see cref="IGraphicsBackend.UnloadTexture"/>.
+    /// </summary>
+    public bool InMemory { get; internal init; }
+    /// <summary>Freed by <see cref="IGraphicsBackend.UnloadTexture"/>: it draws nothing and takes no more updates.</summary>
+    public bool Unloaded { get; internal set; }
+
+    /// <summary>Bytes an RGBA8 picture of this size takes; throws when the span does not hold exactly that.</summary>
+    internal static void CheckPixels(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}");
+        if (rgba.Length != (long)width * height * 4)
+            throw new ArgumentException($"A {width}x{height} RGBA texture takes {(long)width * height * 4} bytes, not {rgba.Length}", nameof(rgba));
+    }
 }
 
 /// <summary>A font at a base size with the code points it was loaded with.</summary>
@@ -66,6 +81,29 @@ public interface IGraphicsBackend
     object? DecodeTexture(string path, int texelWidth, int texelHeight) => null;
     /// <summary>The second half, on the drawing thread: a picture <see cref="DecodeTexture"/> returned, made a texture.</summary>
     Texture UploadTexture(string path, object decoded) => LoadTexture(path);
+    /// <summary>
+    /// A texture made from pixels in memory: RGBA8, rows top to bottom, <paramref name="width"/> × <paramref name="height"/>
+    /// × 4 bytes. It stays on a texture of its own (never an atlas page) so that <see cref="UpdateTexture"/> can replace
+    /// its texels every frame. Backends that draw nothing only keep its size.
+    /// </summary>
+    Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        Texture.CheckPixels(width, height, rgba);
+        return new Texture(name, width, height) { InMemory = true };
+    }
+    /// <summary>Replaces all texels of a texture <see cref="CreateTexture"/> made (same size, same layout).</summary>
+    void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba) => CheckUpdate(texture, rgba);
+    /// <summary>Frees a texture <see cref="CreateTexture"/> made; once freed, it draws nothing. Freeing twice does nothing.</summary>
+    void UnloadTexture(Texture texture) { if (texture.InMemory) texture.Unloaded = true; }
+
+    /// <summary>What every backend checks before an update: a live texture made in memory, and pixels of its size.</summary>
+    internal static void CheckUpdate(Texture texture, ReadOnlySpan<byte> rgba)
+    {
+        if (!texture.InMemory) throw new InvalidOperationException($"Only textures made in memory take updates, not {texture.Path}");
+        if (texture.Unloaded) throw new ObjectDisposedException(texture.Path, "The texture was unloaded");
+        Texture.CheckPixels(texture.Width, texture.Height, rgba);
+    }
+
     /// <summary>The size of the display the window is on, the largest the window can grow to; zero when unknown.</summary>
     Vector2 DisplaySize => Vector2.Zero;
     Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints);
@@ -131,6 +169,33 @@ public sealed class NullGraphics : IGraphicsBackend
     }
 
     public Texture UploadTexture(string path, object decoded) => decoded as Texture ?? LoadTexture(path);
+
+    /// <summary>Textures made in memory and not yet unloaded, so tests can see that every owner frees its own.</summary>
+    public int LiveMemoryTextures => Volatile.Read(ref _liveMemoryTextures);
+    private int _liveMemoryTextures;
+    /// <summary>Updates of textures made in memory since start.</summary>
+    public long TextureUpdates => Interlocked.Read(ref _textureUpdates);
+    private long _textureUpdates;
+
+    public Texture CreateTexture(string name, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        Texture.CheckPixels(width, height, rgba);
+        Interlocked.Increment(ref _liveMemoryTextures);
+        return new Texture(name, width, height) { InMemory = true };
+    }
+
+    public void UpdateTexture(Texture texture, ReadOnlySpan<byte> rgba)
+    {
+        IGraphicsBackend.CheckUpdate(texture, rgba);
+        Interlocked.Increment(ref _textureUpdates);
+    }
+
+    public void UnloadTexture(Texture texture)
+    {
+        if (!texture.InMemory || texture.Unloaded) return;
+        texture.Unloaded = true;
+        Interlocked.Decrement(ref _liveMemoryTextures);
+    }
 
     public Font LoadFont(string path, int baseSize, IReadOnlyCollection<int> codepoints) => new(path, baseSize);
 
