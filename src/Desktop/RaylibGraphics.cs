@@ -17,7 +17,7 @@ namespace TrayToss.Desktop;
 /// The engine's drawing calls on raylib. Made by <see cref="DesktopHost"/> once the window exists, and used only
 /// on the thread that opened it.
 /// </summary>
-public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDisposable
+public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPictureUnloader, IDisposable
 {
     // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as its
     // pictures need, in steps of 128 rows, and grows (copied on the GPU to a taller texture) when a frame's new
@@ -133,7 +133,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
         }
         if (r.Queued) return;
         r.Queued = true;
-        if (_packer.Accepts(texture.TexelWidth, texture.TexelHeight)) _toPack.Add(r);
+        if (!texture.StaysApart && _packer.Accepts(texture.TexelWidth, texture.TexelHeight)) _toPack.Add(r);
     }
 
     private readonly List<(int, int)> _sizes = new();
@@ -373,6 +373,23 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
             return new Texture(path, 1, 1);
         }
         return new Texture(path, d.Width, d.Height, tex.Width, tex.Height, Own(tex));
+    }
+
+    public void UnloadPicture(Texture texture)
+    {
+        if (texture.Handle is not AtlasRegion r) return;
+        texture.Handle = null;
+        if (!r.Own) return;
+        FlushBatch();
+        _toPack.Remove(r);
+        var own = r.Page;
+        for (int i = 0; i < _textures.Count; i++)
+        {
+            if (_textures[i].Id != own.Id) continue;
+            _textures.RemoveAt(i);
+            if (!_disposed) Rl.UnloadTexture(own);
+            break;
+        }
     }
 
     // Textures made in memory (a video's frames) keep the RlTexture itself as their handle, never an AtlasRegion: the

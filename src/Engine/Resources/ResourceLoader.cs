@@ -183,6 +183,22 @@ public sealed class ResourceLoader
         }
     }
 
+    /// <summary>
+    /// Frees a picture no longer shown (with a backend that can); asking for it again loads it anew. A picture
+    /// on its way from a decode ahead is dropped when it arrives. False when there was nothing to free.
+    /// </summary>
+    public bool Unload(string path)
+    {
+        var key = Key(path);
+        bool pending = _decoding.Remove(key, out var decode);
+        if (pending) _ = decode!.Task.ContinueWith(t => (t.Result as IDisposable)?.Dispose(), TaskScheduler.Default);
+        if (!_textures.Remove(key, out var t)) return pending;
+        _texels -= t.Texels;
+        if (_runtime.Graphics is IPictureUnloader unloader) unloader.UnloadPicture(t);
+        Log.Debug($"Picture {key} freed ({t.TexelWidth}x{t.TexelHeight})");
+        return true;
+    }
+
     /// <summary>True when the picture is in memory (under any of its spellings).</summary>
     public bool IsLoaded(string path) => _textures.ContainsKey(Key(path));
 

@@ -50,6 +50,13 @@ public static class Art
         return sprite;
     }
 
+    /// <summary>Frees a picture that is shown no more; asking for it again loads it anew.</summary>
+    public static void Unload(string path)
+    {
+        State.Value.Sprites.Remove(path);
+        Runtime.Current.Resources.Unload(path);
+    }
+
     /// <summary>
     /// The side picture of a full-window picture (its file name with <see cref="SideSuffix"/>), or null when it
     /// has none: a picture without sides is simply not continued.
