@@ -17,7 +17,7 @@ namespace TrayToss.Desktop;
 /// The engine's drawing calls on raylib. Made by <see cref="DesktopHost"/> once the window exists, and used only
 /// on the thread that opened it.
 /// </summary>
-public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPictureUnloader, IDisposable
+public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPictureUnloader, IPictureParker, IDisposable
 {
     // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as its
     // pictures need, in steps of 128 rows, and grows (copied on the GPU to a taller texture) when a frame's new
@@ -356,6 +356,28 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             return decoded;
         }
         finally { Rl.UnloadImage(image); }
+    }
+
+    /// <summary>A decoded picture deflated in managed memory: a few hundred KB where its texels take megabytes.</summary>
+    private sealed class Parked(int width, int height, int texelWidth, int texelHeight, byte[] packed)
+    {
+        public readonly int Width = width, Height = height, TexelWidth = texelWidth, TexelHeight = texelHeight;
+        public readonly byte[] Packed = packed;
+    }
+
+    public object Park(object decoded)
+    {
+        if (decoded is not Decoded d) return decoded;
+        using (d) return new Parked(d.Width, d.Height, d.TexelWidth, d.TexelHeight, PixelPack.Pack(d.Span));
+    }
+
+    public object? Unpark(object parked)
+    {
+        if (parked is not Parked p) return parked;
+        var d = new Decoded(p.Width, p.Height, p.TexelWidth, p.TexelHeight);
+        if (PixelPack.Unpack(p.Packed, d.Span)) return d;
+        d.Dispose();
+        return null;
     }
 
     public Texture UploadTexture(string path, object decoded)
