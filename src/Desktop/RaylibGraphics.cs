@@ -17,17 +17,17 @@ namespace TrayToss.Desktop;
 /// The engine's drawing calls on raylib. Made by <see cref="DesktopHost"/> once the window exists, and used only
 /// on the thread that opened it.
 /// </summary>
-public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDisposable
+public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPictureUnloader, IPictureParker, IDisposable
 {
-    // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as the
-    // pictures that opened it need (256, 512, 1024 or 2048 rows: powers of two keep texture coordinates exact) and
-    // never grows, so no copy of a whole page is ever made. A picture may take up to a sixth of a page (the logo, the
-    // columns, the floor, and full-screen art shrunk to a display up to about 1,100 pixels tall); larger full-screen
-    // art stays alone: two side by side would leave most of a page's width unused, and each is one draw anyway.
+    // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as its
+    // pictures need, in steps of 128 rows, and grows (copied on the GPU to a taller texture) when a frame's new
+    // pictures need more. A picture may take up to a sixth of a page (the logo, the columns, the floor, and full-screen
+    // art shrunk to a display up to about 1,100 pixels tall); larger full-screen art stays alone: two side by side
+    // would leave most of a page's width unused, and each is one draw anyway.
     internal const int AtlasPageWidth = 2048, AtlasPageHeight = 2048;
     private const int WhiteReserve = 4;
 
-    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 6, rowStep: 256);
+    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 6, rowStep: 128);
     private readonly List<AtlasPage> _pages = new();
     private long _packedTexels;
 
@@ -133,7 +133,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
         }
         if (r.Queued) return;
         r.Queued = true;
-        if (_packer.Accepts(texture.TexelWidth, texture.TexelHeight)) _toPack.Add(r);
+        if (!texture.StaysApart && _packer.Accepts(texture.TexelWidth, texture.TexelHeight)) _toPack.Add(r);
     }
 
     private readonly List<(int, int)> _sizes = new();
@@ -228,9 +228,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
 
     private static void Unbind() => Rlgl.BindFramebuffer(GlFramebuffer, 0);
 
-    /// <summary>The page, opened at the rows the packer gave it.</summary>
+    /// <summary>The page, opened (or grown) to the rows the packer gave it.</summary>
     private AtlasPage Page(int index)
     {
+        if (index < _pages.Count)
+        {
+            var grown = _pages[index];
+            if (grown.Texture.Id != 0 && grown.Texture.Height < _packer.PageRows(index)) Grow(grown, _packer.PageRows(index));
+            return grown;
+        }
         Span<uint> white = stackalloc uint[WhiteReserve * WhiteReserve];
         white.Fill(0xFFFFFFFF);
         while (_pages.Count <= index)
@@ -244,6 +250,27 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
             Log.Debug($"Atlas page {_pages.Count} opened ({page.Texture.Width}x{page.Texture.Height})");
         }
         return _pages[index];
+    }
+
+    /// <summary>
+    /// A taller texture for the page, its rows copied texel for texel; the old one is freed. Pictures on it read the
+    /// page's texture when drawn, so they follow. A page that cannot be copied keeps its texture (nothing more lands there).
+    /// </summary>
+    private void Grow(AtlasPage page, int rows)
+    {
+        var old = page.Texture;
+        var taller = NewPageTexture(rows);
+        if (taller.Id == 0 || !Bind(old, taller))
+        {
+            if (taller.Id != 0) Rl.UnloadTexture(taller);
+            return;
+        }
+        BlitFramebuffer(0, 0, old.Width, old.Height, 0, 0, old.Width, old.Height, (int)GlColorBufferBit);
+        Unbind();
+        page.Texture = taller;
+        Rl.UnloadTexture(old);
+        if (ReferenceEquals(page, _pages[0])) UseShapesPatch();
+        Log.Debug($"Atlas page {_pages.IndexOf(page) + 1} grown to {taller.Width}x{taller.Height}");
     }
 
     private static RlTexture NewPageTexture(int height)
@@ -331,6 +358,28 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
         finally { Rl.UnloadImage(image); }
     }
 
+    /// <summary>A decoded picture deflated in managed memory: a few hundred KB where its texels take megabytes.</summary>
+    private sealed class Parked(int width, int height, int texelWidth, int texelHeight, byte[] packed)
+    {
+        public readonly int Width = width, Height = height, TexelWidth = texelWidth, TexelHeight = texelHeight;
+        public readonly byte[] Packed = packed;
+    }
+
+    public object Park(object decoded)
+    {
+        if (decoded is not Decoded d) return decoded;
+        using (d) return new Parked(d.Width, d.Height, d.TexelWidth, d.TexelHeight, PixelPack.Pack(d.Span));
+    }
+
+    public object? Unpark(object parked)
+    {
+        if (parked is not Parked p) return parked;
+        var d = new Decoded(p.Width, p.Height, p.TexelWidth, p.TexelHeight);
+        if (PixelPack.Unpack(p.Packed, d.Span)) return d;
+        d.Dispose();
+        return null;
+    }
+
     public Texture UploadTexture(string path, object decoded)
     {
         if (decoded is not Decoded d) return LoadTexture(path);
@@ -346,6 +395,23 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IDis
             return new Texture(path, 1, 1);
         }
         return new Texture(path, d.Width, d.Height, tex.Width, tex.Height, Own(tex));
+    }
+
+    public void UnloadPicture(Texture texture)
+    {
+        if (texture.Handle is not AtlasRegion r) return;
+        texture.Handle = null;
+        if (!r.Own) return;
+        FlushBatch();
+        _toPack.Remove(r);
+        var own = r.Page;
+        for (int i = 0; i < _textures.Count; i++)
+        {
+            if (_textures[i].Id != own.Id) continue;
+            _textures.RemoveAt(i);
+            if (!_disposed) Rl.UnloadTexture(own);
+            break;
+        }
     }
 
     // Textures made in memory (a video's frames) keep the RlTexture itself as their handle, never an AtlasRegion: the

@@ -36,6 +36,19 @@ public sealed class AtlasPacker
             c.Free.AddRange(Free);
             return c;
         }
+
+        /// <summary>A copy that may grow down to <paramref name="height"/> rows: the free space below its rows joins what touched them.</summary>
+        public Page Growable(int width, int height)
+        {
+            var c = Copy();
+            if (Rows >= height) return c;
+            var free = c.Free;
+            for (int i = 0; i < free.Count; i++)
+                if (free[i].Bottom == Rows) free[i] = free[i] with { H = height - free[i].Y };
+            free.Add(new Box(0, Rows, width, height - Rows));
+            DropContained(free);
+            return c;
+        }
     }
 
     /// <param name="pageSize">Width of a page in texels (and its height unless <paramref name="pageHeight"/> is given).</param>
@@ -44,8 +57,8 @@ public sealed class AtlasPacker
     /// <param name="pageHeight">Height of a page in texels (the most a page may have); 0 for a square page.</param>
     /// <param name="largestShare">A picture may take at most this fraction of a page (its border included).</param>
     /// <param name="rowStep">
-    /// When above 0, a page is only as tall as what opened it needs: this many rows doubled until they take it (see
-    /// <see cref="PageRows"/>); later pictures fill what is left of those rows. 0 for pages of the full height.
+    /// When above 0, a page is only as tall as its pictures need, in steps of this many rows (see <see cref="PageRows"/>):
+    /// later pictures fill what is left of those rows first, and a page grows when they do not fit. 0 for pages of the full height.
     /// </param>
     public AtlasPacker(int pageSize = 2048, int padding = 1, int reserve = 0, int pageHeight = 0, double largestShare = 0.25, int rowStep = 0)
     {
@@ -72,7 +85,7 @@ public sealed class AtlasPacker
     public int PageCount => _pages.Count;
     public int RowStep { get; }
 
-    /// <summary>The rows a page has (its texture's height): what opened it needs, <see cref="RowStep"/> doubled until it is enough.</summary>
+    /// <summary>The rows a page has (its texture's height): what its pictures need, in whole steps of <see cref="RowStep"/>.</summary>
     public int PageRows(int page) => _pages[page].Rows;
 
     /// <summary>
@@ -102,21 +115,24 @@ public sealed class AtlasPacker
         // then the earliest page: earlier pages fill before a later one grows.
         int bestPage = -1, bestGrowth = int.MaxValue, bestFit = int.MaxValue;
         Box best = default;
+        Page? bestState = null;
         for (int p = 0; p < _pages.Count; p++)
         {
-            if (Find(_pages[p], w, h) is not { } box) continue;
-            int growth = Math.Max(0, box.Bottom - _pages[p].Top);
-            int fit = FitOf(_pages[p], box);
-            if (growth < bestGrowth || (growth == bestGrowth && fit < bestFit)) (bestPage, bestGrowth, bestFit, best) = (p, growth, fit, box);
+            var trial = Growable(_pages[p]);
+            if (Find(trial, w, h) is not { } box) continue;
+            int growth = Math.Max(0, box.Bottom - trial.Top);
+            int fit = FitOf(trial, box);
+            if (growth < bestGrowth || (growth == bestGrowth && fit < bestFit)) (bestPage, bestGrowth, bestFit, best, bestState) = (p, growth, fit, box, trial);
         }
-        bool opened = bestPage < 0;
-        if (opened)
+        if (bestPage < 0)
         {
             bestPage = OpenPage();
-            best = Find(_pages[bestPage], w, h)!.Value;
+            bestState = _pages[bestPage];
+            best = Find(bestState, w, h)!.Value;
         }
-        Take(_pages[bestPage], best);
-        if (opened) Seal(_pages[bestPage]);
+        Take(bestState!, best);
+        Seal(bestState!);
+        _pages[bestPage] = bestState!;
         slot = new AtlasSlot(bestPage, best.X + Padding, best.Y + Padding, width, height);
         return true;
     }
@@ -149,7 +165,7 @@ public sealed class AtlasPacker
         List<Box>? bestBoxes = null;
         for (int p = 0; p <= _pages.Count; p++)
         {
-            var trial = p < _pages.Count ? _pages[p].Copy() : NewPage();
+            var trial = p < _pages.Count ? Growable(_pages[p]) : NewPage();
             int before = p < _pages.Count ? trial.Top : 0;
             var boxes = new List<Box>(order.Count);
             bool all = true;
@@ -173,11 +189,8 @@ public sealed class AtlasPacker
                 if (TryPlace(sizes[i].Width, sizes[i].Height, out var s)) slots[i] = s;
             return slots;
         }
-        if (bestPage == _pages.Count)
-        {
-            Seal(bestState!);
-            _pages.Add(bestState!);
-        }
+        Seal(bestState!);
+        if (bestPage == _pages.Count) _pages.Add(bestState!);
         else _pages[bestPage] = bestState!;
         for (int k = 0; k < order.Count; k++)
         {
@@ -224,25 +237,31 @@ public sealed class AtlasPacker
             if (used.Bottom < f.Bottom) free.Add(new Box(f.X, used.Bottom, f.W, f.Bottom - used.Bottom));
             free[i] = default; // emptied: dropped below
         }
+        DropContained(free);
+        page.Top = Math.Max(page.Top, used.Bottom);
+    }
+
+    // Keeps the free rectangles maximal: empty ones and those inside another (or a copy of an earlier one) go.
+    private static void DropContained(List<Box> free)
+    {
         for (int i = free.Count - 1; i >= 0; i--)
         {
             var f = free[i];
             bool drop = f.W <= 0 || f.H <= 0;
             for (int j = 0; !drop && j < free.Count; j++)
-                if (j != i && free[j].W > 0 && free[j].Contains(f) && (free[j] != f || j < i)) drop = true;
+                if (j != i && free[j].W > 0 && free[j].H > 0 && free[j].Contains(f) && (free[j] != f || j < i)) drop = true;
             if (drop) free.RemoveAt(i);
         }
-        page.Top = Math.Max(page.Top, used.Bottom);
     }
 
-    /// <summary>A new page keeps only the rows its first pictures need (see <see cref="PageRows"/>): nothing goes below them.</summary>
+    /// <summary>
+    /// A page keeps only the rows its pictures need, in whole steps (see <see cref="PageRows"/>); it grows by steps when
+    /// later pictures need more, and never shrinks.
+    /// </summary>
     private void Seal(Page page)
     {
         if (RowStep == 0) return;
-        // Doubling from the step keeps heights a power of two times it: with a power-of-two step, texel rows
-        // divide exactly into texture coordinates, so filtering reads what it reads on a picture's own texture.
-        long rows = RowStep;
-        while (rows < page.Top) rows *= 2;
+        long rows = Math.Max(1, (page.Top + RowStep - 1) / RowStep) * (long)RowStep;
         page.Rows = (int)Math.Min(PageHeight, rows);
         var free = page.Free;
         for (int i = free.Count - 1; i >= 0; i--)
@@ -252,6 +271,8 @@ public sealed class AtlasPacker
             else if (f.Bottom > page.Rows) free[i] = f with { H = page.Rows - f.Y };
         }
     }
+
+    private Page Growable(Page page) => RowStep == 0 ? page.Copy() : page.Growable(PageSize, PageHeight);
 
     private int OpenPage()
     {

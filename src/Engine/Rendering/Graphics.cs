@@ -36,6 +36,11 @@ public sealed class Texture
     public bool InMemory { get; internal init; }
     /// <summary>Freed by <see cref="IGraphicsBackend.UnloadTexture"/>: it draws nothing and takes no more updates.</summary>
     public bool Unloaded { get; internal set; }
+    /// <summary>
+    /// Kept on a texture of its own rather than moved onto a shared page: for a picture shown for a moment and then
+    /// freed (the loading screen's backdrop), whose rows on a page would stay taken for good. Set before it is first drawn.
+    /// </summary>
+    public bool StaysApart { get; set; }
 
     /// <summary>Bytes an RGBA8 picture of this size takes; throws when the span does not hold exactly that.</summary>
     internal static void CheckPixels(int width, int height, ReadOnlySpan<byte> rgba)

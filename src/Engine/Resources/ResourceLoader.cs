@@ -25,7 +25,11 @@ public sealed class ResourceLoader
     private sealed class Pending
     {
         public Task<object?> Task = null!;
+        /// <summary>Kept packed when it arrives (see <see cref="Park"/>), not uploaded.</summary>
+        public bool Park;
     }
+    // Pictures decoded ahead and kept packed until asked for.
+    private readonly Dictionary<string, object> _parked = new(StringComparer.Ordinal);
     private long _texels;
     private long _uploadFrame = long.MinValue;
     private Task<object?> _decodeChain = Task.FromResult<object?>(null);
@@ -110,7 +114,9 @@ public sealed class ResourceLoader
         {
             // Asked for before the decode ahead came back: wait for it rather than decode a second time.
             decoded = pending.Task.GetAwaiter().GetResult();
+            if (pending.Park && decoded != null) decoded = Unpark(key, decoded);
         }
+        else if (_parked.Remove(key, out var parked)) decoded = Unpark(key, parked);
         t = decoded != null ? _runtime.Graphics.UploadTexture(full, decoded)
             : tw < w || th < h ? _runtime.Graphics.LoadTexture(full, tw, th) : _runtime.Graphics.LoadTexture(full);
         Keep(key, t, started);
@@ -122,24 +128,52 @@ public sealed class ResourceLoader
     /// picture that will be shown soon (the chosen hero's kitchen). Nothing happens for one loaded or on its way,
     /// or one whose file is missing.
     /// </summary>
-    public void Prefetch(string path)
+    public void Prefetch(string path) => DecodeAhead(path, park: false);
+
+    /// <summary>
+    /// Decodes a picture ahead on a worker as <see cref="Prefetch"/> does, but keeps it packed (with a backend that
+    /// can) rather than in graphics memory until it is asked for: for pictures that may be shown soon but mostly are not.
+    /// Asking for it then costs an unpacking and the upload, a few milliseconds.
+    /// </summary>
+    public void Park(string path) => DecodeAhead(path, park: true);
+
+    /// <summary>Pictures decoded ahead and kept packed, not yet asked for.</summary>
+    public int ParkedCount => _parked.Count;
+
+    /// <summary>True when the picture waits packed (see <see cref="Park"/>).</summary>
+    public bool IsParked(string path) => _parked.ContainsKey(Key(path));
+
+    private object? Unpark(string key, object parked)
+    {
+        if (_runtime.Graphics is not IPictureParker parker) return parked;
+        var decoded = parker.Unpark(parked);
+        if (decoded == null) Log.Warning($"Picture {key}: its packed copy does not unpack; it is decoded again");
+        return decoded;
+    }
+
+    private void DecodeAhead(string path, bool park)
     {
         var key = Key(path);
-        if (_textures.ContainsKey(key) || _decoding.ContainsKey(key)) return;
+        if (_textures.ContainsKey(key) || _decoding.ContainsKey(key) || _parked.ContainsKey(key)) return;
         var full = Resolve(path, ".png");
         if (!File.Exists(full)) return;
         var (w, h) = NullGraphics.PngSize(full);
         var (tw, th) = TexelSize(w, h, ReferenceScreen, LargestScreen);
         var graphics = _runtime.Graphics;
         var queue = _runtime.MainThread;
-        var pending = new Pending();
+        var pending = new Pending { Park = park };
+        var parker = park ? graphics as IPictureParker : null;
         // One decode at a time, in order: each holds a whole picture's pixels while it shrinks them, and decodes side
         // by side would add up (and leave the native heap that much larger for good).
         pending.Task = _decodeChain = _decodeChain.ContinueWith(_ =>
         {
             object? decoded = null;
             string? error = null;
-            try { decoded = graphics.DecodeTexture(full, tw, th); }
+            try
+            {
+                decoded = graphics.DecodeTexture(full, tw, th);
+                if (decoded != null && parker != null) decoded = parker.Park(decoded);
+            }
             catch (Exception e) { error = e.Message; }
             queue.Post(() => FinishPrefetch(key, pending, decoded, error), "picture decoded ahead");
             return decoded;
@@ -157,6 +191,13 @@ public sealed class ResourceLoader
     {
         // Already taken by a load that could not wait.
         if (!_decoding.TryGetValue(key, out var current) || current != pending) return;
+        if (pending.Park)
+        {
+            _decoding.Remove(key);
+            if (decoded != null) _parked[key] = decoded;
+            else if (error != null) Log.Warning($"Picture {key}: decoding ahead failed ({error}); it loads when it is shown");
+            return;
+        }
         // One upload a frame: pictures decoded together must not add up to one long frame.
         if (_uploadFrame == _runtime.Time.FrameCount)
         {
@@ -183,13 +224,35 @@ public sealed class ResourceLoader
         }
     }
 
+    /// <summary>
+    /// Frees a picture no longer shown (with a backend that can); asking for it again loads it anew. A picture
+    /// on its way from a decode ahead is dropped when it arrives. False when there was nothing to free.
+    /// </summary>
+    public bool Unload(string path)
+    {
+        var key = Key(path);
+        bool pending = _decoding.Remove(key, out var decode);
+        if (pending) _ = decode!.Task.ContinueWith(t => (t.Result as IDisposable)?.Dispose(), TaskScheduler.Default);
+        if (_parked.Remove(key, out var parked))
+        {
+            (parked as IDisposable)?.Dispose();
+            pending = true;
+        }
+        if (!_textures.Remove(key, out var t)) return pending;
+        _texels -= t.Texels;
+        if (_runtime.Graphics is IPictureUnloader unloader) unloader.UnloadPicture(t);
+        Log.Debug($"Picture {key} freed ({t.TexelWidth}x{t.TexelHeight})");
+        return true;
+    }
+
     /// <summary>True when the picture is in memory (under any of its spellings).</summary>
     public bool IsLoaded(string path) => _textures.ContainsKey(Key(path));
 
     /// <summary>One line for the log: how many pictures, how many texels and the bytes they take.</summary>
     public string PicturesSummary() =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Pictures: {PicturesLoaded} loaded, {_texels / 1e6:0.0} M texels ({_texels * 4 / 1e6:0.0} MB)");
+            $"Pictures: {PicturesLoaded} loaded, {_texels / 1e6:0.0} M texels ({_texels * 4 / 1e6:0.0} MB)")
+        + (_parked.Count > 0 ? $", {_parked.Count} more decoded ahead and kept packed" : "");
 
     // "UI/panel", "UI/panel.png" and "UI\panel" are one picture: without this a preload and a later look-up load it twice.
     private static string Key(string path)

@@ -110,7 +110,24 @@ public sealed class StartupClock
             "{0} ready {1:F2} s after start ({2:F2} s after boot), longest loading frame {3:F0} ms over {4} frames (the loading screen's {5:F0} ms, the switch {6:F0} ms; the first frame, which builds and shows the loading screen, {7:F0} ms)",
             screen, SinceProcessStart.TotalSeconds, SinceBoot.TotalSeconds, LongestFrame.TotalMilliseconds, Frames,
             LongestFrameBeforeSwitch.TotalMilliseconds, SwitchFrame.TotalMilliseconds, FirstFrame.TotalMilliseconds));
+        Log.Info(MemorySummary(_runtime));
         Ready?.Invoke(this);
+    }
+
+    /// <summary>Where the memory is once the menu is up: pictures, the managed heap, and the whole process's resident set.</summary>
+    public static string MemorySummary(Runtime runtime)
+    {
+        string resident = "";
+        try
+        {
+            // Linux only; elsewhere the line goes without it.
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal) || line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    resident += ", " + string.Join(' ', line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return string.Format(CultureInfo.InvariantCulture, "Memory: {0}; managed heap {1:0.0} MB in use{2}",
+            runtime.Resources.PicturesSummary(), GC.GetTotalMemory(false) / 1e6, resident);
     }
 
     /// <summary>Frames after the run's world first shows that <see cref="FirstRunFrame"/> covers.</summary>

@@ -65,6 +65,8 @@ public sealed class RepeatSideways : Component
     private readonly List<SpriteRenderer> _copies = new();
     private Sprite? _copiesOf;
     private Sprite? _copy;
+    // The side picture is a full screen's worth of texels: it is loaded only once a window is wide enough to show it.
+    private bool _copyKnown;
 
     /// <summary>The copies in use: those left of the picture, nearest first, then those right of it.</summary>
     public IEnumerable<SpriteRenderer> Copies => _copies.Where(c => c.GameObject.ActiveSelf);
@@ -78,18 +80,25 @@ public sealed class RepeatSideways : Component
         if (!ReferenceEquals(_copiesOf, SpriteRenderer.Sprite))
         {
             _copiesOf = SpriteRenderer.Sprite;
-            _copy = UseSidePicture ? Art.Side(_copiesOf) : _copiesOf;
+            _copy = null;
+            _copyKnown = false;
         }
         var size = SpriteRenderer.Size ?? _copiesOf?.Size ?? Vector2.Zero;
         var scale = SpriteRenderer.Transform.LossyScale;
         float w = size.X * MathF.Abs(scale.X);
         int left = 0, right = 0;
-        if (_copy != null && w > 1e-4f)
+        if (_copiesOf != null && w > 1e-4f)
         {
             float half = camera.HalfWidth(Runtime.ScreenSize), cx = camera.Transform.Position.X, x = SpriteRenderer.Transform.Position.X;
             left = Count(x - w / 2f - (cx - half), w);
             right = Count(cx + half - (x + w / 2f), w);
         }
+        if (left + right > 0 && !_copyKnown)
+        {
+            _copy = UseSidePicture ? Art.Side(_copiesOf) : _copiesOf;
+            _copyKnown = true;
+        }
+        if (_copy == null) left = right = 0;
         while (_copies.Count < left + right)
         {
             var go = new GameObject($"Copy {_copies.Count}", SpriteRenderer.Transform);

@@ -28,6 +28,9 @@ public sealed class LoadingScreen : Component
 
     protected override void Start() => StartRoutine(Loading());
 
+    // The main scene has replaced this one (or the game is closing): the backdrop is not shown again.
+    protected override void OnDestroy() => Art.Unload(LoadingScene.Background);
+
     private IEnumerator Loading()
     {
         var load = Runtime.Scenes.LoadAsync(MainScene);

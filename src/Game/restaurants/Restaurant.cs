@@ -179,20 +179,35 @@ public partial class Restaurant
         get
         {
             var paths = AssembledRestaurantPreviewPictures ?? Array.Empty<string>();
-            if (_previews == null || _previews.Length != paths.Length)
-            {
-                _previews = new Sprite?[paths.Length];
-                for (int i = 0; i < paths.Length; i++) _previews[i] = Art.Sprite(paths[i]);
-            }
-            return _previews;
+            for (int i = 0; i < paths.Length; i++) Preview(i);
+            return _previews ?? Array.Empty<Sprite?>();
         }
     }
 
     private Sprite?[]? _previews;
+    private bool[]? _previewLoaded;
 
-    [JsonIgnore] public Sprite? CurrentPreview => At(AssembledRestaurantPreviews, UpgradeLevel);
+    // One level's preview, loaded when first shown: each is a building-sized picture, and the street shows one or two.
+    private Sprite? Preview(int index)
+    {
+        var paths = AssembledRestaurantPreviewPictures ?? Array.Empty<string>();
+        if (paths.Length == 0) return null;
+        if (_previews == null || _previews.Length != paths.Length)
+        {
+            _previews = new Sprite?[paths.Length];
+            _previewLoaded = new bool[paths.Length];
+        }
+        if (!_previewLoaded![index])
+        {
+            _previews[index] = Art.Sprite(paths[index]);
+            _previewLoaded[index] = true;
+        }
+        return _previews[index];
+    }
 
-    [JsonIgnore] public Sprite? NextPreview => At(AssembledRestaurantPreviews, UpgradeLevel + 1);
+    [JsonIgnore] public Sprite? CurrentPreview => Preview(Index(UpgradeLevel, AssembledRestaurantPreviewPictures?.Length ?? 0));
+
+    [JsonIgnore] public Sprite? NextPreview => Preview(Index(UpgradeLevel + 1, AssembledRestaurantPreviewPictures?.Length ?? 0));
 
     private static T? At<T>(IReadOnlyList<T>? list, int level) where T : class? =>
         list == null || list.Count == 0 ? null : list[Index(level, list.Count)];

@@ -50,6 +50,13 @@ public static class Art
         return sprite;
     }
 
+    /// <summary>Frees a picture that is shown no more; asking for it again loads it anew.</summary>
+    public static void Unload(string path)
+    {
+        State.Value.Sprites.Remove(path);
+        Runtime.Current.Resources.Unload(path);
+    }
+
     /// <summary>
     /// The side picture of a full-window picture (its file name with <see cref="SideSuffix"/>), or null when it
     /// has none: a picture without sides is simply not continued.
@@ -73,16 +80,35 @@ public static class Art
     }
 
     /// <summary>
-    /// Starts decoding a picture and its side picture on a worker thread, so showing them later costs no more than a
-    /// frame: for pictures that are shown next (the chosen hero's kitchen). Loaded or missing pictures are left alone.
+    /// Starts decoding a picture (and its side picture, when the window is wide enough to show it) on a worker thread,
+    /// so showing them later costs no more than a frame: for pictures that are shown next (the chosen hero's kitchen).
+    /// Loaded or missing pictures are left alone.
     /// </summary>
-    public static void Prefetch(string? path)
+    public static void Prefetch(string? path) => DecodeAhead(path, park: false);
+
+    /// <summary>
+    /// As <see cref="Prefetch"/>, but the pictures wait packed, out of graphics memory, until they are shown: for
+    /// pictures one of which is shown next (the kitchen a run draws, the restaurant a tab picks). Showing one costs
+    /// a few milliseconds more than a prefetched one.
+    /// </summary>
+    public static void Park(string? path) => DecodeAhead(path, park: true);
+
+    private static void DecodeAhead(string? path, bool park)
     {
         if (string.IsNullOrEmpty(path)) return;
         var resources = Runtime.Current.Resources;
-        if (!State.Value.Sprites.ContainsKey(path)) resources.Prefetch(path);
+        if (!State.Value.Sprites.ContainsKey(path)) Ahead(path);
+        // A side picture shows only in a window wider than a full-screen picture; a window made wider later loads it then.
         var side = path + SideSuffix;
-        if (!State.Value.Sprites.ContainsKey(side)) resources.Prefetch(side);
+        var screen = Runtime.Current.ScreenSize;
+        var full = Backdrop.ReferenceSize;
+        if (screen.X * full.Y > screen.Y * full.X && !State.Value.Sprites.ContainsKey(side)) Ahead(side);
+
+        void Ahead(string p)
+        {
+            if (park) resources.Park(p);
+            else resources.Prefetch(p);
+        }
     }
 
     /// <summary>A world size of the given height with the picture's proportions (square when there is no picture).</summary>

@@ -9,7 +9,10 @@ public static class LoadingScene
     public const string Name = "Loading";
 
     public static void Register(Runtime runtime) =>
-        runtime.Scenes.Register(Name, Build, new[] { "Backgrounds/loading", "UI/logo", "UI/bar_bg", "UI/bar_fill" });
+        runtime.Scenes.Register(Name, Build, new[] { Background, "UI/logo", "UI/bar_bg", "UI/bar_fill" });
+
+    /// <summary>The backdrop, shown only here: freed once the main scene replaces this one.</summary>
+    public const string Background = "Backgrounds/loading";
 
     public static void Build(Scene scene)
     {
@@ -19,7 +22,9 @@ public static class LoadingScene
 
         var root = Ui.Stretch("Loading UI", null);
         root.AddComponent<Canvas>().ScaleMode = CanvasScaleMode.Expand;
-        Backdrop.Build(root, "Backgrounds/loading", Backdrop.Fill.Cover);
+        var backdrop = Backdrop.Build(root, Background, Backdrop.Fill.Cover);
+        // A page would keep its rows after it is freed.
+        if (backdrop.GetComponentInChildren<Image>()?.Sprite?.Texture is { } picture) picture.StaysApart = true;
         Ui.Picture(Ui.Rect("Logo", root, new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(1000, 600)), "UI/logo");
 
         var bar = Ui.Rect("Bar", root, new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(760, 100));

@@ -27,8 +27,9 @@ public sealed class KitchenThemeManager : Component, IInitOnLoad
     public void InitOnLoad()
     {
         _insideThemes = ThemesDatabase.LoadAllOfType<RestaurantInsideTheme>();
-        // Any of them may be drawn for the next run: decoded ahead, the run starts without a hitch.
-        foreach (var theme in _insideThemes) Art.Prefetch(theme.KitchenSceneryPath);
+        // Any of them may be drawn for the next run: decoded ahead, the run starts without a hitch. One is drawn, so
+        // they wait packed until the run's pick takes its own.
+        foreach (var theme in _insideThemes) Art.Park(theme.KitchenSceneryPath);
     }
 
     protected override void OnEnable()

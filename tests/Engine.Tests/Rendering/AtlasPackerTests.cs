@@ -143,22 +143,35 @@ public sealed class AtlasPackerTests
     }
 
     [Fact]
-    public void A_page_is_as_tall_as_what_opened_it_and_later_pictures_fill_only_those_rows()
+    public void A_page_is_as_tall_as_its_pictures_in_whole_steps_fills_those_rows_first_and_grows_before_another_opens()
     {
         var packer = new AtlasPacker(64, padding: 0, largestShare: 1, rowStep: 16);
-        packer.PlaceTogether([(20, 20), (20, 10)]);
-        Assert.Equal(32, packer.PageRows(0)); // 20 rows: 16 doubled
-        // 12 rows are left under the first pictures, and room beside them: what fits stays on page 0.
+        var first = packer.PlaceTogether([(20, 20), (20, 10)]);
+        Assert.Equal(32, packer.PageRows(0)); // 20 rows: two steps
+        // 12 rows are left under the first pictures, and room beside them: what fits stays in those rows.
         var fits = packer.PlaceTogether([(24, 32), (40, 12)]);
         Assert.All(fits, s => Assert.Equal(0, s!.Value.Page));
         Assert.All(fits, s => Assert.True(s!.Value.Y + s.Value.Height <= 32));
-        // Taller than what is left: a new page, never rows below page 0's.
-        Assert.True(packer.TryPlace(10, 20, out var tall));
-        Assert.Equal(1, tall.Page);
         Assert.Equal(32, packer.PageRows(0));
-        Assert.Equal(32, packer.PageRows(1));
-        Assert.True(packer.TryPlace(62, 40, out var taller)); // 40 rows: 16 doubled twice
-        Assert.Equal(64, packer.PageRows(taller.Page));
+        // Taller than what is left: the page grows by the steps it needs (no new page), and nothing placed moves.
+        Assert.True(packer.TryPlace(10, 20, out var tall));
+        Assert.Equal(0, tall.Page);
+        Assert.Equal((32, 64), (tall.Y, packer.PageRows(0))); // rows 32 to 52: two more steps
+        var again = new AtlasPacker(64, padding: 0, largestShare: 1, rowStep: 16);
+        Assert.Equal(first, again.PlaceTogether([(20, 20), (20, 10)]));
+        // A page never shrinks, nor grows past the full height: what fits on no page even grown opens another.
+        Assert.True(packer.TryPlace(64, 40, out var full));
+        Assert.Equal(1, full.Page);
+        Assert.Equal(64, packer.PageRows(0));
+        Assert.Equal(48, packer.PageRows(1));
+        Assert.True(packer.TryPlace(64, 16, out var under));
+        Assert.Equal((1, 40, 64), (under.Page, under.Y, packer.PageRows(1)));
+        // Nothing placed overlaps, grown or not.
+        var all = first.Concat(fits).Select(s => s!.Value).Append(tall).ToList();
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+                Assert.False(all[i].X < all[j].X + all[j].Width && all[j].X < all[i].X + all[i].Width
+                    && all[i].Y < all[j].Y + all[j].Height && all[j].Y < all[i].Y + all[i].Height, $"{all[i]} overlaps {all[j]}");
     }
 
     [Fact]

@@ -139,6 +139,29 @@ public sealed class PictureSizeTests : IDisposable
         Assert.Equal(540L * 960, _rt.Resources.TexelsLoaded);
     }
 
+    /// <summary>Freed at every frame of a decode ahead's life, and once it is in: it never comes back on its own, and asking again loads it anew.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(-1)] // after it arrived
+    public void A_picture_freed_while_or_after_it_is_decoded_ahead_is_gone_until_asked_for_again(int framesFirst)
+    {
+        _rt.Resources.Prefetch("Backgrounds/menu");
+        if (framesFirst < 0) StepUntil(() => _rt.Resources.IsLoaded("Backgrounds/menu"));
+        for (int i = 0; i < framesFirst; i++) _rt.Step(1f / 60f);
+
+        Assert.True(_rt.Resources.Unload("Backgrounds/menu.png"));
+        Assert.False(_rt.Resources.Unload("Backgrounds/menu"));
+        for (int i = 0; i < 10; i++) Step();
+        Assert.False(_rt.Resources.IsLoaded("Backgrounds/menu"));
+        Assert.Equal((0, 0L, 0), (_rt.Resources.PicturesLoaded, _rt.Resources.TexelsLoaded, _rt.Resources.Prefetching));
+
+        var again = _rt.Resources.LoadTexture("Backgrounds/menu");
+        Assert.Equal((540, 960), (again.TexelWidth, again.TexelHeight));
+        Assert.Equal(540L * 960, _rt.Resources.TexelsLoaded);
+    }
+
     [Fact]
     public void Pictures_decoded_together_are_uploaded_one_a_frame()
     {

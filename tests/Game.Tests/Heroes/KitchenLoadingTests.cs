@@ -28,7 +28,8 @@ public class KitchenLoadingTests : HeroesFixture
         File.WriteAllBytes(file, header);
     }
 
-    private bool Loaded(string skin) => Rt.Resources.IsLoaded("Gameplay/Kitchens/" + skin) && Rt.Resources.IsLoaded($"Gameplay/Kitchens/{skin}_side");
+    private bool Loaded(string skin) => Rt.Resources.IsLoaded("Gameplay/Kitchens/" + skin);
+    private bool SideLoaded(string skin) => Rt.Resources.IsLoaded($"Gameplay/Kitchens/{skin}_side");
 
     private void StepUntil(Func<bool> done)
     {
@@ -42,24 +43,26 @@ public class KitchenLoadingTests : HeroesFixture
     }
 
     [Theory]
-    [InlineData(null)]     // a first start: the default hero
-    [InlineData("kenji")]  // a returning player
-    public void Only_the_chosen_heros_kitchen_and_its_side_are_loaded_and_choosing_another_loads_that_one(string? stored)
+    [InlineData(null, false)]     // a first start: the default hero
+    [InlineData("kenji", false)]  // a returning player
+    [InlineData("kenji", true)]   // in a wide window, whose sides show the kitchen's side picture
+    public void Only_the_chosen_heros_kitchen_and_its_side_are_loaded_and_choosing_another_loads_that_one(string? stored, bool wide)
     {
-        _ = Rt;
+        Rt.ScreenSize = wide ? new System.Numerics.Vector2(1280, 720) : new System.Numerics.Vector2(540, 960);
         if (stored != null) SecurePrefs.SetString(PrefKeys.Secure.SelectedHero, stored);
         Initialize();
         var chosen = stored ?? "chef";
+        int each = wide ? 2 : 1;
 
-        StepUntil(() => Loaded(chosen));
-        Assert.All(Skins.Where(s => s != chosen), s => Assert.False(Loaded(s), s));
-        Assert.Equal(2, Rt.Resources.PicturesLoaded);
+        StepUntil(() => Loaded(chosen) && SideLoaded(chosen) == wide);
+        Assert.All(Skins.Where(s => s != chosen), s => Assert.False(Loaded(s) || SideLoaded(s), s));
+        Assert.Equal(each, Rt.Resources.PicturesLoaded);
 
         HeroesSystem.SelectedHeroSkinName = "lucia";
-        StepUntil(() => Loaded("lucia"));
-        Assert.Equal(4, Rt.Resources.PicturesLoaded);
+        StepUntil(() => Loaded("lucia") && SideLoaded("lucia") == wide);
+        Assert.Equal(2 * each, Rt.Resources.PicturesLoaded);
         Assert.NotNull(HeroNamed("LUCIA").KitchenSprite);
-        Assert.Equal(4, Rt.Resources.PicturesLoaded);
+        Assert.Equal(2 * each, Rt.Resources.PicturesLoaded);
     }
 
     [Theory]

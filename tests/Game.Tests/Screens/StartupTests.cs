@@ -116,6 +116,37 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_loading_backdrop_stays_off_the_shared_pages_and_is_freed_once_the_main_scene_replaces_it()
+    {
+        using var dir = new TempDataDir("startup-backdrop");
+        var graphics = new CountingGraphics();
+        using var runtime = new Runtime(Options(dir, new List<string>()), graphics) { ScreenSize = new Vector2(540, 960) };
+        runtime.MakeCurrent();
+        TutorialPlay.PlayTutorialDone = true;
+        Boot.RegisterScenes(runtime);
+        Boot.Start(runtime);
+        var clock = Boot.Startup(runtime);
+        Texture? backdrop = null;
+        for (int i = 0; i < 300 && !clock.IsReady; i++)
+        {
+            runtime.Step(1f / 60);
+            if (runtime.FindObjectOfType<LoadingScreen>() != null)
+            {
+                Assert.True(runtime.Resources.IsLoaded(LoadingScene.Background), $"frame {i}: the loading screen shows its backdrop");
+                backdrop ??= runtime.Resources.LoadTexture(LoadingScene.Background);
+                Assert.Empty(graphics.Unloaded);
+            }
+        }
+        Assert.True(clock.IsReady, "the menu came to rest");
+        Assert.NotNull(backdrop);
+        Assert.True(backdrop!.StaysApart);
+        Assert.Equal([backdrop], graphics.Unloaded);
+        Assert.False(runtime.Resources.IsLoaded(LoadingScene.Background));
+        // What the loading screen shared with the menu is still there.
+        Assert.True(runtime.Resources.IsLoaded("UI/logo"));
+    }
+
+    [Fact]
     public void A_run_started_from_the_menu_rasterises_no_font_its_board_labels_were_readied_while_loading()
     {
         using var dir = new TempDataDir("startup-run-fonts");
@@ -180,11 +211,13 @@ public class StartupTests
     private static RuntimeOptions Options(TempDataDir dir, List<string> log) =>
         new() { DataDir = dir.Path, LogFile = null, LogCapture = log, Console = TextWriter.Null, Seed = 5 };
 
-    /// <summary>The headless backend, noting every picture file it is asked to load.</summary>
-    private sealed class CountingGraphics : IGraphicsBackend
+    /// <summary>The headless backend, noting every picture file it is asked to load, and every picture freed.</summary>
+    private sealed class CountingGraphics : IGraphicsBackend, IPictureUnloader
     {
         private readonly NullGraphics _inner = new();
         public List<string> Loads { get; } = new();
+        public List<Texture> Unloaded { get; } = new();
+        public void UnloadPicture(Texture texture) => Unloaded.Add(texture);
         public bool DrawsAnything => false;
 
         public Texture LoadTexture(string path)

@@ -87,6 +87,28 @@ public sealed class StreetViewTests
     }
 
     [Fact]
+    public void The_street_loads_the_pictures_it_shows_and_keeps_the_next_level_and_the_other_restaurants_packed()
+    {
+        using var s = new StreetRig(rig => rig.Working("Lucky Wok"));
+        var resources = s.Rt.Resources;
+        s.Game.StepUntil(() => resources.Prefetching == 0, 100_000, "the street's pictures decoded ahead");
+
+        Assert.True(resources.IsLoaded("Street/Buildings/lucky_wok_1"));
+        Assert.True(resources.IsParked("Street/Buildings/lucky_wok_2"), "the next level waits packed");
+        Assert.False(resources.IsLoaded("Street/Buildings/lucky_wok_3") || resources.IsParked("Street/Buildings/lucky_wok_3"));
+        Assert.True(resources.IsParked("Street/Buildings/mamma_pizza_1"), "another restaurant's building waits packed");
+
+        // The upgrades view's next preview comes out of its packing, and still nothing else loads.
+        var next = Visible.NextPreview;
+        Assert.NotNull(next);
+        Assert.Same(resources.LoadTexture("Street/Buildings/lucky_wok_2"), next!.Texture);
+        Assert.False(resources.IsParked("Street/Buildings/lucky_wok_2"));
+        Assert.False(resources.IsLoaded("Street/Buildings/lucky_wok_3"));
+        Assert.Equal(3, Visible.AssembledRestaurantPreviews.Count);
+        Assert.True(resources.IsLoaded("Street/Buildings/lucky_wok_3"));
+    }
+
+    [Fact]
     public void A_working_restaurant_shows_its_board_bounces_and_plays_the_working_tune_by_day()
     {
         using var s = new StreetRig(rig => rig.Working("Lucky Wok", since: 5));

@@ -166,20 +166,61 @@ public sealed class KitchenThemeManagerTests : IDisposable
         Assert.True(_applied.Select(t => t.ThemeName).Distinct().Count() > 1, "consecutive runs vary");
     }
 
-    [Fact]
-    public void Every_kitchens_scenery_is_decoded_ahead_so_the_run_that_shows_one_loads_nothing_for_it()
+    [Theory]
+    [InlineData(540, 960, false)]   // as tall as the pictures' proportions: no side shows
+    [InlineData(1280, 720, true)]   // wide: the sides show beside the scenery
+    public void Every_kitchens_scenery_is_decoded_ahead_so_the_run_that_shows_one_loads_nothing_for_it(int width, int height, bool sides)
     {
+        _f.Rt.ScreenSize = new Vector2(width, height);
         ThemesDatabase.Initialize();
         Manager.InitOnLoad();
         for (int i = 0; i < 1000 && _f.Rt.Resources.Prefetching > 0; i++) StepAfterDecodes();
 
+        // Decoded, and packed: one of them is drawn, so none takes graphics memory before the pick.
         var kitchens = ThemesDatabase.LoadAllOfType<RestaurantInsideTheme>();
-        Assert.All(kitchens, k => Assert.True(_f.Rt.Resources.IsLoaded(k.KitchenSceneryPath!) && _f.Rt.Resources.IsLoaded(k.KitchenSceneryPath + Art.SideSuffix), k.ThemeName));
+        Assert.All(kitchens, k => Assert.True(_f.Rt.Resources.IsParked(k.KitchenSceneryPath!) && !_f.Rt.Resources.IsLoaded(k.KitchenSceneryPath!), k.ThemeName));
+        Assert.All(kitchens, k => Assert.Equal(sides, _f.Rt.Resources.IsParked(k.KitchenSceneryPath + Art.SideSuffix)));
         Manager.GameObject.SetActive(false);
         Manager.GameObject.SetActive(true);
         _f.Step();
         var shown = Manager.SpawnedKitchen!.GetComponent<SpriteRenderer>()!.Sprite!.Texture;
-        Assert.Same(_f.Rt.Resources.LoadTexture(KitchenThemeManager.Current!.KitchenSceneryPath!), shown);
+        var current = KitchenThemeManager.Current!;
+        Assert.Same(_f.Rt.Resources.LoadTexture(current.KitchenSceneryPath!), shown);
+        Assert.False(_f.Rt.Resources.IsParked(current.KitchenSceneryPath!));
+        Assert.All(kitchens.Where(k => k.ThemeName != current.ThemeName), k => Assert.True(_f.Rt.Resources.IsParked(k.KitchenSceneryPath!), k.ThemeName));
+        // The shown kitchen continues sideways only where there is room for it.
+        Assert.Equal(sides, _f.Rt.Resources.IsLoaded(current.KitchenSceneryPath + Art.SideSuffix));
+    }
+
+    /// <summary>A run picks its kitchen at every frame of the sceneries' decoding ahead: it shows its own, whole.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(-1)] // once every scenery waits packed
+    public void A_run_started_while_the_sceneries_are_decoded_ahead_shows_the_kitchen_it_picked(int framesFirst)
+    {
+        ThemesDatabase.Initialize();
+        Manager.InitOnLoad();
+        if (framesFirst < 0) for (int i = 0; i < 1000 && _f.Rt.Resources.Prefetching > 0; i++) StepAfterDecodes();
+        for (int i = 0; i < framesFirst; i++) _f.Step();
+
+        for (int run = 0; run < 4; run++)
+        {
+            Manager.GameObject.SetActive(false);
+            Manager.GameObject.SetActive(true);
+            _f.Step();
+            var current = KitchenThemeManager.Current!;
+            var shown = Manager.SpawnedKitchen!.GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+            Assert.Same(_f.Rt.Resources.LoadTexture(current.KitchenSceneryPath!), shown);
+            Assert.Equal(540, shown.TexelWidth);
+        }
+        for (int i = 0; i < 1000 && _f.Rt.Resources.Prefetching > 0; i++) StepAfterDecodes();
+        var kitchens = ThemesDatabase.LoadAllOfType<RestaurantInsideTheme>();
+        // Each scenery is in exactly one place: shown ones in graphics memory, the rest packed.
+        Assert.All(kitchens, k => Assert.True(_f.Rt.Resources.IsLoaded(k.KitchenSceneryPath!) ^ _f.Rt.Resources.IsParked(k.KitchenSceneryPath!), k.ThemeName));
+        Assert.Equal(_applied.Select(t => t.KitchenSceneryPath).Distinct().Count(), kitchens.Count(k => _f.Rt.Resources.IsLoaded(k.KitchenSceneryPath!)));
     }
 
     [Fact]

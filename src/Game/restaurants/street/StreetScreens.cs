@@ -153,12 +153,19 @@ public static class StreetScreens
 
     /// <summary>
     /// Every restaurant's building as it stands now, and the visible one's next, decoded on a worker while the
-    /// player looks at the street: picking a tab or upgrading then shows them without a hitch.
+    /// player looks at the street: picking a tab or upgrading then shows them without a hitch. Only the visible
+    /// building goes to graphics memory; the others wait packed, a fraction of their size.
     /// </summary>
     public static void PrefetchStreet()
     {
-        foreach (var r in RestaurantViewController.Restaurants) PrefetchRestaurant(r);
-        if (RestaurantViewController.VisibleRestaurant?.NextBuilding is { } next) Art.Prefetch(next.Picture);
+        // The visible one is on screen; the others wait packed until a tab picks one.
+        var visible = RestaurantViewController.VisibleRestaurant;
+        foreach (var r in RestaurantViewController.Restaurants)
+        {
+            if (r == visible) PrefetchRestaurant(r);
+            else if (r.CurrentBuilding is { } building) Art.Park(building.Picture);
+        }
+        if (visible?.NextBuilding is { } next) Art.Park(next.Picture);
     }
 
     public static void PrefetchRestaurant(Restaurant r)
