@@ -160,6 +160,8 @@ public static class AutoplayDays
             GameAds.CommandLine = cl.Ads;
             VantroStartup.Use(VantroStartup.Load(runtime.Options.ResourceRoot, cl.Cdn, cl.AppKey));
             TrayToss.Platform.GameServicesStandIn.Current.PromptAtStart = false;
+            // The bot cannot answer a promotion window either.
+            GameAd.ForPlayer = false;
             Boot.RegisterScenes(runtime);
             Boot.Start(runtime);
 
