@@ -49,7 +49,11 @@ public static partial class GameAds
         unity.Videos = settings.UnityVideos;
         applovin.Videos = settings.AppLovinVideos;
         // Videos stream from the content host, once the SDK has its configuration (until then, and without one, posters).
-        unity.VideoAddress = applovin.VideoAddress = file => Vantro.Initialized ? Vantro.GetUrlFromFilePath(file) : null;
+        // A host that draws nothing shows posters: a video's readiness follows ffmpeg's wall clock, and headless runs
+        // must replay frame for frame.
+        var graphics = Runtime.Current.Graphics;
+        unity.VideoAddress = applovin.VideoAddress = file =>
+            graphics.DrawsAnything && Vantro.Initialized ? Vantro.GetUrlFromFilePath(file) : null;
         if (OffThisSession) Log.Info("Ads: off for this session (--ads off)");
         else unity.Initialize(settings.UnityPlacements);
 

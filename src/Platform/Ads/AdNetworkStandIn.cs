@@ -28,6 +28,7 @@ public abstract class AdNetworkStandIn
     }
 
     private readonly Dictionary<string, VideoCheck> _videoChecks = new(StringComparer.Ordinal);
+    private Random? _videoPicks;
 
     private readonly Dictionary<string, Slot> _slots = new(StringComparer.Ordinal);
     // A network's own (the two apart by their names' lengths): when its loads end depends on when the SDK settled,
@@ -81,8 +82,10 @@ public abstract class AdNetworkStandIn
     /// <summary>Gives the slot one of the network's videos once their host is known; false while it is not.</summary>
     private bool AttachVideo(Slot slot)
     {
-        if (Videos.Count == 0 || VideoAddress == null) return false;
-        var video = Videos[Runtime.Current.Random.Next(Videos.Count)];
+        if (Videos.Count == 0 || VideoAddress == null || VideoAddress(Videos[0].File) == null) return false;
+        // A generator of its own: whether videos are in play must not shift the game's own random draws.
+        _videoPicks ??= new Random(Runtime.Current.Options.Seed ^ 0x1D0);
+        var video = Videos[_videoPicks.Next(Videos.Count)];
         if (VideoAddress(video.File) is not { } url) return false;
         slot.Video = video;
         slot.VideoUrl = url;
