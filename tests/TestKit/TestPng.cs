@@ -40,7 +40,8 @@ public static class TestPng
         return o.ToArray();
     }
 
-    private static void Chunk(Stream o, string type, ReadOnlySpan<byte> body)
+    /// <summary>Writes one chunk: its length, type, body and CRC.</summary>
+    public static void Chunk(Stream o, string type, ReadOnlySpan<byte> body)
     {
         Span<byte> word = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(word, (uint)body.Length);

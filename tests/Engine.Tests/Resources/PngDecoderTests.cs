@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 using TrayToss.Engine;
+using TrayToss.TestKit;
 
 namespace TrayToss.Engine.Tests.Resources;
 
@@ -66,23 +67,10 @@ public class PngDecoderTests
         using (var zs = new ZLibStream(z, level, leaveOpen: true)) zs.Write(rows);
         var o = new MemoryStream();
         o.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        Chunk(o, "IHDR", ihdr);
-        Chunk(o, "IDAT", z.ToArray());
-        Chunk(o, "IEND", []);
+        TestPng.Chunk(o, "IHDR", ihdr);
+        TestPng.Chunk(o, "IDAT", z.ToArray());
+        TestPng.Chunk(o, "IEND", []);
         return o.ToArray();
-    }
-
-    private static void Chunk(Stream o, string type, ReadOnlySpan<byte> body)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(word, (uint)body.Length);
-        o.Write(word);
-        var typed = new byte[4 + body.Length];
-        System.Text.Encoding.ASCII.GetBytes(type, typed);
-        body.CopyTo(typed.AsSpan(4));
-        o.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(word, PngDecoder.Crc32(typed));
-        o.Write(word);
     }
 
     private static byte[] GrayRows(int width, int height) => new byte[height * (width + 1)];
@@ -135,8 +123,8 @@ public class PngDecoderTests
         // Swap the tiny data chunk for the bomb.
         var bomb = new MemoryStream();
         bomb.Write(png.AsSpan(0, 8 + 25));
-        Chunk(bomb, "IDAT", z.ToArray());
-        Chunk(bomb, "IEND", []);
+        TestPng.Chunk(bomb, "IDAT", z.ToArray());
+        TestPng.Chunk(bomb, "IEND", []);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
