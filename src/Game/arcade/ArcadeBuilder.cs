@@ -51,11 +51,11 @@ public static class ArcadeBuilder
     /// Where the chef's crates stand: from column 0's left edge and from the bottom edge. Left of the board, so
     /// neither he nor they cover its first column; only his hand reaches over to the item.
     /// </summary>
-    public static readonly Vector2 ChefOffset = new(-0.98f, 0.3f);
+    public static readonly Vector2 ChefOffset = new(-1.08f, 0.3f);
     /// <summary>The chef is drawn larger than his skeleton, on the crates, so his raised hand is at the item.</summary>
     public const float ChefScale = 1.25f;
     /// <summary>The chef's feet above the foot of the crates.</summary>
-    public const float ChefStandHeight = 2.32f;
+    public const float ChefStandHeight = 2.43f;
     /// <summary>The crates' picture is 380 x 440 px.</summary>
     public static readonly Vector2 CratesSize = new(1.9f, 2.2f);
     public const string CratesPath = "Gameplay/Board/crates";
@@ -123,7 +123,7 @@ public static class ArcadeBuilder
         cratesPicture.Size = CratesSize;
         cratesPicture.OrderInLayer = OrderCrates;
         // A little into the floor strip, so they stand on it rather than float above its edge.
-        crates.Transform.LocalPosition = new Vector3(0, CratesSize.Y / 2f - 0.12f, 0);
+        crates.Transform.LocalPosition = new Vector3(0, CratesSize.Y / 2f - 0.02f, 0);
         return new ArcadeWorld(root, kitchen, manager, board, throwSystem, aim, fail, hand, chef.Transform);
     }
 

@@ -44,12 +44,13 @@ internal static class ChefAnimations
             .Rotate("arm_front", K(0, 0), K(0.8f, 3), K(1.6f, 0))
             .Rotate("hat", K(0, 0), K(0.8f, -1.5f), K(1.6f, 0));
 
-        // A happy hop: up, squash on landing, a smaller hop, arms thrown out, the hat wobbling.
+        // A happy hop: up, squash on landing, a smaller hop, arms thrown out, the hat wobbling. The back arm flings
+        // less far than the front: at the window's left edge in a run, it would leave the picture.
         yield return new Anim("smile", 0.8f)
             .Face("face_smile")
             .Move("hip", K(0, 0, 0, Out), K(0.18f, 0, 16, In), K(0.34f, 0, 0, Out), K(0.48f, 0, 6, In), K(0.6f, 0, 0), K(0.8f, 0, 0))
             .Scale("torso", K(0, 1, 1), K(0.18f, 0.96f, 1.05f), K(0.34f, 1.06f, 0.93f), K(0.46f, 1, 1), K(0.6f, 1.03f, 0.97f), K(0.8f, 1, 1))
-            .Rotate("arm_back", K(0, 0), K(0.18f, -55), K(0.5f, -42), K(0.8f, 0))
+            .Rotate("arm_back", K(0, 0), K(0.18f, -32), K(0.5f, -24), K(0.8f, 0))
             .Rotate("arm_front", K(0, 0), K(0.18f, 55), K(0.5f, 42), K(0.8f, 0))
             .Rotate("hand_back", K(0, 0), K(0.18f, -15), K(0.8f, 0))
             .Rotate("hand_front", K(0, 0), K(0.18f, 15), K(0.8f, 0))
