@@ -51,13 +51,13 @@ public static class ArcadeBuilder
     /// Where the chef's crates stand: from column 0's left edge and from the bottom edge. Left of the board, so
     /// neither he nor they cover its first column; only his hand reaches over to the item.
     /// </summary>
-    public static readonly Vector2 ChefOffset = new(-1.08f, 0.3f);
+    public static readonly Vector2 ChefOffset = new(-1.03f, 0.3f);
     /// <summary>The chef is drawn larger than his skeleton, on the crates, so his raised hand is at the item.</summary>
-    public const float ChefScale = 1.25f;
+    public const float ChefScale = 1.2f;
     /// <summary>The chef's feet above the foot of the crates.</summary>
-    public const float ChefStandHeight = 2.43f;
+    public const float ChefStandHeight = 2.45f;
     /// <summary>The crates' picture is 380 x 440 px.</summary>
-    public static readonly Vector2 CratesSize = new(1.9f, 2.2f);
+    public static readonly Vector2 CratesSize = new(1.95f, 2.26f);
     public const string CratesPath = "Gameplay/Board/crates";
     public static readonly Vector2 MinMaxThrowForce = new(3f, 10f);
     /// <summary>Pull length (world units) for the strongest throw; longer than the board needs, so the aim is not twitchy.</summary>
