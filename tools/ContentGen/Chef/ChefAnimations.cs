@@ -20,16 +20,20 @@ internal static class ChefAnimations
         public Anim Face(string attachment) { Faces.Add(("face", attachment)); return this; }
     }
 
+    /// <summary>About where a run turns the front arm to hold the item in the hand (degrees from hanging down).</summary>
+    private const float HoldAngle = 125f;
+
     private static Key K(float t, float a, string curve = InOut) => new(t, a, 0, curve);
     private static Key K(float t, float a, float b, string curve = InOut) => new(t, a, b, curve);
 
     private static IEnumerable<Anim> All()
     {
-        // An overhead throw with the front arm: a short wind-up out to the side, a snap over the head, a follow-through.
+        // The release of a throw: the front arm starts raised, where it held the item up and out, snaps forward and
+        // follows through down to the side.
         yield return new Anim("trow", 0.4f)
             .Face("face_neutral")
-            .Rotate("arm_front", K(0, 0, Out), K(0.1f, 40, In), K(0.2f, 168, Out), K(0.28f, 150), K(0.4f, 0))
-            .Rotate("hand_front", K(0, 0), K(0.1f, -25, In), K(0.2f, 35, Out), K(0.4f, 0))
+            .Rotate("arm_front", K(0, HoldAngle, Out), K(0.08f, HoldAngle - 30, In), K(0.2f, 45, Out), K(0.28f, 30), K(0.4f, 0))
+            .Rotate("hand_front", K(0, 0), K(0.08f, 35, Out), K(0.2f, -15), K(0.4f, 0))
             .Rotate("arm_back", K(0, 0), K(0.1f, 12), K(0.22f, -30), K(0.4f, 0))
             .Rotate("torso", K(0, 0, Out), K(0.1f, -5, In), K(0.2f, 7, Out), K(0.4f, 0))
             .Rotate("head", K(0, 0), K(0.1f, -4), K(0.22f, 6), K(0.4f, 0))
