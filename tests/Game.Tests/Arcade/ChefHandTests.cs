@@ -96,6 +96,25 @@ public sealed class ChefHandTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_new_item_at_any_frame_of_the_let_go_is_taken_in_hand()
+    {
+        _f.Ready();
+        for (int k = 0; k <= BlendFrames; k++)
+        {
+            _f.Throwing.CleanUp();
+            var item = _f.Throwing.SpawnThrowable()!;
+            Assert.True(_f.StepUntil(() => _hand.Weight == 1f, BlendFrames), $"no reach ({k})");
+            _f.Throwing.Throw(new Vector2(0.6f, 0.8f), 6f);
+            _f.Step(k);
+            var next = _f.Throwing.SpawnThrowable()!;
+            Assert.True(_f.StepUntil(() => _hand.Weight == 1f, BlendFrames + 1), $"no reach for an item {k} frames into the let-go");
+            _f.Step();
+            Assert.True(Vector2.Distance(HandNow, GripOf(next)) < 0.08f, $"the item {k} frames into the let-go is not in the hand");
+            Assert.NotSame(item, next);
+        }
+    }
+
     public static TheoryData<string> Animations => new() { "idle", "trow", "smile", "sad" };
 
     [Theory]
