@@ -12,6 +12,7 @@ public static class Board
     public const int ColumnW = 200, ColumnH = 1000;
     public const int TrayH = 90;
     public const int FloorW = 1080, FloorH = 200;
+    public const int CratesW = 380, CratesH = 440;
 
     private enum TrayLook { Wood, Lacquer, Metal }
 
@@ -29,6 +30,7 @@ public static class Board
             }
         }
         o.Png("Gameplay/Board/floor.png", FloorW, FloorH, Floor);
+        o.Png("Gameplay/Board/crates.png", CratesW, CratesH, Crates);
         o.Png("Gameplay/Board/hint_arrow.png", 96, 96, c => { c.Scale(96 / Style.IconGrid); HintArrow(c); });
         o.Png("Gameplay/Aim/arrow.png", 160, 256, AimArrow);
         o.Png("Gameplay/Aim/dot.png", 32, 32, Dot);
@@ -149,6 +151,43 @@ public static class Board
     }
 
     /// <summary>The fail area: a skirting board over a checked floor that widens towards the viewer.</summary>
+    /// <summary>Two wooden produce crates, one on the other: what the chef stands on to reach the board.</summary>
+    private static void Crates(SKCanvas c)
+    {
+        Crate(c, 6, 214, CratesW - 12, 220);
+        Crate(c, 30, 10, CratesW - 60, 204);
+    }
+
+    private static void Crate(SKCanvas c, float x, float y, float w, float h)
+    {
+        using var outer = RoundRect(x, y, w, h, 18);
+        Shadow(c, outer, Style.IconOutline, 0, 6);
+        Outline(c, outer, Style.IconOutline);
+        Body(c, outer, Palette.Wood, 0.7f);
+        // Three slats across, with dark gaps between them, and a post at each end.
+        const float post = 34, gap = 12;
+        float slat = (h - 2 * 14 - 2 * gap) / 3f;
+        for (int i = 0; i < 2; i++)
+        {
+            using var hole = RoundRect(x + post, y + 14 + slat * (i + 1) + gap * i, w - 2 * post, gap, gap / 2);
+            Flat(c, hole, Palette.Chocolate.Light(0.12f));
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            using var board = RoundRect(x + post, y + 14 + (slat + gap) * i, w - 2 * post, slat, 6);
+            Body(c, board, Palette.Wood.Light(0.06f), 0.6f);
+            Outline(c, board, Style.IconInnerLine, Palette.WoodDark);
+        }
+        foreach (var px in new[] { x + 6, x + w - post - 6 })
+        {
+            using var p = RoundRect(px, y + 6, post, h - 12, 10);
+            Body(c, p, Palette.WoodDark, 0.6f);
+            Outline(c, p, Style.IconInnerLine, Palette.Chocolate);
+        }
+        using var handle = RoundRect(x + w / 2 - 34, y + 14 + slat / 2 - 8, 68, 16, 8);
+        Flat(c, handle, Palette.Chocolate.Light(0.12f));
+    }
+
     private static void Floor(SKCanvas c)
     {
         const float skirt = 34, vanishY = -900;

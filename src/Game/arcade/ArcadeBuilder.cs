@@ -47,8 +47,18 @@ public static class ArcadeBuilder
     // ---- throwing ----
     /// <summary>The hand: from column 0's left edge and from the screen's bottom edge.</summary>
     public static readonly Vector2 HandOffset = new(0.3f, 5f);
-    /// <summary>Where the chef stands: from column 0's left edge and from the bottom edge, high enough that the shoes show.</summary>
-    public static readonly Vector2 ChefOffset = new(-0.1f, 0.3f);
+    /// <summary>
+    /// Where the chef's crates stand: from column 0's left edge and from the bottom edge. Left of the board, so
+    /// neither he nor they cover its first column; only his hand reaches over to the item.
+    /// </summary>
+    public static readonly Vector2 ChefOffset = new(-1.03f, 0.3f);
+    /// <summary>The chef is drawn larger than his skeleton, on the crates, so his raised hand is at the item.</summary>
+    public const float ChefScale = 1.2f;
+    /// <summary>The chef's feet above the foot of the crates.</summary>
+    public const float ChefStandHeight = 2.45f;
+    /// <summary>The crates' picture is 380 x 440 px.</summary>
+    public static readonly Vector2 CratesSize = new(1.95f, 2.26f);
+    public const string CratesPath = "Gameplay/Board/crates";
     public static readonly Vector2 MinMaxThrowForce = new(3f, 10f);
     /// <summary>Pull length (world units) for the strongest throw; longer than the board needs, so the aim is not twitchy.</summary>
     public const float DragWorldScale = 6.5f;
@@ -73,6 +83,8 @@ public static class ArcadeBuilder
     // ---- draw order (Default layer) ----
     public const int OrderKitchen = -100, OrderScenery = -90, OrderColumns = -50, OrderColumnHints = -45, OrderFloor = -40,
         OrderPoints = -35, OrderTrays = 10, OrderLetters = 15, OrderTrail = 19, OrderFood = 20, OrderFlames = 22, OrderAim = 30;
+    /// <summary>The crates stand on the floor strip; the chef is under the item in his hand and over the trays.</summary>
+    public const int OrderCrates = -38, OrderChef = 17;
 
     // ---- pictures ----
     public const string DefaultTheme = "pizzeria";
@@ -105,7 +117,31 @@ public static class ArcadeBuilder
         var chefPlace = chef.AddComponent<BoardAnchored>();
         chefPlace.Board = board;
         chefPlace.Offset = ChefOffset;
+        var crates = new GameObject("Crates", chef.Transform);
+        var cratesPicture = crates.AddComponent<SpriteRenderer>();
+        cratesPicture.Sprite = Art.Sprite(CratesPath);
+        cratesPicture.Size = CratesSize;
+        cratesPicture.OrderInLayer = OrderCrates;
+        // A little into the floor strip, so they stand on it rather than float above its edge.
+        crates.Transform.LocalPosition = new Vector3(0, CratesSize.Y / 2f - 0.02f, 0);
         return new ArcadeWorld(root, kitchen, manager, board, throwSystem, aim, fail, hand, chef.Transform);
+    }
+
+    /// <summary>
+    /// Puts the chef on his crates at <paramref name="world"/>'s anchor, in his place among the run's pictures,
+    /// with his front hand holding the item the throw system has in hand.
+    /// </summary>
+    public static ChefHand PlaceChef(GameObject chef, ArcadeWorld world)
+    {
+        chef.SetParent(world.ChefAnchor.GameObject);
+        chef.Transform.LocalPosition = new Vector3(0, ChefStandHeight, 0);
+        chef.Transform.LocalScale = new Vector3(ChefScale, ChefScale, 1f);
+        var skeleton = chef.GetComponent<SkeletonAnimation>();
+        if (skeleton != null) skeleton.OrderInLayer = OrderChef;
+        var hand = chef.AddComponent<ChefHand>();
+        hand.Skeleton = skeleton;
+        hand.ThrowSystem = world.ThrowSystem;
+        return hand;
     }
 
     // ---- kitchen ----

@@ -43,8 +43,7 @@ public static class ArcadeScreens
         var world = ArcadeBuilder.BuildWorld();
         yield return null;
         var chef = ChefAnimation.Create();
-        chef.SetParent(world.ChefAnchor.GameObject);
-        if (chef.GetComponent<SkeletonAnimation>() is { } skeleton) skeleton.OrderInLayer = 40;
+        ArcadeBuilder.PlaceChef(chef, world);
         yield return null;
 
         // The "+N" pop-up over the board.

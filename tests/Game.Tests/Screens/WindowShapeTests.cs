@@ -212,6 +212,7 @@ public sealed class WindowShapeTests
             Settle();
             AssertLayout("menu");
             AssertBackdropUnsquashed();
+            AssertOnlookerClear();
 
             ClickUi("UI/Menu/Settings");
             Settle();
@@ -351,6 +352,26 @@ public sealed class WindowShapeTests
                 var covered = ScreenRect(pieces.SelectMany(r => new[] { r.Transform.Position - new Vector3(size / 2, 0), r.Transform.Position + new Vector3(size / 2, 0) }));
                 Assert.True(covered.X <= 0.5f && covered.X + covered.Width >= Size.X - 0.5f, $"{Where(phase)}: {fill.GameObject.Name} and its sides cover {covered}");
                 Assert.All(pieces.Skip(1), r => Assert.NotSame(picture, r.Sprite));
+            }
+        }
+
+        /// <summary>The tourist standing on the street shows whole and lies over no button or text of the menu.</summary>
+        private void AssertOnlookerClear()
+        {
+            var onlooker = SkeletonRect(Rt.Find("Game/Street/Onlooker")!.GetComponent<SkeletonAnimation>()!);
+            AssertInside(onlooker, Where("menu") + ": the onlooker");
+            var widgets = new List<RectTransform>();
+            foreach (var master in new[] { Game.MasterCanvas, Game.OverlayMasterCanvas })
+                master?.GameObject.GetComponentsInChildren(results: widgets);
+            foreach (var w in widgets)
+            {
+                if (!w.GameObject.ActiveInHierarchy) continue;
+                bool shown = w.GetComponent<Button>() is { IsActiveAndEnabled: true, Interactable: true }
+                    || w.GetComponent<UIText>() is { IsActiveAndEnabled: true, Text: not (null or "") };
+                if (!shown) continue;
+                var r = w.ScreenRect;
+                bool overlap = r.X < onlooker.X + onlooker.Width && onlooker.X < r.X + r.Width && r.Y < onlooker.Y + onlooker.Height && onlooker.Y < r.Y + r.Height;
+                Assert.False(overlap, $"{Where("menu")}: the onlooker at {onlooker} lies over {w.GameObject.Path} at {r}");
             }
         }
 

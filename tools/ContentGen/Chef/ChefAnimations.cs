@@ -20,16 +20,20 @@ internal static class ChefAnimations
         public Anim Face(string attachment) { Faces.Add(("face", attachment)); return this; }
     }
 
+    /// <summary>About where a run turns the front arm to hold the item in the hand (degrees from hanging down).</summary>
+    private const float HoldAngle = 125f;
+
     private static Key K(float t, float a, string curve = InOut) => new(t, a, 0, curve);
     private static Key K(float t, float a, float b, string curve = InOut) => new(t, a, b, curve);
 
     private static IEnumerable<Anim> All()
     {
-        // An overhead throw with the front arm: a short wind-up out to the side, a snap over the head, a follow-through.
+        // The release of a throw: the front arm starts raised, where it held the item up and out, snaps forward and
+        // follows through down to the side.
         yield return new Anim("trow", 0.4f)
             .Face("face_neutral")
-            .Rotate("arm_front", K(0, 0, Out), K(0.1f, 40, In), K(0.2f, 168, Out), K(0.28f, 150), K(0.4f, 0))
-            .Rotate("hand_front", K(0, 0), K(0.1f, -25, In), K(0.2f, 35, Out), K(0.4f, 0))
+            .Rotate("arm_front", K(0, HoldAngle, Out), K(0.08f, HoldAngle - 30, In), K(0.2f, 45, Out), K(0.28f, 30), K(0.4f, 0))
+            .Rotate("hand_front", K(0, 0), K(0.08f, 35, Out), K(0.2f, -15), K(0.4f, 0))
             .Rotate("arm_back", K(0, 0), K(0.1f, 12), K(0.22f, -30), K(0.4f, 0))
             .Rotate("torso", K(0, 0, Out), K(0.1f, -5, In), K(0.2f, 7, Out), K(0.4f, 0))
             .Rotate("head", K(0, 0), K(0.1f, -4), K(0.22f, 6), K(0.4f, 0))
@@ -44,12 +48,13 @@ internal static class ChefAnimations
             .Rotate("arm_front", K(0, 0), K(0.8f, 3), K(1.6f, 0))
             .Rotate("hat", K(0, 0), K(0.8f, -1.5f), K(1.6f, 0));
 
-        // A happy hop: up, squash on landing, a smaller hop, arms thrown out, the hat wobbling.
+        // A happy hop: up, squash on landing, a smaller hop, arms thrown out, the hat wobbling. The back arm flings
+        // less far than the front: at the window's left edge in a run, it would leave the picture.
         yield return new Anim("smile", 0.8f)
             .Face("face_smile")
             .Move("hip", K(0, 0, 0, Out), K(0.18f, 0, 16, In), K(0.34f, 0, 0, Out), K(0.48f, 0, 6, In), K(0.6f, 0, 0), K(0.8f, 0, 0))
             .Scale("torso", K(0, 1, 1), K(0.18f, 0.96f, 1.05f), K(0.34f, 1.06f, 0.93f), K(0.46f, 1, 1), K(0.6f, 1.03f, 0.97f), K(0.8f, 1, 1))
-            .Rotate("arm_back", K(0, 0), K(0.18f, -55), K(0.5f, -42), K(0.8f, 0))
+            .Rotate("arm_back", K(0, 0), K(0.18f, -32), K(0.5f, -24), K(0.8f, 0))
             .Rotate("arm_front", K(0, 0), K(0.18f, 55), K(0.5f, 42), K(0.8f, 0))
             .Rotate("hand_back", K(0, 0), K(0.18f, -15), K(0.8f, 0))
             .Rotate("hand_front", K(0, 0), K(0.18f, 15), K(0.8f, 0))

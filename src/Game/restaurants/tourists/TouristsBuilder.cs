@@ -1,3 +1,4 @@
+using System.Numerics;
 using TrayToss.Engine;
 
 namespace TrayToss.Game;
@@ -22,6 +23,7 @@ public static class TouristsBuilder
         var data = SkeletonData.Load(Runtime.Current, SkeletonPath);
         controller.TouristTemplates.Add(() => CreateTourist(data, icons));
         controller.CoinTemplate = WorldCoin.Create;
+        BuildOnlooker(streetRoot, data);
         return controller;
     }
 
@@ -37,6 +39,28 @@ public static class TouristsBuilder
             list.Add(new Tourist.RestaurantFoodIcons { RestaurantType = type, Icons = icons.Where(s => s != null).ToArray() });
         }
         return list;
+    }
+
+    /// <summary>Where the onlooker stands: on the pavement's back edge, just right of the restaurant, behind passers-by.</summary>
+    public static readonly Vector3 OnlookerPlace = new(1.95f, -2.05f, 0);
+
+    /// <summary>
+    /// A tourist who stays: standing by the restaurant, facing it, munching, in a tourist's clothes drawn afresh
+    /// each time the street is shown. It wears the walking tourists' skins, so it brings no pictures of its own
+    /// into memory.
+    /// </summary>
+    public static GameObject BuildOnlooker(Transform streetRoot, SkeletonData? data)
+    {
+        var go = new GameObject("Onlooker", streetRoot);
+        go.Transform.LocalPosition = OnlookerPlace;
+        // Ordered as a tourist at its height is, so those walking lower on the pavement pass in front.
+        go.AddComponent<SortingGroup>().OrderInLayer = -(int)(OnlookerPlace.Y * 10f);
+        var skeleton = go.AddComponent<SkeletonAnimation>();
+        skeleton.Initialize(data);
+        if (skeleton.Skeleton is { } body) body.FlipX = true;
+        skeleton.AnimationState?.SetAnimation(0, Tourist.EatingAnimation, true);
+        go.AddComponent<RandomSkeletonSkin>().Skeleton = skeleton;
+        return go;
     }
 
     /// <summary>One tourist: the skeleton in its draw-order group, the walker's logic, the icons to order with.</summary>
