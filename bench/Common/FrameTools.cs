@@ -176,6 +176,21 @@ public static class FrameTools
         }
     }
 
+    /// <summary>One frame's picture, with its draw calls recorded and rlgl's draws counted, for the screen rows.</summary>
+    public static Raylib_cs.Image CaptureRecorded(Runtime runtime, IHost host, RecordingGraphics graphics, out List<DrawCall> calls,
+        Action<float>? beforeStep = null)
+    {
+        calls = new List<DrawCall>();
+        graphics.Recording = calls;
+        graphics.CountRlgl = true;
+        try { return CaptureFrame(runtime, host, beforeStep); }
+        finally
+        {
+            graphics.Recording = null;
+            graphics.CountRlgl = false;
+        }
+    }
+
     /// <summary>The draw calls of one frame.</summary>
     public static List<DrawCall> Record(Runtime runtime, IHost host, RecordingGraphics graphics, Action<float>? beforeStep = null)
     {

@@ -69,12 +69,7 @@ public static class GameplayBench
             else if (clock.Elapsed.TotalSeconds - flightStart >= 0.25) { flying = true; break; }
             if (FrameTools.Run(runtime, host, 1, step) < 1) break;
         }
-        var calls = new List<DrawCall>();
-        graphics.Recording = calls;
-        graphics.CountRlgl = true;
-        var enginePicture = CaptureFrame(runtime, host, step);
-        graphics.Recording = null;
-        graphics.CountRlgl = false;
+        var enginePicture = CaptureRecorded(runtime, host, graphics, out var calls, step);
         bool fiestaShown = SpecialModeController.Activated;
         int measures = graphics.MeasuresRecorded;
         // TRAYTOSS_BENCH_SHOT=<file.png> keeps the measured frame's picture, to see what was measured.

@@ -34,12 +34,7 @@ public static class MenuBench
         }
 
         // One idle frame's picture for the baselines, and a second one later to show the pulse is running.
-        var calls = new List<DrawCall>();
-        graphics.Recording = calls;
-        graphics.CountRlgl = true;
-        var enginePicture = CaptureFrame(runtime, host);
-        graphics.Recording = null;
-        graphics.CountRlgl = false;
+        var enginePicture = CaptureRecorded(runtime, host, graphics, out var calls);
         int measures = graphics.MeasuresRecorded;
         rows.AddRange(ScreenRows.Measure("menu", output, graphics, calls, enginePicture,
             () => FrameTools.Run(runtime, host, framesPerRound, null), rounds));

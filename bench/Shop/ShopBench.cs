@@ -46,12 +46,7 @@ public static class ShopBench
         // The scales and the sky have settled, and every hero's pictures have moved onto the atlas pages.
         FrameTools.Run(runtime, host, 120, null);
 
-        var calls = new List<DrawCall>();
-        graphics.Recording = calls;
-        graphics.CountRlgl = true;
-        var enginePicture = CaptureFrame(runtime, host);
-        graphics.Recording = null;
-        graphics.CountRlgl = false;
+        var enginePicture = CaptureRecorded(runtime, host, graphics, out var calls);
         rows.AddRange(ScreenRows.Measure("shop", output, graphics, calls, enginePicture,
             () => FrameTools.Run(runtime, host, framesPerRound, null), rounds));
         output.WriteLine($"  the shop {(InShop(out why) ? "still up" : "NOT up: " + why)} at the end");

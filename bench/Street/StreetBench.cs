@@ -37,12 +37,7 @@ public static class StreetBench
             }
         }
 
-        var calls = new List<DrawCall>();
-        graphics.Recording = calls;
-        graphics.CountRlgl = true;
-        var enginePicture = CaptureFrame(runtime, host);
-        graphics.Recording = null;
-        graphics.CountRlgl = false;
+        var enginePicture = CaptureRecorded(runtime, host, graphics, out var calls);
         rows.AddRange(ScreenRows.Measure("street", output, graphics, calls, enginePicture,
             () => FrameTools.Run(runtime, host, framesPerRound, null), rounds));
         bool stillBusy = Busy(out why);
