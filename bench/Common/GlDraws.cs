@@ -88,7 +88,7 @@ public static class GlDraws
         {
             case DrawKind.Texture:
                 if (!Picture.TryOf(c.Texture, out _)) return null;
-                b = QuadBounds(c.Dest, c.Origin, c.Rotation);
+                b = TrayToss.Desktop.RaylibGraphics.QuadBounds(c.Dest, c.Origin, c.Rotation);
                 break;
             case DrawKind.Rectangle:
                 b = c.Dest;
@@ -110,22 +110,6 @@ public static class GlDraws
         float bx0 = MathF.Floor(b.X) - 1, by0 = MathF.Floor(b.Y) - 1;
         float bx1 = MathF.Ceiling(b.X + b.Width) + 1, by1 = MathF.Ceiling(b.Y + b.Height) + 1;
         return new(bx0, by0, bx1 - bx0, by1 - by0);
-    }
-
-    private static TrayToss.Engine.RectF QuadBounds(TrayToss.Engine.RectF dest, System.Numerics.Vector2 origin, float rotationDegrees)
-    {
-        float w = MathF.Abs(dest.Width), h = MathF.Abs(dest.Height);
-        if (rotationDegrees == 0f) return new(dest.X - origin.X, dest.Y - origin.Y, w, h);
-        float a = rotationDegrees * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int k = 0; k < 4; k++)
-        {
-            float dx = (k & 1) == 0 ? -origin.X : w - origin.X, dy = (k & 2) == 0 ? -origin.Y : h - origin.Y;
-            float x = dest.X + dx * cos - dy * sin, y = dest.Y + dx * sin + dy * cos;
-            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
-            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
-        }
-        return new(minX, minY, maxX - minX, maxY - minY);
     }
 
     private static Count Of(List<DrawCall> calls)

@@ -712,7 +712,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     }
 
     /// <summary>Where raylib puts a sprite's corners: the rectangle less the origin, turned about dest's x, y.</summary>
-    private static RectF QuadBounds(RectF dest, Vector2 origin, float rotationDegrees)
+    public static RectF QuadBounds(RectF dest, Vector2 origin, float rotationDegrees)
     {
         float w = MathF.Abs(dest.Width), h = MathF.Abs(dest.Height);
         if (rotationDegrees == 0f) return new RectF(dest.X - origin.X, dest.Y - origin.Y, w, h);
