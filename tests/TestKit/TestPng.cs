@@ -7,6 +7,18 @@ namespace TrayToss.TestKit;
 /// <summary>Small PNG files made in a test: RGBA8, every row unfiltered.</summary>
 public static class TestPng
 {
+    /// <summary>
+    /// Only the signature and the IHDR chunk: all the headless backend reads of a picture, so a test can stand in
+    /// full-screen art without writing its pixels.
+    /// </summary>
+    public static byte[] HeaderOnly(int width, int height)
+    {
+        var header = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 0, 0, 0, 0, 0, 8, 6, 0, 0, 0 };
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(20), height);
+        return header;
+    }
+
     /// <summary>A picture of one colour.</summary>
     public static byte[] Filled(int width, int height, Color color) =>
         Encode(width, height, (_, _) => color);

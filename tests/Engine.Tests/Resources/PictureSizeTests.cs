@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using TrayToss.Engine;
 using TrayToss.TestKit;
@@ -33,12 +32,9 @@ public sealed class PictureSizeTests : IDisposable
 
     private void WritePng(string path, int width, int height)
     {
-        var header = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 0, 0, 0, 0, 0, 8, 6, 0, 0, 0 };
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(16), width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(20), height);
         var file = Path.Combine(_dir.File("res"), path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, header);
+        File.WriteAllBytes(file, TestPng.HeaderOnly(width, height));
     }
 
     [Theory]

@@ -1,5 +1,5 @@
+using TrayToss.TestKit;
 using TrayToss.Engine;
-using System.Buffers.Binary;
 
 namespace TrayToss.Game.Tests.Heroes;
 
@@ -22,10 +22,7 @@ public class KitchenLoadingTests : HeroesFixture
 
     private static void WritePng(string file)
     {
-        var header = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 0, 0, 0, 0, 0, 8, 6, 0, 0, 0 };
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(16), 1080);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(20), 1920);
-        File.WriteAllBytes(file, header);
+        File.WriteAllBytes(file, TestPng.HeaderOnly(1080, 1920));
     }
 
     private bool Loaded(string skin) => Rt.Resources.IsLoaded("Gameplay/Kitchens/" + skin);

@@ -45,7 +45,7 @@ public abstract class StreetFixture : RuntimeTest
     }
 
     /// <summary>A restaurant with the given periods (open time, money per minute, upgrade cost) per level.</summary>
-    protected static Restaurant Define(string name, int requiredLevel = 1, int price = 50, params (int Open, int PerMinute, int UpgradeCost)[] levels)
+    protected internal static Restaurant Define(string name, int requiredLevel = 1, int price = 50, params (int Open, int PerMinute, int UpgradeCost)[] levels)
     {
         if (levels.Length == 0) levels = new[] { (60, 10, 100), (120, 10, 200), (240, 10, 400) };
         return new Restaurant

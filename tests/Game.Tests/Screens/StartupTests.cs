@@ -93,18 +93,25 @@ public class StartupTests
         Assert.Empty(game.Errors);
     }
 
+    /// <summary>A returning player's start in a 540 x 960 window, booted but not yet stepped.</summary>
+    private static Runtime ReturningPlayer(TempDataDir dir, List<string> log, CountingGraphics graphics, out StartupClock clock)
+    {
+        var runtime = new Runtime(Options(dir, log), graphics) { ScreenSize = new Vector2(540, 960) };
+        runtime.MakeCurrent();
+        TutorialPlay.PlayTutorialDone = true;
+        Boot.RegisterScenes(runtime);
+        Boot.Start(runtime);
+        clock = Boot.Startup(runtime);
+        return runtime;
+    }
+
     [Fact]
     public void The_start_loads_each_picture_and_rasterises_each_font_once()
     {
         using var dir = new TempDataDir("startup-pictures");
         var log = new List<string>();
         var graphics = new CountingGraphics();
-        using var runtime = new Runtime(Options(dir, log), graphics) { ScreenSize = new Vector2(540, 960) };
-        runtime.MakeCurrent();
-        TutorialPlay.PlayTutorialDone = true;
-        Boot.RegisterScenes(runtime);
-        Boot.Start(runtime);
-        var clock = Boot.Startup(runtime);
+        using var runtime = ReturningPlayer(dir, log, graphics, out var clock);
         for (int i = 0; i < 300 && !clock.IsReady; i++) runtime.Step(1f / 60);
         Assert.True(clock.IsReady, "the menu came to rest");
 
@@ -120,12 +127,7 @@ public class StartupTests
     {
         using var dir = new TempDataDir("startup-backdrop");
         var graphics = new CountingGraphics();
-        using var runtime = new Runtime(Options(dir, new List<string>()), graphics) { ScreenSize = new Vector2(540, 960) };
-        runtime.MakeCurrent();
-        TutorialPlay.PlayTutorialDone = true;
-        Boot.RegisterScenes(runtime);
-        Boot.Start(runtime);
-        var clock = Boot.Startup(runtime);
+        using var runtime = ReturningPlayer(dir, new List<string>(), graphics, out var clock);
         Texture? backdrop = null;
         for (int i = 0; i < 300 && !clock.IsReady; i++)
         {
@@ -151,12 +153,7 @@ public class StartupTests
     {
         using var dir = new TempDataDir("startup-run-fonts");
         var graphics = new CountingGraphics();
-        using var runtime = new Runtime(Options(dir, new List<string>()), graphics) { ScreenSize = new Vector2(540, 960) };
-        runtime.MakeCurrent();
-        TutorialPlay.PlayTutorialDone = true;
-        Boot.RegisterScenes(runtime);
-        Boot.Start(runtime);
-        var clock = Boot.Startup(runtime);
+        using var runtime = ReturningPlayer(dir, new List<string>(), graphics, out var clock);
         for (int i = 0; i < 300 && !clock.IsReady; i++) runtime.Step(1f / 60);
         Assert.True(clock.IsReady, "the menu came to rest");
         int fonts = graphics.Fonts.Count;

@@ -96,19 +96,13 @@ public sealed class StreetRig : IDisposable
     /// <summary>A restaurant of the test's own with the wok's pictures.</summary>
     public static Restaurant Define(string name, int requiredLevel = 1, int price = 50, params (int Open, int PerMinute, int UpgradeCost)[] levels)
     {
-        if (levels.Length == 0) levels = new[] { (60, 10, 100), (120, 10, 200), (240, 10, 400) };
-        return new Restaurant
-        {
-            RestaurantName = name,
-            RequiredLevel = requiredLevel,
-            Price = price,
-            UpgradesStatistics = levels.Select(l => new Restaurant.Statistics { OpenTime = l.Open, MoneyPerMinute = l.PerMinute, UpgradeCost = l.UpgradeCost }).ToList(),
-            BackgroundDay = new Restaurant.BackgroundInfo { BackgroundPicture = "Street/street_day", SkyColor = Color.FromHex("#8ED6F5") },
-            BackgroundNight = new Restaurant.BackgroundInfo { BackgroundPicture = "Street/street_night", SkyColor = Color.FromHex("#1B2550") },
-            RestaurantBuildings = Enumerable.Range(1, 3).Select(i => new RestaurantBuilding { Picture = "Street/Buildings/lucky_wok_" + i }).ToArray(),
-            AssembledRestaurantPreviewPictures = Enumerable.Range(1, 3).Select(i => "Street/Buildings/lucky_wok_" + i).ToArray(),
-            BuildingOffset = new Vector2(0, -2),
-        };
+        var r = StreetFixture.Define(name, requiredLevel, price, levels);
+        r.BackgroundDay = new Restaurant.BackgroundInfo { BackgroundPicture = "Street/street_day", SkyColor = Color.FromHex("#8ED6F5") };
+        r.BackgroundNight = new Restaurant.BackgroundInfo { BackgroundPicture = "Street/street_night", SkyColor = Color.FromHex("#1B2550") };
+        r.RestaurantBuildings = Enumerable.Range(1, 3).Select(i => new RestaurantBuilding { Picture = "Street/Buildings/lucky_wok_" + i }).ToArray();
+        r.AssembledRestaurantPreviewPictures = Enumerable.Range(1, 3).Select(i => "Street/Buildings/lucky_wok_" + i).ToArray();
+        r.BuildingOffset = new Vector2(0, -2);
+        return r;
     }
 }
 
