@@ -157,13 +157,7 @@ public static class AutoplayDays
             WallClock.OffsetSeconds = (long)(day - 1) * 86400 + hour * 3600L;
             string start = string.Create(CultureInfo.InvariantCulture, $"{hour:00}:00");
             Log.Info($"Day {day}, session {index}: the player comes back at {DateTimeOffset.FromUnixTimeSeconds(WallClock.UtcSeconds):yyyy-MM-dd HH:mm} UTC for {minutes} minutes");
-            GameAds.CommandLine = cl.Ads;
-            VantroStartup.Use(VantroStartup.Load(runtime.Options.ResourceRoot, cl.Cdn, cl.AppKey));
-            TrayToss.Platform.GameServicesStandIn.Current.PromptAtStart = false;
-            // The bot cannot answer a promotion window either.
-            GameAd.ForPlayer = false;
-            Boot.RegisterScenes(runtime);
-            Boot.Start(runtime);
+            GameApp.StartGame(runtime, cl, player: false);
 
             // Counted once the game has started: the heroes are read by its start.
             int before = 0;

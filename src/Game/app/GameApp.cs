@@ -25,6 +25,21 @@ public static class GameApp
     /// <summary>No display to open the window on; nothing was started.</summary>
     public const int ExitNoDisplay = 5;
 
+    /// <summary>
+    /// Boots the game in <paramref name="runtime"/> with the command line's ads and SDK settings. Only a
+    /// <paramref name="player"/> can answer what comes up on its own (the sign-in at start, in a window; the
+    /// promotion window, when the network says): a bot or a script cannot.
+    /// </summary>
+    internal static void StartGame(Runtime runtime, CommandLine cl, bool player)
+    {
+        GameAds.CommandLine = cl.Ads;
+        VantroStartup.Use(VantroStartup.Load(runtime.Options.ResourceRoot, cl.Cdn, cl.AppKey));
+        TrayToss.Platform.GameServicesStandIn.Current.PromptAtStart = player && !cl.Headless;
+        GameAd.ForPlayer = player;
+        Boot.RegisterScenes(runtime);
+        Boot.Start(runtime);
+    }
+
     public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
         stdout ??= Console.Out;
@@ -129,14 +144,7 @@ public static class GameApp
                 WallClock.OffsetSeconds = cl.ClockOffset;
                 Log.Info($"Wall clock shifted by {cl.ClockOffset} s: now {DateTimeOffset.FromUnixTimeSeconds(WallClock.UtcSeconds):yyyy-MM-dd HH:mm:ss} UTC");
             }
-            GameAds.CommandLine = cl.Ads;
-            VantroStartup.Use(VantroStartup.Load(options.ResourceRoot, cl.Cdn, cl.AppKey));
-            // Only a player at a window can answer the game services' sign-in at start; a bot or a script cannot.
-            TrayToss.Platform.GameServicesStandIn.Current.PromptAtStart = !cl.Headless && cl.Autoplay == null && cl.InputFile == null;
-            // Nor can they answer the promotion window, which comes when the network says.
-            GameAd.ForPlayer = cl.Autoplay == null && cl.InputFile == null;
-            Boot.RegisterScenes(runtime);
-            Boot.Start(runtime);
+            StartGame(runtime, cl, player: cl.Autoplay == null && cl.InputFile == null);
 
             var bot = cl.Autoplay is int catches ? new Autoplay(runtime, catches, street: true) : null;
             // The real pointer would release every press the bot makes.
