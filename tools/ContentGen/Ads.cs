@@ -29,7 +29,8 @@ public static class Ads
     }
 
     /// <param name="phase">Where a looping video of the poster is, 0 to 1; 0 is the still poster itself.</param>
-    internal static void Poster(SKCanvas c, Game g, float phase = 0)
+    /// <param name="callToAction">The "Play free" button; a promotion leaves it out, its window has its own.</param>
+    internal static void Poster(SKCanvas c, Game g, float phase = 0, bool callToAction = true)
     {
         float wave = MathF.Sin(2 * MathF.PI * 2 * phase), beat = MathF.Sin(2 * MathF.PI * 4 * phase);
         var frame = RoundRect(0, 0, W, H, 56);
@@ -81,14 +82,17 @@ public static class Ads
         using (var ink = Fill(Palette.Chocolate)) c.DrawPath(tag, ink);
 
         // The call to action.
-        c.Save();
-        c.Scale(1 + 0.04f * MathF.Max(0, beat), 1 + 0.04f * MathF.Max(0, beat), W / 2f, 1255);
-        var button = RoundRect(290, 1180, 500, 150, Style.ButtonRadius);
-        var lip = RoundRect(290, 1180 + Style.ButtonLip, 500, 150, Style.ButtonRadius);
-        Object(c, new[] { new Part(lip, Palette.MintDark), new Part(button, Palette.Mint) }, Style.UiOutline, 0, Style.UiShadowDy, Style.UiShadowBlur);
-        var label = Text("Play free", 78, W / 2f, 1252);
-        Object(c, new[] { new Part(label, Palette.Cream, 0.4f) }, 7, 0, 0, 0);
-        c.Restore();
+        if (callToAction)
+        {
+            c.Save();
+            c.Scale(1 + 0.04f * MathF.Max(0, beat), 1 + 0.04f * MathF.Max(0, beat), W / 2f, 1255);
+            var button = RoundRect(290, 1180, 500, 150, Style.ButtonRadius);
+            var lip = RoundRect(290, 1180 + Style.ButtonLip, 500, 150, Style.ButtonRadius);
+            Object(c, new[] { new Part(lip, Palette.MintDark), new Part(button, Palette.Mint) }, Style.UiOutline, 0, Style.UiShadowDy, Style.UiShadowBlur);
+            var label = Text("Play free", 78, W / 2f, 1252);
+            Object(c, new[] { new Part(label, Palette.Cream, 0.4f) }, 7, 0, 0, 0);
+            c.Restore();
+        }
         Outline(c, frame, 6, Palette.Chocolate);
     }
 

@@ -49,7 +49,7 @@ public static class Videos
         c.Clear(Palette.Chocolate);
         c.Save();
         c.Scale((float)w / Ads.W, (float)h / Ads.H);
-        Ads.Poster(c, g, phase);
+        Ads.Poster(c, g, phase, callToAction: !Promotions.Contains(g));
         c.Restore();
     }
 
