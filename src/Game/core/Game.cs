@@ -71,6 +71,7 @@ public sealed class Game : Component
     {
         if (Instance != this) return;
         InitializeObjectsOnLoad();
+        ClaimXPWindow.PayOwed();
         MasterCanvas?.Show(TutorialPlay.PlayTutorialDone ? "Menu" : "Gameplay");
         Log.Info(Runtime.Resources.PicturesSummary());
     }

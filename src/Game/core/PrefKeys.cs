@@ -12,6 +12,8 @@ public static class PrefKeys
         public const string Gold = "Gold";
         public const string Experience = "Experience";
         public const string Level = "Level";
+        /// <summary>A bought hero's experience not yet claimed in its window, paid plainly on the next start.</summary>
+        public const string OwedHeroExp = "OwedHeroExp";
         public const string AdsDisabled = "AdsDisabled";
         public const string SelectedHero = "SelectedHero";
         public const string MuteMusic = "MuteMusic";

@@ -31,7 +31,7 @@ public class PrefKeysTests
         (Secure, "OpenedFirstTime"), (Secure, "JivvyTutorialDone"), (Secure, "UpgradedFirstRestaurant"),
         (Secure, "ClaimedFirstMoney"), (Secure, "BestScore"), (Secure, "Throws"), (Secure, "GamesPlayed"),
         (Secure, "DiscosPlayed"), (Secure, "ClaimedMoneyCounter"), (Secure, "VisibleRestaurant"),
-        (Secure, "LettersController_Word"),
+        (Secure, "LettersController_Word"), (Secure, "OwedHeroExp"),
         (Secure, "Unlocked_"), (Secure, "State_"), (Secure, "UpgradeLevel"), (Secure, "StartWorkingTime_"),
         (Secure, "EndWorkingTime_"), (Secure, "EndCooldownTime_"), (Secure, "MoneyToClaim_"), (Secure, "LettersController_Letter"),
         (Plain, "Localization_Language"), (Plain, "Android_authenSkipKey"), (Plain, "notif"), (Plain, "_vantro_config_backup"),

@@ -102,7 +102,7 @@ public class ShopInterruptionTests
     }
 
     [Fact]
-    public void Quitting_at_every_frame_of_a_purchase_keeps_the_gold_and_the_unlock_together()
+    public void Quitting_at_every_frame_of_a_purchase_keeps_the_gold_the_unlock_and_the_experience_together()
     {
         int life;
         using (var probe = new ShopRig())
@@ -118,12 +118,15 @@ public class ShopInterruptionTests
             var hero = ShopRig.Hero(Rosa);
             GoldSystem.GiveGold(hero.CostValue - GoldSystem.Gold);
             rig.DragTo(Rosa);
+            long exp = ShopRig.TotalExperience;
             rig.Game.Click(ShopRig.Buy);
             rig.Game.Step(k);
             rig.Game.Relaunch();
             rig.Game.StepUntil(() => TrayToss.Game.Game.MasterCanvas?.FindVisibleCanvases() is [var only] && only.CanvasName == GameScreens.Menu, 600, "the street again");
             var again = ShopRig.Hero(Rosa);
             Assert.True(again.Unlocked ? GoldSystem.Gold == 0 : GoldSystem.Gold == hero.CostValue, $"frame {k}: unlocked {again.Unlocked}, {GoldSystem.Gold} gold");
+            // The window was never answered: the plain claim is owed after the restart.
+            Assert.True(ShopRig.TotalExperience == exp + (again.Unlocked ? hero.Exp : 0), $"frame {k}: gained {ShopRig.TotalExperience - exp}");
             Assert.Empty(rig.Game.Errors);
             outcomes.Add(again.Unlocked);
         }

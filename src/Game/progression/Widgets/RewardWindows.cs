@@ -53,6 +53,8 @@ public sealed class ClaimXPWindow : Component
 
     public void SetExpToClaim(int exp)
     {
+        // Kept in the same frame's save as the purchase, so quitting with the window open cannot lose it.
+        if (exp > 0) SecurePrefs.SetInt(PrefKeys.Secure.OwedHeroExp, exp);
         _expToClaim = exp;
         _paid = false;
         _waitingForVideo = false;
@@ -93,9 +95,20 @@ public sealed class ClaimXPWindow : Component
             });
     }
 
+    /// <summary>Experience a window was left open on when the game last ended: the plain claim, paid once.</summary>
+    public static void PayOwed()
+    {
+        int owed = SecurePrefs.GetInt(PrefKeys.Secure.OwedHeroExp);
+        if (owed <= 0) return;
+        SecurePrefs.SetInt(PrefKeys.Secure.OwedHeroExp, 0);
+        Log.Info($"Experience of a hero bought last time and left unclaimed: +{owed}");
+        LevelSystem.GiveExp(owed);
+    }
+
     private void Pay(int exp)
     {
         _paid = true;
+        SecurePrefs.SetInt(PrefKeys.Secure.OwedHeroExp, 0);
         LevelSystem.GiveExp(exp);
         (Overlay ?? Game.OverlayMasterCanvas)?.HideAll();
     }
