@@ -97,6 +97,26 @@ public sealed class CrossPromoTests : IDisposable
     }
 
     [Fact]
+    public void A_promotion_expires_by_the_games_own_clock_so_a_clock_moved_forward_moves_it_too()
+    {
+        WallClock.Source = new FixedClock(DateTimeOffset.FromUnixTimeSeconds(1_800_000_000));
+        var soon = Video("crosspromo_soon", validTo: 1_800_000_000 + 3600);
+        var now = new CrossPromoManager();
+        now.FeedWithAssets(new[] { soon });
+        Assert.True(now.Ready);
+
+        WallClock.OffsetSeconds = 2 * 3600;
+        var later = new CrossPromoManager();
+        later.FeedWithAssets(new[] { soon });
+        Assert.False(later.Ready);
+    }
+
+    private sealed class FixedClock(DateTimeOffset at) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => at;
+    }
+
+    [Fact]
     public void With_no_promotion_to_show_the_manager_still_reports_and_gives_none()
     {
         var manager = new CrossPromoManager();
