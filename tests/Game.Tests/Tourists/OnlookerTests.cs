@@ -7,7 +7,7 @@ namespace TrayToss.Game.Tests.Tourists;
 public class OnlookerTests
 {
     [Fact]
-    public void A_tourist_stands_still_by_the_restaurant_in_walking_tourists_clothes_drawn_afresh_each_time_the_street_shows()
+    public void A_tourist_stands_still_by_the_restaurant_eating_its_food_in_walking_tourists_clothes_drawn_afresh_each_time_the_street_shows()
     {
         using var game = GameKit.Boot(beforeStart: () => TutorialPlay.PlayTutorialDone = true);
         var clock = Boot.Startup(game.Runtime);
@@ -28,10 +28,13 @@ public class OnlookerTests
             game.Step(30);
             Assert.Equal(place, onlooker.Transform.Position);
             Assert.Equal((Tourist.EatingAnimation, true), (skeleton.AnimationState!.GetCurrent(0)!.Animation.Name, skeleton.AnimationState.GetCurrent(0)!.Loop));
-            // What it wears is the walking tourists' own pictures: nothing new in memory on the menu.
+            // What it wears and eats is the walking tourists' own pictures: nothing new in memory on the menu.
             foreach (var slot in skeleton.Skeleton.DrawOrder)
-                if (slot.Attachment?.Texture is { } picture)
+                if (slot.Attachment?.Texture is { } picture && slot.Data.Name != TouristsBuilder.IconSlot)
                     Assert.Contains("Skeletons/tourist/", picture.Path.Replace('\\', '/'));
+            // Munching with something in hand: a dish of the restaurant it stands by.
+            var food = RestaurantViewController.VisibleRestaurant!.FoodType.ToString().ToLowerInvariant();
+            Assert.Contains($"Street/Food/{food}_", skeleton.Skeleton.FindSlot(TouristsBuilder.IconSlot)?.Attachment?.Texture?.Path.Replace('\\', '/'));
 
             views.ShowView(ArcadeScreens.ArcadeView, ShowViewMode.Single);
             game.Step();

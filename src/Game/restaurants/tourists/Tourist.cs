@@ -159,12 +159,15 @@ public partial class Tourist
     }
 
     /// <summary>Puts the picture into the bubble's slot, upright and the right way round for the facing.</summary>
-    public void SetIcon(Sprite? picture)
+    public void SetIcon(Sprite? picture) => PutIcon(SkeletonAnimation?.Skeleton, IconSlot, picture);
+
+    /// <summary>The food picture into a tourist skeleton's hand slot, upright for the way the skeleton faces.</summary>
+    public static void PutIcon(Skeleton? skeleton, string slotName, Sprite? picture)
     {
-        var slot = SkeletonAnimation?.Skeleton?.FindSlot(IconSlot);
+        var slot = skeleton?.FindSlot(slotName);
         if (slot == null || picture == null) return;
         slot.Attachment = new RegionAttachment("food icon", picture.Texture, x: 20f, y: -5f, rotation: 180f,
-            scaleX: FacingRight ? 0.8f : -0.8f, scaleY: 0.8f, width: picture.Region.Width, height: picture.Region.Height);
+            scaleX: skeleton!.FlipX ? -0.8f : 0.8f, scaleY: 0.8f, width: picture.Region.Width, height: picture.Region.Height);
     }
 
     public void SetRandomSkin()

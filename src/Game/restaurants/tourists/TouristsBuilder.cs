@@ -23,7 +23,7 @@ public static class TouristsBuilder
         var data = SkeletonData.Load(Runtime.Current, SkeletonPath);
         controller.TouristTemplates.Add(() => CreateTourist(data, icons));
         controller.CoinTemplate = WorldCoin.Create;
-        BuildOnlooker(streetRoot, data);
+        BuildOnlooker(streetRoot, data, icons);
         return controller;
     }
 
@@ -49,7 +49,7 @@ public static class TouristsBuilder
     /// each time the street is shown. It wears the walking tourists' skins, so it brings no pictures of its own
     /// into memory.
     /// </summary>
-    public static GameObject BuildOnlooker(Transform streetRoot, SkeletonData? data)
+    public static GameObject BuildOnlooker(Transform streetRoot, SkeletonData? data, List<Tourist.RestaurantFoodIcons> icons)
     {
         var go = new GameObject("Onlooker", streetRoot);
         go.Transform.LocalPosition = OnlookerPlace;
@@ -60,6 +60,8 @@ public static class TouristsBuilder
         if (skeleton.Skeleton is { } body) body.FlipX = true;
         skeleton.AnimationState?.SetAnimation(0, Tourist.EatingAnimation, true);
         go.AddComponent<RandomSkeletonSkin>().Skeleton = skeleton;
+        // After the skin, which puts every slot back to its setup look and so empties the hand.
+        go.AddComponent<OnlookerSnack>().Icons = icons;
         return go;
     }
 
@@ -76,5 +78,19 @@ public static class TouristsBuilder
         tourist.IconSlot = IconSlot;
         tourist.IconsRestaurantsFood = icons;
         return go;
+    }
+}
+
+/// <summary>The onlooker munches what the restaurant beside it sells, in its hand, each time the street is shown (the same dish, so a seeded street stays the same).</summary>
+public sealed class OnlookerSnack : Component
+{
+    public List<Tourist.RestaurantFoodIcons> Icons = new();
+
+    protected override void OnEnable()
+    {
+        var type = RestaurantViewController.VisibleRestaurant?.FoodType ?? Tourist.RestaurantFoodType.China;
+        var pictures = Icons.FirstOrDefault(e => e.RestaurantType == type)?.Icons;
+        if (pictures is not { Length: > 0 }) return;
+        Tourist.PutIcon(GetComponent<SkeletonAnimation>()?.Skeleton, TouristsBuilder.IconSlot, pictures[0]);
     }
 }
