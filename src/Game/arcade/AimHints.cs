@@ -154,19 +154,35 @@ public sealed class AimHints : Component
     }
 }
 
-/// <summary>The aim arrow: its picture stretches to any width and grows from its base.</summary>
+/// <summary>
+/// The aim arrow, pointing along the throw: its head keeps the picture's shape and its shaft stretches, so a weak
+/// pull shows a short arrow rather than a squashed one and a strong pull a long one rather than a needle.
+/// </summary>
 public sealed class Arrow : Component
 {
+    /// <summary>The shaft (or the whole arrow when there is no head).</summary>
     public SpriteRenderer? SpriteRenderer { get; set; }
+    public SpriteRenderer? HeadRenderer { get; set; }
+    /// <summary>Across the throw, in world units.</summary>
     public float Height { get; set; } = 0.5f;
 
+    /// <summary>The length asked for: the force's share of the arrow.</summary>
     public float Width { get; private set; }
+
+    /// <summary>The head's length along the throw, from the picture's own proportions.</summary>
+    public float HeadLength => HeadRenderer?.Sprite is { } head && head.Region.Width > 0 ? Height * head.Region.Height / head.Region.Width : 0f;
 
     public void SetWidth(float width)
     {
         Width = width;
         if (SpriteRenderer == null) return;
-        SpriteRenderer.Size = new Vector2(width, SpriteRenderer.Size?.Y ?? Height);
-        SpriteRenderer.Transform.LocalPosition = new Vector3(width / 2f, 0, 0);
+        float head = HeadLength;
+        // The pictures point up; their parents turn them onto the throw, so along is their y.
+        float shaft = HeadRenderer == null ? width : MathF.Max(width - head, Height * 0.3f);
+        SpriteRenderer.Size = new Vector2(Height, shaft);
+        SpriteRenderer.Transform.LocalPosition = new Vector3(shaft / 2f, 0, 0);
+        if (HeadRenderer == null) return;
+        HeadRenderer.Size = new Vector2(Height, head);
+        HeadRenderer.Transform.LocalPosition = new Vector3(shaft + head / 2f, 0, 0);
     }
 }

@@ -71,6 +71,8 @@ public static class ArcadeBuilder
     public const int PathDots = 5;
     public const float AimDotSize = 0.5f, PathDotSize = 0.36f;
     public const float ArrowHeight = 0.5f;
+    /// <summary>The share of the arrow picture's height, from its tip, that is the head.</summary>
+    public const float ArrowHeadShare = 112f / 256f;
 
     // ---- fail area ----
     /// <summary>Its top is a little above the bottom edge, under the trays; it reaches far to the right for long throws.</summary>
@@ -313,12 +315,25 @@ public static class ArcadeBuilder
         var arrowGo = new GameObject("Arrow", hints.Transform);
         var arrowPicture = new GameObject("Picture", arrowGo.Transform);
         var arrowRenderer = arrowPicture.AddComponent<SpriteRenderer>();
-        arrowRenderer.Sprite = Art.Sprite(ArrowPath);
-        arrowRenderer.Size = new Vector2(1f, ArrowHeight);
+        var arrowHead = new GameObject("Head", arrowGo.Transform).AddComponent<SpriteRenderer>();
+        // The picture points up: turned a quarter onto the throw, and cut at the head's shoulders.
+        arrowPicture.Transform.LocalRotation = -90f;
+        arrowHead.Transform.LocalRotation = -90f;
+        var whole = Art.Sprite(ArrowPath);
+        if (whole != null)
+        {
+            float cut = MathF.Round(whole.Region.Height * ArrowHeadShare);
+            var r = whole.Region;
+            arrowHead.Sprite = new Sprite(whole.Texture, new RectF(r.X, r.Y, r.Width, cut), null, whole.PixelsPerUnit);
+            arrowRenderer.Sprite = new Sprite(whole.Texture, new RectF(r.X, r.Y + cut, r.Width, r.Height - cut), null, whole.PixelsPerUnit);
+        }
         arrowRenderer.OrderInLayer = OrderAim;
+        arrowHead.OrderInLayer = OrderAim;
         var arrow = arrowGo.AddComponent<Arrow>();
         arrow.SpriteRenderer = arrowRenderer;
+        arrow.HeadRenderer = arrowHead;
         arrow.Height = ArrowHeight;
+        arrow.SetWidth(1f);
 
         var dotsGo = new GameObject("Dots", hints.Transform);
         var dot = Art.Sprite(DotPath);

@@ -209,6 +209,31 @@ public sealed class ThrowInputTests : IDisposable
         _f.Release(hand + new Vector2(-120, 120));
     }
 
+    [Theory]
+    [InlineData(20f)] // the weakest pull that throws
+    [InlineData(120f)]
+    [InlineData(400f)] // past the strongest
+    public void The_aim_arrow_points_along_the_throw_with_its_head_in_its_own_proportions(float pull)
+    {
+        _f.Ready();
+        var hand = _f.HandOnScreen;
+        _f.Press(hand);
+        _f.Move(hand + new Vector2(-pull, pull));
+        var arrow = _f.World.AimHints.Arrow!;
+        var shaft = arrow.SpriteRenderer!;
+        var head = arrow.HeadRenderer!;
+
+        var along = head.Transform.Position - shaft.Transform.Position;
+        Assert.Equal(45f, MathF.Atan2(along.Y, along.X) * 180f / MathF.PI, 1);
+        // The pictures point up: turned so that up is the throw.
+        Assert.Equal(-45f, head.Transform.Rotation, 1);
+        Assert.Equal(-45f, shaft.Transform.Rotation, 1);
+        var picture = head.Sprite!.Region;
+        Assert.Equal(picture.Height / picture.Width, head.Size!.Value.Y / head.Size.Value.X, 3);
+        Assert.True(shaft.Size!.Value.Y > 0, $"shaft {shaft.Size}");
+        _f.Release(hand + new Vector2(-pull, pull));
+    }
+
     [Fact]
     public void Spawn_failures_are_logged_and_give_nothing()
     {
