@@ -110,9 +110,9 @@ public static class MainScene
             () => Screens.BuildQuit(overlay),
             () => ServicesScreens.Build(overlay),
         };
-        // The data readers' first use is slow (tens of milliseconds each), and so is rasterising the languages'
-        // letters: a worker does both during the wait, so neither these frames nor the frame the scene wakes in (where
-        // the game's start-up reads the same folders) pay for them. The last pieces only take the results.
+        // Reading the data folders takes tens of milliseconds each, and rasterising the languages' letters longer: a
+        // worker does both during the wait, and the frame the scene wakes in (where the game's start-up asks for the
+        // same folders) takes what it read. The last pieces only take the results.
         var resources = Runtime.Current.Resources;
         var reading = Task.Run(() => ReadAhead(resources));
         // After the screens: the fiesta's timer goes on the run's screen.
@@ -131,14 +131,16 @@ public static class MainScene
         for (int i = 0; i < screens.Length; i++)
         {
             screens[i]();
-            if (tables == null && reading.IsCompleted) PrefetchFonts(resources, tables = reading.GetAwaiter().GetResult());
+            if (tables == null && reading.IsCompleted) PrefetchFonts(resources, tables = reading.GetAwaiter().GetResult().Tables);
             yield return (i + 2) / pieces;
         }
         // Frames go on while the worker finishes: the loading bar moves, and no frame waits for it.
         while (!reading.IsCompleted) yield return (screens.Length + 1) / pieces;
-        if (tables == null) PrefetchFonts(resources, tables = reading.GetAwaiter().GetResult());
+        if (tables == null) PrefetchFonts(resources, tables = reading.GetAwaiter().GetResult().Tables);
         while (resources.FontsDecoding) yield return (screens.Length + 1) / pieces;
         WarmFonts(resources, tables);
+        // Last, as the roots go in: nothing else of the build reads these folders.
+        reading.GetAwaiter().GetResult().HandOver(resources);
 
         scene.Add(cameraGo);
         scene.Add(gameGo);
@@ -150,14 +152,22 @@ public static class MainScene
         scene.Add(AdOverlay.Build().GameObject);
     }
 
-    /// <summary>Reads the localization tables and, for the readers' sake, the heroes and themes (their results are read again at start-up).</summary>
-    private static List<LocalizationData> ReadAhead(ResourceLoader resources)
+    /// <summary>What the game's start-up reads from the data folders: the localization tables, the heroes and the themes.</summary>
+    private sealed record DataRead(List<LocalizationData> Tables, List<Hero> Heroes, List<Theme> Themes)
     {
-        var tables = resources.LoadAll<LocalizationData>(LocalizationSystem.LocalizationFolder);
-        resources.LoadAll<Hero>(HeroesSystem.HeroesFolder);
-        resources.LoadAll<Theme>(ThemesDatabase.Folder);
-        return tables;
+        /// <summary>The start-up, in the frame the scene wakes, takes these rather than reading the files again.</summary>
+        public void HandOver(ResourceLoader resources)
+        {
+            resources.KeepReadAhead(LocalizationSystem.LocalizationFolder, Tables);
+            resources.KeepReadAhead(HeroesSystem.HeroesFolder, Heroes);
+            resources.KeepReadAhead(ThemesDatabase.Folder, Themes);
+        }
     }
+
+    private static DataRead ReadAhead(ResourceLoader resources) => new(
+        resources.LoadAll<LocalizationData>(LocalizationSystem.LocalizationFolder),
+        resources.LoadAll<Hero>(HeroesSystem.HeroesFolder),
+        resources.LoadAll<Theme>(ThemesDatabase.Folder));
 
     /// <summary>Every letter of every table, and the fonts the tables name, as the game's start-up asks for them.</summary>
     private static (HashSet<int> Letters, HashSet<string> Paths) FontsOf(ResourceLoader resources, List<LocalizationData>? tables)

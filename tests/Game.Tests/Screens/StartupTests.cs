@@ -14,7 +14,7 @@ public class StartupTests
         GameKit.Boot(dir: dir, beforeStart: freshPlayer ? null : () => TutorialPlay.PlayTutorialDone = true);
 
     /// <summary>One frame of the start: what the bar showed, how far the load was, and whether the main scene was up.</summary>
-    private readonly record struct Sample(float Bar, float Progress, bool MainUp);
+    private readonly record struct Sample(float Bar, float Progress, bool MainUp, bool Built);
 
     private static List<Sample> StepToRest(HeadlessGame game, StartupClock clock, Action? eachFrame = null)
     {
@@ -22,7 +22,8 @@ public class StartupTests
         game.StepUntil(() =>
         {
             var screen = game.Runtime.FindObjectOfType<LoadingScreen>();
-            samples.Add(new Sample(screen?.Shown ?? 1f, screen == null ? 1f : screen.Load?.Progress ?? 0f, Game.Instance != null));
+            samples.Add(new Sample(screen?.Shown ?? 1f, screen == null ? 1f : screen.Load?.Progress ?? 0f, Game.Instance != null,
+                screen == null || screen.Load is { IsReadyToActivate: true }));
             eachFrame?.Invoke();
             return clock.IsReady;
         }, 300, "the first screen at rest");
@@ -48,6 +49,42 @@ public class StartupTests
         Assert.Equal(GameScreens.Menu, clock.Screen);
         Assert.Contains(game.Log, l => l.StartsWith("[info] Menu ready ", StringComparison.Ordinal) && l.Contains("longest loading frame"));
         Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(false, 0.3, WaitFrames)] // a headless run waits its half second whatever the process's age
+    [InlineData(true, 0.0, WaitFrames)]
+    [InlineData(true, 0.3, 12)] // the window opened in 0.3 s: 0.2 s are left
+    [InlineData(true, 2.0, 0)] // a slow start used the whole wait: the scene comes as soon as it is built
+    public void Counted_from_the_process_start_the_wait_leaves_only_its_rest_and_the_order_stays(bool fromProcessStart, double ageAtBoot, int waitFrames)
+    {
+        using var game = Returning();
+        var clock = Boot.Startup(game.Runtime);
+        clock.WaitFromProcessStart = fromProcessStart;
+        clock.ProcessAgeAtBoot = TimeSpan.FromSeconds(ageAtBoot);
+        var samples = StepToRest(game, clock);
+
+        int switched = samples.FindIndex(s => s.MainUp);
+        int built = samples.FindIndex(s => s.Built);
+        int due = Math.Max(waitFrames, built);
+        Assert.InRange(switched, due, due + 3);
+        var loading = samples.Take(switched).ToList();
+        Assert.Equal(loading.Select(s => s.Bar).OrderBy(b => b), loading.Select(s => s.Bar));
+        Assert.Equal(GameScreens.Menu, clock.Screen);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_main_scene_s_pictures_all_start_decoding_in_the_load_s_first_frame()
+    {
+        using var game = Returning();
+        game.StepUntil(() => game.Runtime.FindObjectOfType<LoadingScreen>()?.Load != null, 5);
+        game.Step();
+        var resources = game.Runtime.Resources;
+        int waiting = MainScene.Preload.Count(p => !resources.IsLoaded(p));
+        // Each one not yet uploaded is on its way (a build piece that wants one sooner waits for its decode): the
+        // count of decodes covers them all.
+        Assert.True(resources.Prefetching >= waiting, $"{resources.Prefetching} decoding for {waiting} pictures not yet loaded");
     }
 
     [Fact]
@@ -197,6 +234,38 @@ public class StartupTests
         var lastClock = Boot.Startup(last.Runtime);
         StepToRest(last, lastClock);
         Assert.Equal(GameScreens.Menu, lastClock.Screen);
+    }
+
+    [Fact]
+    public void A_focus_loss_at_any_frame_of_the_start_still_brings_the_menu_and_keeps_the_saved_gold()
+    {
+        using var dir = new TempDataDir("startup-focus");
+        int frames;
+        int gold;
+        using (var first = Returning(dir))
+        {
+            var clock = Boot.Startup(first.Runtime);
+            StepToRest(first, clock);
+            frames = first.FramesRun;
+            GoldSystem.GiveGold(25);
+            first.Step();
+            gold = GoldSystem.Gold;
+        }
+
+        for (int lostAt = 0; lostAt <= frames; lostAt++)
+        {
+            using var game = GameKit.Boot(dir: dir);
+            var clock = Boot.Startup(game.Runtime);
+            game.Step(lostAt);
+            // Gone to the background and minimised for a few frames, then back.
+            game.Input(i => { i.ReportFocus(false); i.ReportPause(true); });
+            game.Step(5);
+            game.Input(i => { i.ReportPause(false); i.ReportFocus(true); });
+            game.StepUntil(() => clock.IsReady, 300, $"the menu after a focus loss at frame {lostAt}");
+            Assert.Equal(GameScreens.Menu, clock.Screen);
+            Assert.True(game.Errors.ToList() is [], $"focus lost at frame {lostAt}: {string.Join(" | ", game.Errors)}");
+            Assert.Equal(gold, GoldSystem.Gold);
+        }
     }
 
     private static (IReadOnlyDictionary<string, object> Plain, IReadOnlyDictionary<string, object> Secure) StoresOf(TempDataDir dir)
