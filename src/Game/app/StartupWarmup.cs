@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TrayToss.Engine;
 
 namespace TrayToss.Game;
 
@@ -32,10 +33,13 @@ public static class StartupWarmup
     /// <summary>Starts the reading; the task ends when it is done. Nothing it meets (a missing folder, a broken file) goes further than the task.</summary>
     public static Task Begin(string resourceRoot) => Task.Run(() => Read(resourceRoot));
 
+    /// <summary>The skeletons' folder: their reader's code compiles on its first file too (the arcade world reads the chef's).</summary>
+    internal const string SkeletonsFolder = "Skeletons";
+
     /// <summary>The files it read (those that parsed).</summary>
     internal static int Read(string resourceRoot)
     {
-        int read = 0;
+        int read = ReadSkeletons(resourceRoot);
         foreach (var (folder, type) in Folders)
         {
             string[] files;
@@ -54,6 +58,22 @@ public static class StartupWarmup
                 catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException) { }
             }
         }
+        return read;
+    }
+
+    private static int ReadSkeletons(string resourceRoot)
+    {
+        int read = 0;
+        try
+        {
+            foreach (var file in Directory.GetFiles(Path.Combine(resourceRoot, SkeletonsFolder), "*.json"))
+            {
+                // Without a resource loader no picture is touched: only the bones, skins and animations are read.
+                var data = SkeletonData.Parse(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file), resources: null);
+                if (data.Skins.Count > 0) read++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
         return read;
     }
 }

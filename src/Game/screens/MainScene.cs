@@ -123,7 +123,11 @@ public static class MainScene
             if (arcadeSteps.MoveNext()) arcade = arcadeSteps.Current ?? arcade;
         });
         // The street's world last, so the worker has decoded the street's big pictures by then.
-        screens = screens.Concat(world).Append(() => streetWorld = StreetScreens.BuildWorld(street)).ToArray();
+        screens = screens.Concat(world).Append(() =>
+        {
+            streetWorld = StreetScreens.BuildWorld(street);
+            PrefetchRandomSkins(streetWorld);
+        }).ToArray();
         List<LocalizationData>? tables = null;
         // The fonts weigh as much as the rest: rasterising every language's letters is the longest piece.
         float pieces = 2 * (screens.Length + 1);
@@ -150,6 +154,21 @@ public static class MainScene
         promotion.Moment = GameAd.StreetAtRest;
         scene.Add(promotion.GameObject);
         scene.Add(AdOverlay.Build().GameObject);
+    }
+
+    /// <summary>
+    /// A skeleton dressed at random as the scene wakes (the street's onlooker) draws its skin's pictures in the very first
+    /// frame: without them decoded ahead, that frame decodes them, after every decode queued before. The skins it picks
+    /// from are the walking tourists' too, which the street shows soon after.
+    /// </summary>
+    private static void PrefetchRandomSkins(GameObject world)
+    {
+        foreach (var dresser in world.GetComponentsInChildren<RandomSkeletonSkin>(includeInactive: true))
+        {
+            var skins = dresser.Skeleton?.Skeleton?.Data.Skins;
+            // As RandomSkeletonSkin draws: from the second skin to the one before the last.
+            for (int i = 1; skins != null && i < skins.Count - 1; i++) skins[i].Prefetch();
+        }
     }
 
     /// <summary>What the game's start-up reads from the data folders: the localization tables, the heroes and the themes.</summary>

@@ -9,9 +9,10 @@ public class StartupWarmupTests
     private static readonly string ShippedRoot = new RuntimeOptions { DataDir = "unused" }.ResourceRoot;
 
     [Fact]
-    public void Every_file_of_every_folder_the_main_scene_reads_is_read_and_parses()
+    public void Every_file_of_every_data_and_skeleton_folder_the_main_scene_reads_is_read_and_parses()
     {
-        int files = StartupWarmup.Folders.Sum(f => Directory.GetFiles(Path.Combine(ShippedRoot, f.Folder), "*.json").Length);
+        int files = StartupWarmup.Folders.Select(f => f.Folder).Append(StartupWarmup.SkeletonsFolder)
+            .Sum(folder => Directory.GetFiles(Path.Combine(ShippedRoot, folder), "*.json").Length);
         // A folder renamed or a type that no longer reads its files would leave the work to the loading screen's frames.
         Assert.All(StartupWarmup.Folders, f => Assert.NotEmpty(Directory.GetFiles(Path.Combine(ShippedRoot, f.Folder), "*.json")));
         Assert.Equal(files, StartupWarmup.Read(ShippedRoot));

@@ -160,6 +160,31 @@ public class StartupTests
     }
 
     [Fact]
+    public void Every_skin_the_street_s_onlooker_may_be_dressed_in_is_decoding_before_the_main_scene_wakes()
+    {
+        using var dir = new TempDataDir("startup-skins");
+        var graphics = new CountingGraphics(decodesAhead: true);
+        using var runtime = ReturningPlayer(dir, new List<string>(), graphics, out _);
+        SceneLoad? load = null;
+        for (int i = 0; i < 300 && load is not { IsReadyToActivate: true }; i++)
+        {
+            runtime.Step(1f / 60);
+            load ??= runtime.FindObjectOfType<LoadingScreen>()?.Load;
+        }
+        Assert.True(load is { IsReadyToActivate: true, IsDone: false }, "the main scene built and waiting to wake");
+
+        // The skins a random dresser picks from: all but the first and the last.
+        var skins = Directory.GetDirectories(Path.Combine(runtime.Resources.Root, "Skeletons", "tourist")).Select(Path.GetFileName).ToList();
+        var data = SkeletonData.Load(runtime, TouristsBuilder.SkeletonPath);
+        var worn = data.Skins.Skip(1).Take(data.Skins.Count - 2).Select(s => s.Name).ToList();
+        Assert.NotEmpty(worn);
+        Assert.All(worn, name => Assert.Contains(name, skins));
+        var decoded = graphics.Decodes.Select(p => p.Replace('\\', '/')).ToList();
+        foreach (var name in worn)
+            Assert.True(decoded.Any(p => p.Contains($"/Skeletons/tourist/{name}/", StringComparison.Ordinal)), $"the {name} skin waits for its first frame");
+    }
+
+    [Fact]
     public void The_loading_backdrop_stays_off_the_shared_pages_and_is_freed_once_the_main_scene_replaces_it()
     {
         using var dir = new TempDataDir("startup-backdrop");
@@ -278,10 +303,21 @@ public class StartupTests
         new() { DataDir = dir.Path, LogFile = null, LogCapture = log, Console = TextWriter.Null, Seed = 5 };
 
     /// <summary>The headless backend, noting every picture file it is asked to load, and every picture freed.</summary>
-    private sealed class CountingGraphics : IGraphicsBackend, IPictureUnloader
+    private sealed class CountingGraphics(bool decodesAhead = false) : IGraphicsBackend, IPictureUnloader
     {
         private readonly NullGraphics _inner = new();
         public List<string> Loads { get; } = new();
+        /// <summary>Pictures asked to decode on a worker (with <c>decodesAhead</c>; otherwise the loader loads them when shown).</summary>
+        public System.Collections.Concurrent.ConcurrentQueue<string> Decodes { get; } = new();
+
+        public object? DecodeTexture(string path, int texelWidth, int texelHeight)
+        {
+            if (!decodesAhead) return null;
+            Decodes.Enqueue(path);
+            return _inner.DecodeTexture(path, texelWidth, texelHeight);
+        }
+
+        public Texture UploadTexture(string path, object decoded) => _inner.UploadTexture(path, decoded);
         public List<Texture> Unloaded { get; } = new();
         public void UnloadPicture(Texture texture) => Unloaded.Add(texture);
         public bool DrawsAnything => false;
