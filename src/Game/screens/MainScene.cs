@@ -127,7 +127,7 @@ public static class MainScene
         {
             streetWorld = StreetScreens.BuildWorld(street);
             PrefetchRandomSkins(streetWorld);
-        }).ToArray();
+        }).Append(TakeStreetFirstPictures).ToArray();
         List<LocalizationData>? tables = null;
         // The fonts weigh as much as the rest: rasterising every language's letters is the longest piece.
         float pieces = 2 * (screens.Length + 1);
@@ -135,12 +135,12 @@ public static class MainScene
         for (int i = 0; i < screens.Length; i++)
         {
             screens[i]();
-            if (tables == null && reading.IsCompleted) PrefetchFonts(resources, tables = reading.GetAwaiter().GetResult().Tables);
+            if (tables == null && reading.IsCompleted) PrefetchTablesArt(resources, tables = reading.GetAwaiter().GetResult().Tables);
             yield return (i + 2) / pieces;
         }
         // Frames go on while the worker finishes: the loading bar moves, and no frame waits for it.
         while (!reading.IsCompleted) yield return (screens.Length + 1) / pieces;
-        if (tables == null) PrefetchFonts(resources, tables = reading.GetAwaiter().GetResult().Tables);
+        if (tables == null) PrefetchTablesArt(resources, tables = reading.GetAwaiter().GetResult().Tables);
         while (resources.FontsDecoding) yield return (screens.Length + 1) / pieces;
         WarmFonts(resources, tables);
         // Last, as the roots go in: nothing else of the build reads these folders.
@@ -154,6 +154,28 @@ public static class MainScene
         promotion.Moment = GameAd.StreetAtRest;
         scene.Add(promotion.GameObject);
         scene.Add(AdOverlay.Build().GameObject);
+    }
+
+    /// <summary>
+    /// The street's first pictures (the shown restaurant's backdrops and building), decoded since the build's first
+    /// piece, are uploaded in a frame of their own rather than in the one the menu first shows in.
+    /// </summary>
+    private static void TakeStreetFirstPictures()
+    {
+        var restaurants = RestaurantViewController.Restaurants;
+        var visible = RestaurantViewController.VisibleRestaurant ?? (restaurants.Count > 0 ? restaurants[0] : null);
+        if (visible == null) return;
+        _ = visible.BackgroundDay?.BackgroundSprite;
+        _ = visible.BackgroundNight?.BackgroundSprite;
+        if (visible.CurrentBuilding?.Picture is { } building) Art.Sprite(building);
+    }
+
+    /// <summary>The fonts of the tables and their flags (the start-up loads every language's flag at once).</summary>
+    private static void PrefetchTablesArt(ResourceLoader resources, List<LocalizationData>? tables)
+    {
+        PrefetchFonts(resources, tables);
+        foreach (var table in tables ?? new List<LocalizationData>())
+            if (!string.IsNullOrWhiteSpace(table.FlagSpritePath) && !Path.IsPathRooted(table.FlagSpritePath)) resources.Prefetch(table.FlagSpritePath);
     }
 
     /// <summary>

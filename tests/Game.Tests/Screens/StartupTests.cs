@@ -160,7 +160,7 @@ public class StartupTests
     }
 
     [Fact]
-    public void Every_skin_the_street_s_onlooker_may_be_dressed_in_is_decoding_before_the_main_scene_wakes()
+    public void Before_the_main_scene_wakes_what_its_first_frame_shows_is_uploaded_or_decoding()
     {
         using var dir = new TempDataDir("startup-skins");
         var graphics = new CountingGraphics(decodesAhead: true);
@@ -180,8 +180,16 @@ public class StartupTests
         Assert.NotEmpty(worn);
         Assert.All(worn, name => Assert.Contains(name, skins));
         var decoded = graphics.Decodes.Select(p => p.Replace('\\', '/')).ToList();
+        // Every skin the street's onlooker may be dressed in as it wakes.
         foreach (var name in worn)
             Assert.True(decoded.Any(p => p.Contains($"/Skeletons/tourist/{name}/", StringComparison.Ordinal)), $"the {name} skin waits for its first frame");
+        // Every language's flag, which the start-up loads at once.
+        foreach (var flag in Directory.GetFiles(Path.Combine(runtime.Resources.Root, "UI", "Flags"), "flag_*.png").Select(Path.GetFileName))
+            Assert.True(decoded.Any(p => p.EndsWith("/UI/Flags/" + flag, StringComparison.Ordinal)), $"{flag} waits for the start-up");
+        // The shown restaurant's backdrops and building, uploaded already.
+        var shown = RestaurantViewController.Restaurants[0];
+        foreach (var picture in new[] { shown.BackgroundDay?.BackgroundPicture, shown.BackgroundNight?.BackgroundPicture, shown.CurrentBuilding?.Picture })
+            Assert.True(picture != null && runtime.Resources.IsLoaded(picture), $"{picture} is not uploaded");
     }
 
     [Fact]
