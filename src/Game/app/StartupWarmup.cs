@@ -30,7 +30,10 @@ public static class StartupWarmup
         (LettersController.WordsFolder, typeof(Word)),
     };
 
-    /// <summary>Starts the reading; the task ends when it is done. Nothing it meets (a missing folder, a broken file) goes further than the task.</summary>
+    /// <summary>
+    /// Starts the reading; the task ends when it is done. Nothing it meets (a missing folder, a broken file) goes further
+    /// than the task: the scenes' own reading of the same files reports what is wrong with them.
+    /// </summary>
     public static Task Begin(string resourceRoot) => Task.Run(() => Read(resourceRoot));
 
     /// <summary>The skeletons' folder: their reader's code compiles on its first file too (the arcade world reads the chef's).</summary>
@@ -39,7 +42,7 @@ public static class StartupWarmup
     /// <summary>The files it read (those that parsed).</summary>
     internal static int Read(string resourceRoot)
     {
-        int read = ReadSkeletons(resourceRoot);
+        int read = 0;
         foreach (var (folder, type) in Folders)
         {
             string[] files;
@@ -58,22 +61,28 @@ public static class StartupWarmup
                 catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException) { }
             }
         }
-        return read;
+        return read + ReadSkeletons(resourceRoot);
     }
 
     private static int ReadSkeletons(string resourceRoot)
     {
-        int read = 0;
+        string[] files;
         try
         {
-            foreach (var file in Directory.GetFiles(Path.Combine(resourceRoot, SkeletonsFolder), "*.json"))
+            files = Directory.GetFiles(Path.Combine(resourceRoot, SkeletonsFolder), "*.json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return 0; }
+        int read = 0;
+        foreach (var file in files)
+        {
+            try
             {
                 // Without a resource loader no picture is touched: only the bones, skins and animations are read.
                 var data = SkeletonData.Parse(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file), resources: null);
                 if (data.Skins.Count > 0) read++;
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
         return read;
     }
 }
