@@ -40,7 +40,9 @@ public sealed class LoadingScreen : Component
         double allowAt = Boot.Startup(Runtime).WaitEndsAt(WaitSeconds, Runtime.Time.Time);
         while (!load.IsDone)
         {
-            if (Runtime.Time.Time >= allowAt) load.AllowSceneActivation = true;
+            // The switch gets a frame of its own: allowed while the build still runs, it would follow the build's
+            // last piece in that piece's frame.
+            if (Runtime.Time.Time >= allowAt && load.IsReadyToActivate) load.AllowSceneActivation = true;
             Shown = Math.Min(load.Progress, Shown + FillSpeed * Runtime.Time.UnscaledDeltaTime);
             if (ProgressFill != null) ProgressFill.FillAmount = Shown;
             Log.Debug(load.Progress.ToString(CultureInfo.InvariantCulture) + " progress");

@@ -66,6 +66,8 @@ public class StartupTests
 
         int switched = samples.FindIndex(s => s.MainUp);
         int built = samples.FindIndex(s => s.Built);
+        // The switch comes in a frame after the build's last, not on top of it.
+        Assert.True(built < switched, $"built by frame {built}, switched in {switched}");
         int due = Math.Max(waitFrames, built);
         Assert.InRange(switched, due, due + 3);
         var loading = samples.Take(switched).ToList();
