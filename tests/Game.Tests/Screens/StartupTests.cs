@@ -19,11 +19,13 @@ public class StartupTests
     private static List<Sample> StepToRest(HeadlessGame game, StartupClock clock, Action? eachFrame = null)
     {
         var samples = new List<Sample>();
+        SceneLoad? load = null;
         game.StepUntil(() =>
         {
             var screen = game.Runtime.FindObjectOfType<LoadingScreen>();
+            load ??= screen?.Load;
             samples.Add(new Sample(screen?.Shown ?? 1f, screen == null ? 1f : screen.Load?.Progress ?? 0f, Game.Instance != null,
-                screen == null || screen.Load is { IsReadyToActivate: true }));
+                load is { IsReadyToActivate: true }));
             eachFrame?.Invoke();
             return clock.IsReady;
         }, 300, "the first screen at rest");
@@ -66,14 +68,28 @@ public class StartupTests
 
         int switched = samples.FindIndex(s => s.MainUp);
         int built = samples.FindIndex(s => s.Built);
-        // The switch comes in a frame after the build's last, not on top of it.
-        Assert.True(built < switched, $"built by frame {built}, switched in {switched}");
         int due = Math.Max(waitFrames, built);
         Assert.InRange(switched, due, due + 3);
         var loading = samples.Take(switched).ToList();
         Assert.Equal(loading.Select(s => s.Bar).OrderBy(b => b), loading.Select(s => s.Bar));
         Assert.Equal(GameScreens.Menu, clock.Screen);
         Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_switch_takes_a_frame_of_its_own_even_when_the_whole_build_fits_in_one_frame()
+    {
+        using var game = Returning();
+        var clock = Boot.Startup(game.Runtime);
+        clock.WaitFromProcessStart = true;
+        clock.ProcessAgeAtBoot = TimeSpan.FromSeconds(2); // the window took the whole wait
+        game.Runtime.Scenes.FrameBudget = TimeSpan.MaxValue;
+        var samples = StepToRest(game, clock);
+
+        int built = samples.FindIndex(s => s.Built), switched = samples.FindIndex(s => s.MainUp);
+        // A frame ends with the scene built and still asleep; the next one wakes it.
+        Assert.True(built >= 0 && switched == built + 1, $"built by frame {built}, switched in {switched}");
+        Assert.Equal(GameScreens.Menu, clock.Screen);
     }
 
     [Fact]
