@@ -47,9 +47,20 @@ public sealed class ResourceLoader
 
     public string Root { get; }
 
+    // Folders read ahead on a worker, each waiting for its one next reading on the main thread.
+    private readonly Dictionary<(Type, string), object> _readAhead = new();
+
+    /// <summary>
+    /// Hands over what a worker read with <see cref="LoadAll{T}"/>: the next reading of that folder takes it instead of
+    /// the files, once; the one after reads the files again. Main thread only.
+    /// </summary>
+    public void KeepReadAhead<T>(string folder, List<T> assets) => _readAhead[(typeof(T), folder)] = assets;
+
     /// <summary>Every "*.json" asset of type T in the folder, in ordinal file-name order. A file that does not parse is logged and skipped.</summary>
     public List<T> LoadAll<T>(string folder)
     {
+        // Only the main thread hands over, and not while a worker reads: a look from a worker sees an empty map.
+        if (_readAhead.Count > 0 && _readAhead.Remove((typeof(T), folder), out var ready)) return (List<T>)ready;
         var result = new List<T>();
         var dir = Path.Combine(Root, folder);
         if (!Directory.Exists(dir))

@@ -20,6 +20,8 @@ public static class Boot
     {
         runtime.MakeCurrent();
         Clocks.Value.Begin(runtime);
+        // A preload only starts a picture's decode on a worker: the frame budget, not a count, bounds a frame's share.
+        runtime.Scenes.AssetsPerFrame = int.MaxValue;
         runtime.Scenes.Load(LoadingScene.Name);
     }
 
@@ -40,7 +42,29 @@ public sealed class StartupClock
     private Runtime? _runtime;
     private long _bootTimestamp, _lastFrameTimestamp;
     private TimeSpan _processAge;
+    private double _bootGameTime;
     private bool _switched;
+
+    /// <summary>
+    /// The loading screen's wait counts from the process's start rather than from its own: the runtime's start and
+    /// the window's opening fall inside it, and only what is left of it runs in game time. For a player's window; a
+    /// headless run waits the whole time in game time, so that its frames do not depend on how fast the process started.
+    /// </summary>
+    public bool WaitFromProcessStart { get; set; }
+
+    /// <summary>How long the process had run when the game booted; zero when that is unknown.</summary>
+    public TimeSpan ProcessAgeAtBoot
+    {
+        get => _processAge;
+        internal set => _processAge = value;
+    }
+
+    /// <summary>
+    /// The game time a wait of <paramref name="seconds"/> ends at, for a screen that starts waiting at <paramref name="from"/>:
+    /// counted from the process's start when <see cref="WaitFromProcessStart"/>, else from <paramref name="from"/>.
+    /// </summary>
+    public double WaitEndsAt(double seconds, double from) =>
+        WaitFromProcessStart ? _bootGameTime + Math.Max(0, seconds - _processAge.TotalSeconds) : from + seconds;
 
     /// <summary>Raised once, on the frame the first screen comes to rest.</summary>
     public event Action<StartupClock>? Ready;
@@ -73,6 +97,7 @@ public sealed class StartupClock
         _bootTimestamp = Stopwatch.GetTimestamp();
         _lastFrameTimestamp = _bootTimestamp;
         _processAge = ProcessAge();
+        _bootGameTime = runtime.Time.Time;
         runtime.FrameEnded += OnFrameEnded;
     }
 

@@ -114,6 +114,8 @@ public static class GameApp
             LogLevel = Logger.ParseLevel(cl.LogLevel),
             LogFile = cl.DumpPrefs ? null : GameName + ".log",
         };
+        // While the window opens, a worker readies the data readers' code.
+        if (!cl.Headless && !cl.DumpPrefs) StartupWarmup.Begin(options.ResourceRoot);
 
         IHost? host = null;
         Runtime? runtime = null;
@@ -144,6 +146,7 @@ public static class GameApp
                 WallClock.OffsetSeconds = cl.ClockOffset;
                 Log.Info($"Wall clock shifted by {cl.ClockOffset} s: now {DateTimeOffset.FromUnixTimeSeconds(WallClock.UtcSeconds):yyyy-MM-dd HH:mm:ss} UTC");
             }
+            if (!cl.Headless) Boot.Startup(runtime).WaitFromProcessStart = true;
             StartGame(runtime, cl, player: cl.Autoplay == null && cl.InputFile == null);
 
             var bot = cl.Autoplay is int catches ? new Autoplay(runtime, catches, street: true) : null;

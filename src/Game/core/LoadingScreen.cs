@@ -6,7 +6,8 @@ namespace TrayToss.Game;
 
 /// <summary>
 /// The loading scene's bar: loads "Main" asynchronously and shows its progress. The load starts at once and runs
-/// through the fixed wait; the main scene replaces this one only once the wait is over.
+/// through the fixed wait; the main scene replaces this one only once the wait is over. In a player's window the
+/// wait counts from the process's start (see <see cref="StartupClock.WaitFromProcessStart"/>).
 /// </summary>
 public sealed class LoadingScreen : Component
 {
@@ -36,10 +37,12 @@ public sealed class LoadingScreen : Component
         var load = Runtime.Scenes.LoadAsync(MainScene);
         load.AllowSceneActivation = false;
         Load = load;
-        double allowAt = Runtime.Time.Time + WaitSeconds;
+        double allowAt = Boot.Startup(Runtime).WaitEndsAt(WaitSeconds, Runtime.Time.Time);
         while (!load.IsDone)
         {
-            if (Runtime.Time.Time >= allowAt) load.AllowSceneActivation = true;
+            // The switch gets a frame of its own: allowed while the build still runs, it would follow the build's
+            // last piece in that piece's frame.
+            if (Runtime.Time.Time >= allowAt && load.IsReadyToActivate) load.AllowSceneActivation = true;
             Shown = Math.Min(load.Progress, Shown + FillSpeed * Runtime.Time.UnscaledDeltaTime);
             if (ProgressFill != null) ProgressFill.FillAmount = Shown;
             Log.Debug(load.Progress.ToString(CultureInfo.InvariantCulture) + " progress");

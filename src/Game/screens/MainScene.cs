@@ -110,9 +110,9 @@ public static class MainScene
             () => Screens.BuildQuit(overlay),
             () => ServicesScreens.Build(overlay),
         };
-        // The data readers' first use is slow (tens of milliseconds each), and so is rasterising the languages'
-        // letters: a worker does both during the wait, so neither these frames nor the frame the scene wakes in (where
-        // the game's start-up reads the same folders) pay for them. The last pieces only take the results.
+        // Reading the data folders takes tens of milliseconds each, and rasterising the languages' letters longer: a
+        // worker does both during the wait, and the frame the scene wakes in (where the game's start-up asks for the
+        // same folders) takes what it read. The last pieces only take the results.
         var resources = Runtime.Current.Resources;
         var reading = Task.Run(() => ReadAhead(resources));
         // After the screens: the fiesta's timer goes on the run's screen.
@@ -123,7 +123,11 @@ public static class MainScene
             if (arcadeSteps.MoveNext()) arcade = arcadeSteps.Current ?? arcade;
         });
         // The street's world last, so the worker has decoded the street's big pictures by then.
-        screens = screens.Concat(world).Append(() => streetWorld = StreetScreens.BuildWorld(street)).ToArray();
+        screens = screens.Concat(world).Append(() =>
+        {
+            streetWorld = StreetScreens.BuildWorld(street);
+            PrefetchRandomSkins(streetWorld);
+        }).Append(TakeStreetFirstPictures).ToArray();
         List<LocalizationData>? tables = null;
         // The fonts weigh as much as the rest: rasterising every language's letters is the longest piece.
         float pieces = 2 * (screens.Length + 1);
@@ -131,14 +135,16 @@ public static class MainScene
         for (int i = 0; i < screens.Length; i++)
         {
             screens[i]();
-            if (tables == null && reading.IsCompleted) PrefetchFonts(resources, tables = reading.GetAwaiter().GetResult());
+            if (tables == null && reading.IsCompleted) PrefetchTablesArt(resources, tables = reading.GetAwaiter().GetResult().Tables);
             yield return (i + 2) / pieces;
         }
         // Frames go on while the worker finishes: the loading bar moves, and no frame waits for it.
         while (!reading.IsCompleted) yield return (screens.Length + 1) / pieces;
-        if (tables == null) PrefetchFonts(resources, tables = reading.GetAwaiter().GetResult());
+        if (tables == null) PrefetchTablesArt(resources, tables = reading.GetAwaiter().GetResult().Tables);
         while (resources.FontsDecoding) yield return (screens.Length + 1) / pieces;
         WarmFonts(resources, tables);
+        // Last, as the roots go in: nothing else of the build reads these folders.
+        reading.GetAwaiter().GetResult().HandOver(resources);
 
         scene.Add(cameraGo);
         scene.Add(gameGo);
@@ -150,14 +156,59 @@ public static class MainScene
         scene.Add(AdOverlay.Build().GameObject);
     }
 
-    /// <summary>Reads the localization tables and, for the readers' sake, the heroes and themes (their results are read again at start-up).</summary>
-    private static List<LocalizationData> ReadAhead(ResourceLoader resources)
+    /// <summary>
+    /// The street's first pictures (the shown restaurant's backdrops and building), decoded since the build's first
+    /// piece, are uploaded in a frame of their own rather than in the one the menu first shows in.
+    /// </summary>
+    private static void TakeStreetFirstPictures()
     {
-        var tables = resources.LoadAll<LocalizationData>(LocalizationSystem.LocalizationFolder);
-        resources.LoadAll<Hero>(HeroesSystem.HeroesFolder);
-        resources.LoadAll<Theme>(ThemesDatabase.Folder);
-        return tables;
+        var restaurants = RestaurantViewController.Restaurants;
+        var visible = RestaurantViewController.VisibleRestaurant ?? (restaurants.Count > 0 ? restaurants[0] : null);
+        if (visible == null) return;
+        _ = visible.BackgroundDay?.BackgroundSprite;
+        _ = visible.BackgroundNight?.BackgroundSprite;
+        if (visible.CurrentBuilding?.Picture is { } building) Art.Sprite(building);
     }
+
+    /// <summary>The fonts of the tables and their flags (the start-up loads every language's flag at once).</summary>
+    private static void PrefetchTablesArt(ResourceLoader resources, List<LocalizationData>? tables)
+    {
+        PrefetchFonts(resources, tables);
+        foreach (var table in tables ?? new List<LocalizationData>())
+            if (!string.IsNullOrWhiteSpace(table.FlagSpritePath) && !Path.IsPathRooted(table.FlagSpritePath)) resources.Prefetch(table.FlagSpritePath);
+    }
+
+    /// <summary>
+    /// A skeleton dressed at random as the scene wakes (the street's onlooker) draws its skin's pictures in the very first
+    /// frame: without them decoded ahead, that frame decodes them, after every decode queued before. The skins it picks
+    /// from are the walking tourists' too, which the street shows soon after.
+    /// </summary>
+    private static void PrefetchRandomSkins(GameObject world)
+    {
+        foreach (var dresser in world.GetComponentsInChildren<RandomSkeletonSkin>(includeInactive: true))
+        {
+            var skins = dresser.Skeleton?.Skeleton?.Data.Skins;
+            // As RandomSkeletonSkin draws: from the second skin to the one before the last.
+            for (int i = 1; skins != null && i < skins.Count - 1; i++) skins[i].Prefetch();
+        }
+    }
+
+    /// <summary>What the game's start-up reads from the data folders: the localization tables, the heroes and the themes.</summary>
+    private sealed record DataRead(List<LocalizationData> Tables, List<Hero> Heroes, List<Theme> Themes)
+    {
+        /// <summary>The start-up, in the frame the scene wakes, takes these rather than reading the files again.</summary>
+        public void HandOver(ResourceLoader resources)
+        {
+            resources.KeepReadAhead(LocalizationSystem.LocalizationFolder, Tables);
+            resources.KeepReadAhead(HeroesSystem.HeroesFolder, Heroes);
+            resources.KeepReadAhead(ThemesDatabase.Folder, Themes);
+        }
+    }
+
+    private static DataRead ReadAhead(ResourceLoader resources) => new(
+        resources.LoadAll<LocalizationData>(LocalizationSystem.LocalizationFolder),
+        resources.LoadAll<Hero>(HeroesSystem.HeroesFolder),
+        resources.LoadAll<Theme>(ThemesDatabase.Folder));
 
     /// <summary>Every letter of every table, and the fonts the tables name, as the game's start-up asks for them.</summary>
     private static (HashSet<int> Letters, HashSet<string> Paths) FontsOf(ResourceLoader resources, List<LocalizationData>? tables)

@@ -41,6 +41,22 @@ public class ResourceLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_read_ahead_is_taken_once_by_the_next_reading_and_the_one_after_reads_the_files_again()
+    {
+        var dir = Path.Combine(_root, "Heroes");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "a.json"), """{ "Name": "on disk" }""");
+        using var rt = new Runtime(new RuntimeOptions { DataDir = Path.Combine(_root, "data"), ResourceRoot = _root, LogFile = null, Console = TextWriter.Null });
+        var ahead = new List<Asset> { new() { Name = "read ahead" } };
+
+        rt.Resources.KeepReadAhead("Heroes", ahead);
+        // Another folder does not take it.
+        Assert.Empty(rt.Resources.LoadAll<Asset>("Other"));
+        Assert.Equal(new[] { "read ahead" }, rt.Resources.LoadAll<Asset>("Heroes").Select(a => a.Name));
+        Assert.Equal(new[] { "on disk" }, rt.Resources.LoadAll<Asset>("Heroes").Select(a => a.Name));
+    }
+
+    [Fact]
     public void Pictures_load_once_by_path_with_their_size()
     {
         Directory.CreateDirectory(Path.Combine(_root, "ui"));

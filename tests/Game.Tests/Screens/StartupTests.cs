@@ -14,15 +14,18 @@ public class StartupTests
         GameKit.Boot(dir: dir, beforeStart: freshPlayer ? null : () => TutorialPlay.PlayTutorialDone = true);
 
     /// <summary>One frame of the start: what the bar showed, how far the load was, and whether the main scene was up.</summary>
-    private readonly record struct Sample(float Bar, float Progress, bool MainUp);
+    private readonly record struct Sample(float Bar, float Progress, bool MainUp, bool Built);
 
     private static List<Sample> StepToRest(HeadlessGame game, StartupClock clock, Action? eachFrame = null)
     {
         var samples = new List<Sample>();
+        SceneLoad? load = null;
         game.StepUntil(() =>
         {
             var screen = game.Runtime.FindObjectOfType<LoadingScreen>();
-            samples.Add(new Sample(screen?.Shown ?? 1f, screen == null ? 1f : screen.Load?.Progress ?? 0f, Game.Instance != null));
+            load ??= screen?.Load;
+            samples.Add(new Sample(screen?.Shown ?? 1f, screen == null ? 1f : screen.Load?.Progress ?? 0f, Game.Instance != null,
+                load is { IsReadyToActivate: true }));
             eachFrame?.Invoke();
             return clock.IsReady;
         }, 300, "the first screen at rest");
@@ -48,6 +51,58 @@ public class StartupTests
         Assert.Equal(GameScreens.Menu, clock.Screen);
         Assert.Contains(game.Log, l => l.StartsWith("[info] Menu ready ", StringComparison.Ordinal) && l.Contains("longest loading frame"));
         Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(false, 0.3, WaitFrames)] // a headless run waits its half second whatever the process's age
+    [InlineData(true, 0.0, WaitFrames)]
+    [InlineData(true, 0.3, 12)] // the window opened in 0.3 s: 0.2 s are left
+    [InlineData(true, 2.0, 0)] // a slow start used the whole wait: the scene comes as soon as it is built
+    public void Counted_from_the_process_start_the_wait_leaves_only_its_rest_and_the_order_stays(bool fromProcessStart, double ageAtBoot, int waitFrames)
+    {
+        using var game = Returning();
+        var clock = Boot.Startup(game.Runtime);
+        clock.WaitFromProcessStart = fromProcessStart;
+        clock.ProcessAgeAtBoot = TimeSpan.FromSeconds(ageAtBoot);
+        var samples = StepToRest(game, clock);
+
+        int switched = samples.FindIndex(s => s.MainUp);
+        int built = samples.FindIndex(s => s.Built);
+        int due = Math.Max(waitFrames, built);
+        Assert.InRange(switched, due, due + 3);
+        var loading = samples.Take(switched).ToList();
+        Assert.Equal(loading.Select(s => s.Bar).OrderBy(b => b), loading.Select(s => s.Bar));
+        Assert.Equal(GameScreens.Menu, clock.Screen);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_switch_takes_a_frame_of_its_own_even_when_the_whole_build_fits_in_one_frame()
+    {
+        using var game = Returning();
+        var clock = Boot.Startup(game.Runtime);
+        clock.WaitFromProcessStart = true;
+        clock.ProcessAgeAtBoot = TimeSpan.FromSeconds(2); // the window took the whole wait
+        game.Runtime.Scenes.FrameBudget = TimeSpan.MaxValue;
+        var samples = StepToRest(game, clock);
+
+        int built = samples.FindIndex(s => s.Built), switched = samples.FindIndex(s => s.MainUp);
+        // A frame ends with the scene built and still asleep; the next one wakes it.
+        Assert.True(built >= 0 && switched == built + 1, $"built by frame {built}, switched in {switched}");
+        Assert.Equal(GameScreens.Menu, clock.Screen);
+    }
+
+    [Fact]
+    public void The_main_scene_s_pictures_all_start_decoding_in_the_load_s_first_frame()
+    {
+        using var game = Returning();
+        game.StepUntil(() => game.Runtime.FindObjectOfType<LoadingScreen>()?.Load != null, 5);
+        game.Step();
+        var resources = game.Runtime.Resources;
+        int waiting = MainScene.Preload.Count(p => !resources.IsLoaded(p));
+        // Each one not yet uploaded is on its way (a build piece that wants one sooner waits for its decode): the
+        // count of decodes covers them all.
+        Assert.True(resources.Prefetching >= waiting, $"{resources.Prefetching} decoding for {waiting} pictures not yet loaded");
     }
 
     [Fact]
@@ -120,6 +175,39 @@ public class StartupTests
         Assert.Empty(Twice(graphics.Loads));
         Assert.NotEmpty(graphics.Fonts);
         Assert.Empty(Twice(graphics.Fonts));
+    }
+
+    [Fact]
+    public void Before_the_main_scene_wakes_what_its_first_frame_shows_is_uploaded_or_decoding()
+    {
+        using var dir = new TempDataDir("startup-skins");
+        var graphics = new CountingGraphics(decodesAhead: true);
+        using var runtime = ReturningPlayer(dir, new List<string>(), graphics, out _);
+        SceneLoad? load = null;
+        for (int i = 0; i < 300 && load is not { IsReadyToActivate: true }; i++)
+        {
+            runtime.Step(1f / 60);
+            load ??= runtime.FindObjectOfType<LoadingScreen>()?.Load;
+        }
+        Assert.True(load is { IsReadyToActivate: true, IsDone: false }, "the main scene built and waiting to wake");
+
+        // The skins a random dresser picks from: all but the first and the last.
+        var skins = Directory.GetDirectories(Path.Combine(runtime.Resources.Root, "Skeletons", "tourist")).Select(Path.GetFileName).ToList();
+        var data = SkeletonData.Load(runtime, TouristsBuilder.SkeletonPath);
+        var worn = data.Skins.Skip(1).Take(data.Skins.Count - 2).Select(s => s.Name).ToList();
+        Assert.NotEmpty(worn);
+        Assert.All(worn, name => Assert.Contains(name, skins));
+        var decoded = graphics.Decodes.Select(p => p.Replace('\\', '/')).ToList();
+        // Every skin the street's onlooker may be dressed in as it wakes.
+        foreach (var name in worn)
+            Assert.True(decoded.Any(p => p.Contains($"/Skeletons/tourist/{name}/", StringComparison.Ordinal)), $"the {name} skin waits for its first frame");
+        // Every language's flag, which the start-up loads at once.
+        foreach (var flag in Directory.GetFiles(Path.Combine(runtime.Resources.Root, "UI", "Flags"), "flag_*.png").Select(Path.GetFileName))
+            Assert.True(decoded.Any(p => p.EndsWith("/UI/Flags/" + flag, StringComparison.Ordinal)), $"{flag} waits for the start-up");
+        // The shown restaurant's backdrops and building, uploaded already.
+        var shown = RestaurantViewController.Restaurants[0];
+        foreach (var picture in new[] { shown.BackgroundDay?.BackgroundPicture, shown.BackgroundNight?.BackgroundPicture, shown.CurrentBuilding?.Picture })
+            Assert.True(picture != null && runtime.Resources.IsLoaded(picture), $"{picture} is not uploaded");
     }
 
     [Fact]
@@ -199,6 +287,38 @@ public class StartupTests
         Assert.Equal(GameScreens.Menu, lastClock.Screen);
     }
 
+    [Fact]
+    public void A_focus_loss_at_any_frame_of_the_start_still_brings_the_menu_and_keeps_the_saved_gold()
+    {
+        using var dir = new TempDataDir("startup-focus");
+        int frames;
+        int gold;
+        using (var first = Returning(dir))
+        {
+            var clock = Boot.Startup(first.Runtime);
+            StepToRest(first, clock);
+            frames = first.FramesRun;
+            GoldSystem.GiveGold(25);
+            first.Step();
+            gold = GoldSystem.Gold;
+        }
+
+        for (int lostAt = 0; lostAt <= frames; lostAt++)
+        {
+            using var game = GameKit.Boot(dir: dir);
+            var clock = Boot.Startup(game.Runtime);
+            game.Step(lostAt);
+            // Gone to the background and minimised for a few frames, then back.
+            game.Input(i => { i.ReportFocus(false); i.ReportPause(true); });
+            game.Step(5);
+            game.Input(i => { i.ReportPause(false); i.ReportFocus(true); });
+            game.StepUntil(() => clock.IsReady, 300, $"the menu after a focus loss at frame {lostAt}");
+            Assert.Equal(GameScreens.Menu, clock.Screen);
+            Assert.True(game.Errors.ToList() is [], $"focus lost at frame {lostAt}: {string.Join(" | ", game.Errors)}");
+            Assert.Equal(gold, GoldSystem.Gold);
+        }
+    }
+
     private static (IReadOnlyDictionary<string, object> Plain, IReadOnlyDictionary<string, object> Secure) StoresOf(TempDataDir dir)
     {
         using var rt = new Runtime(Options(dir, new List<string>()));
@@ -209,10 +329,21 @@ public class StartupTests
         new() { DataDir = dir.Path, LogFile = null, LogCapture = log, Console = TextWriter.Null, Seed = 5 };
 
     /// <summary>The headless backend, noting every picture file it is asked to load, and every picture freed.</summary>
-    private sealed class CountingGraphics : IGraphicsBackend, IPictureUnloader
+    private sealed class CountingGraphics(bool decodesAhead = false) : IGraphicsBackend, IPictureUnloader
     {
         private readonly NullGraphics _inner = new();
         public List<string> Loads { get; } = new();
+        /// <summary>Pictures asked to decode on a worker (with <c>decodesAhead</c>; otherwise the loader loads them when shown).</summary>
+        public System.Collections.Concurrent.ConcurrentQueue<string> Decodes { get; } = new();
+
+        public object? DecodeTexture(string path, int texelWidth, int texelHeight)
+        {
+            if (!decodesAhead) return null;
+            Decodes.Enqueue(path);
+            return _inner.DecodeTexture(path, texelWidth, texelHeight);
+        }
+
+        public Texture UploadTexture(string path, object decoded) => _inner.UploadTexture(path, decoded);
         public List<Texture> Unloaded { get; } = new();
         public void UnloadPicture(Texture texture) => Unloaded.Add(texture);
         public bool DrawsAnything => false;
