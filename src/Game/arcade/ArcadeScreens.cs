@@ -94,7 +94,7 @@ public static class ArcadeScreens
         // Gold: a pill with the coin, the balance and the "+N" popup below it.
         var gold = Ui.Rect("Gold", screen.GameObject, TopLeft, new Vector2(40, -230), new Vector2(300, 96), new Vector2(0f, 1f));
         Ui.Picture(gold, "UI/pill");
-        Ui.PopAnimations(Ui.Element(gold), delay: 0.1f);
+        Ui.PopAnimations(Ui.Element(gold), delay: 0.04f);
         Ui.Picture(Ui.Rect("Coin", gold, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(84, 84)), "UI/Icons/icon_coin");
         var goldText = Ui.Label(gold, "Amount", null, 56, Ui.Cream, new Vector2(0f, 0.5f), new Vector2(170, 0), new Vector2(170, 80), TextAnchor.MiddleLeft, outline: true);
         gold.AddComponent<GoldLabel>().Label = goldText;
@@ -103,7 +103,7 @@ public static class ArcadeScreens
 
         // Experience: level on the left, a bar that fills from the left, the count below.
         var exp = Ui.Rect("Experience", screen.GameObject, TopRight, new Vector2(-40, -230), new Vector2(420, 96), new Vector2(1f, 1f));
-        Ui.PopAnimations(Ui.Element(exp), delay: 0.15f);
+        Ui.PopAnimations(Ui.Element(exp), delay: 0.06f);
         var barBg = Ui.Rect("Bar", exp, new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(300, 56), new Vector2(1f, 0.5f));
         Ui.Picture(barBg, "UI/bar_bg");
         var driver = Ui.Rect("Progress", barBg, new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(276, 36), new Vector2(0f, 0.5f));
@@ -128,7 +128,7 @@ public static class ArcadeScreens
 
         var pause = Ui.Button(screen.GameObject, "Pause", "UI/button_round_blue", TopRight, new Vector2(-100, -450), new Vector2(120, 120),
             () => overlay.Show(Pause), icon: "pause");
-        Ui.PopAnimations(pause, delay: 0.2f);
+        Ui.PopAnimations(pause, delay: 0.08f);
         LettersScreens.BuildWordStrip(screen, exp.GetComponent<RectTransform>()!, next.GetComponent<RectTransform>()!,
             pause.GetComponent<RectTransform>()!, gold.GetComponent<RectTransform>()!);
 

@@ -148,11 +148,11 @@ public static class ServicesScreens
         var leaderboards = Ui.Button(screen, "Leaderboards", "UI/button_round_blue", anchor, firstPosition, new Vector2(140, 140),
             () => Game.Instance?.ShowLeaderBoards());
         Glyph(leaderboards.GameObject, IconFolder + "button_leaderboards");
-        Ui.PopAnimations(leaderboards, delay: 0.3f);
+        Ui.PopAnimations(leaderboards, delay: 0.12f);
         var achievements = Ui.Button(screen, "Achievements", "UI/button_round_blue", anchor, firstPosition + spacing, new Vector2(140, 140),
             () => Game.Instance?.ShowAchievements());
         Glyph(achievements.GameObject, IconFolder + "button_achievements");
-        Ui.PopAnimations(achievements, delay: 0.35f);
+        Ui.PopAnimations(achievements, delay: 0.14f);
     }
 
     private static void Glyph(GameObject button, string picture)

@@ -85,8 +85,11 @@ public static class Ui
         return text;
     }
 
-    /// <summary>Pops in from nothing and shrinks away: the game's window and button animation.</summary>
-    public static void PopAnimations(UIElement element, float delay = 0f, float inSeconds = 0.35f)
+    /// <summary>
+    /// Pops in from nothing and shrinks away: the game's window and button animation. A screen's pops are staggered
+    /// by a few hundredths of a second and all at rest within 0.45 s, so a screen answers soon after it shows.
+    /// </summary>
+    public static void PopAnimations(UIElement element, float delay = 0f, float inSeconds = 0.3f)
     {
         element.EnableAnimationsIn = true;
         element.AnimationsIn.BaseAnimationScale = new AnimationInOutScale
@@ -101,7 +104,7 @@ public static class Ui
     }
 
     /// <summary>Slides in from an offset and back out to it.</summary>
-    public static void SlideAnimations(UIElement element, Vector2 offset, float delay = 0f, float seconds = 0.45f)
+    public static void SlideAnimations(UIElement element, Vector2 offset, float delay = 0f, float seconds = 0.4f)
     {
         element.EnableAnimationsIn = true;
         element.AnimationsIn.BaseAnimationSlide = new AnimationInOutSlide

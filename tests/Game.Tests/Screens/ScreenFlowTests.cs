@@ -52,6 +52,29 @@ public sealed class ScreenFlowTests : IDisposable
     private string[] Overlay => GameKit.Visible(_game.Overlay);
 
     [Fact]
+    public void Every_screen_and_window_is_at_rest_and_answering_within_a_few_tenths_of_a_second_of_showing()
+    {
+        Restart();
+        const int Limit = 28; // 0.45 s and a frame
+        var slow = new List<string>();
+        foreach (var master in new[] { _game.Main, _game.Overlay })
+            foreach (var canvas in master.Canvases.ToList())
+            {
+                master.HideAll();
+                _game.Step(30);
+                master.Show(canvas.CanvasName);
+                int frames = 0;
+                while (!GameKit.Settled(canvas) && frames < 120)
+                {
+                    _game.Step();
+                    frames++;
+                }
+                if (frames > Limit) slow.Add($"{canvas.CanvasName}: {frames} frames");
+            }
+        Assert.Empty(slow);
+    }
+
+    [Fact]
     public void A_fresh_start_opens_the_gameplay_and_later_starts_open_the_menu()
     {
         Assert.Equal(new[] { "Gameplay" }, Main);

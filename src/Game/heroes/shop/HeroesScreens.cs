@@ -93,16 +93,16 @@ public static class HeroesScreens
         shop.PageAppLink = page.AppLink;
 
         var goldHolder = Ui.Rect("Gold", screen.GameObject, TopLeft, new Vector2(30, -40), ProgressWidgets.GoldLabelSize, new Vector2(0f, 1f));
-        Ui.PopAnimations(Ui.Element(goldHolder), delay: 0.1f);
+        Ui.PopAnimations(Ui.Element(goldHolder), delay: 0.04f);
         ProgressWidgets.BuildGoldLabel(goldHolder).GetComponent<RectTransform>()!.Stretch();
 
         var home = Ui.Button(screen.GameObject, "Home", "UI/button_round_orange", TopRight, new Vector2(-95, -88), new Vector2(140, 140),
             () => main.Show(Screens.Menu), icon: "home", sound: "click_back");
-        Ui.PopAnimations(home, delay: 0.15f);
+        Ui.PopAnimations(home, delay: 0.06f);
 
         var title = Ui.Rect("Title", screen.GameObject, Top, new Vector2(0, -250), new Vector2(700, 170));
         Ui.Picture(title, "UI/ribbon");
-        Ui.PopAnimations(Ui.Element(title), delay: 0.05f);
+        Ui.PopAnimations(Ui.Element(title), delay: 0.02f);
         Ui.Label(title, "Label", "heroes", 72, Ui.Cream, Ui.Center, new Vector2(0, 8), new Vector2(480, 110), outline: true);
 
         var sheet = Ui.Rect("Panel", screen.GameObject, Bottom, new Vector2(0, 290), new Vector2(1000, 540));

@@ -61,23 +61,23 @@ public static class StreetScreens
 
         // Top: gold, experience, settings.
         var goldHolder = Ui.Rect("Gold", screen.GameObject, TopLeft, new Vector2(30, -40), ProgressWidgets.GoldLabelSize, new Vector2(0f, 1f));
-        Ui.PopAnimations(Ui.Element(goldHolder), delay: 0.1f);
+        Ui.PopAnimations(Ui.Element(goldHolder), delay: 0.04f);
         var goldLabel = ProgressWidgets.BuildGoldLabel(goldHolder);
         goldLabel.GetComponent<RectTransform>()!.Stretch();
         var goldCoin = goldLabel.Transform.Find("Coin")!.GameObject;
 
         var expHolder = Ui.Rect("Experience", screen.GameObject, TopRight, new Vector2(-180, -30), ProgressWidgets.ExperienceBarSize, new Vector2(1f, 1f));
-        Ui.PopAnimations(Ui.Element(expHolder), delay: 0.15f);
+        Ui.PopAnimations(Ui.Element(expHolder), delay: 0.06f);
         ProgressWidgets.BuildExperienceBar(expHolder);
 
         var watchHolder = Ui.Rect("Watch Ad", screen.GameObject, TopLeft, new Vector2(30, -150), ProgressWidgets.WatchAdGoldSize * 0.8f, new Vector2(0f, 1f));
-        Ui.PopAnimations(Ui.Element(watchHolder), delay: 0.2f);
+        Ui.PopAnimations(Ui.Element(watchHolder), delay: 0.08f);
         var watch = ProgressWidgets.BuildWatchAdGold(watchHolder, links.BonusWindow);
         watch.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
 
         var settings = Ui.Button(screen.GameObject, "Settings", "UI/button_round_orange", TopRight, new Vector2(-95, -88), new Vector2(140, 140),
             () => overlay.Show(Screens.Settings), icon: "settings");
-        Ui.PopAnimations(settings, delay: 0.25f);
+        Ui.PopAnimations(settings, delay: 0.1f);
         // Down the left, under the watch-an-ad button: the right side's sky is the sun's and the moon's.
         ServicesScreens.BuildMenuButtons(screen.GameObject, TopLeft, new Vector2(95, -330));
 
