@@ -17,8 +17,10 @@ namespace TrayToss.Desktop;
 /// The engine's drawing calls on raylib. Made by <see cref="DesktopHost"/> once the window exists, and used only
 /// on the thread that opened it.
 /// </summary>
-public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPictureUnloader, IPictureParker, IDisposable
+public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPictureUnloader, IPictureParker, INativeHeap, IDisposable
 {
+    void INativeHeap.Trim() => NativeHeap.Trim();
+
     // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as its
     // pictures need, in steps of 128 rows, and grows (copied on the GPU to a taller texture) when a frame's new
     // pictures need more. A picture may take up to a sixth of a page (the logo, the columns, the floor, and full-screen
