@@ -55,21 +55,90 @@ public static class PictureScaler
                 Horizontal(new ReadOnlySpan<byte>(src + (long)sy * width * 4, width * 4), columns, line);
                 for (int i = 0; i < row.Length; i++) row[i] += line[i] * wy;
             }
-            var dst = new Span<byte>(target + (long)ty * targetWidth * 4, targetWidth * 4);
-            for (int tx = 0; tx < targetWidth; tx++)
+            Finish(row, new Span<byte>(target + (long)ty * targetWidth * 4, targetWidth * 4));
+        }
+    }
+
+    /// <summary>A target row's premultiplied sums as texels.</summary>
+    private static void Finish(double[] row, Span<byte> dst)
+    {
+        for (int i = 0; i < row.Length; i += 4)
+        {
+            double a = row[i + 3];
+            if (a <= 0)
             {
-                int i = tx * 4;
-                double a = row[i + 3];
-                if (a <= 0)
-                {
-                    dst[i] = dst[i + 1] = dst[i + 2] = dst[i + 3] = 0;
-                    continue;
-                }
-                dst[i] = ToByte(row[i] / a);
-                dst[i + 1] = ToByte(row[i + 1] / a);
-                dst[i + 2] = ToByte(row[i + 2] / a);
-                dst[i + 3] = ToByte(a);
+                dst[i] = dst[i + 1] = dst[i + 2] = dst[i + 3] = 0;
+                continue;
             }
+            dst[i] = ToByte(row[i] / a);
+            dst[i + 1] = ToByte(row[i + 1] / a);
+            dst[i + 2] = ToByte(row[i + 2] / a);
+            dst[i + 3] = ToByte(a);
+        }
+    }
+
+    /// <summary>
+    /// The same shrink fed a source row at a time, top first, so a decoder never holds the whole picture: every
+    /// target row comes out as soon as its last source row is in, texel for texel what <see cref="Downscale"/> gives.
+    /// </summary>
+    public sealed class ByRows
+    {
+        private readonly int _width, _height, _targetWidth, _targetHeight;
+        private readonly (int, double)[][] _columns;
+        // For every source row, the target rows it adds to and its share of each; for every target row, its last source row.
+        private readonly (int Row, double Share)[][] _into;
+        private readonly int[] _lastSource;
+        // Two target rows are open at most: a source row is never taller than a target row's span.
+        private readonly double[][] _sums;
+        private readonly double[] _line;
+        private int _next;
+
+        /// <exception cref="ArgumentException">A target larger than the source.</exception>
+        public ByRows(int width, int height, int targetWidth, int targetHeight)
+        {
+            if (width <= 0 || height <= 0 || targetWidth <= 0 || targetHeight <= 0 || targetWidth > width || targetHeight > height)
+                throw new ArgumentException($"cannot shrink {width}x{height} to {targetWidth}x{targetHeight}");
+            (_width, _height, _targetWidth, _targetHeight) = (width, height, targetWidth, targetHeight);
+            _columns = Spans(width, targetWidth);
+            var rows = Spans(height, targetHeight);
+            var into = new List<(int, double)>[height];
+            _lastSource = new int[targetHeight];
+            for (int ty = 0; ty < targetHeight; ty++)
+            {
+                foreach (var (sy, share) in rows[ty]) (into[sy] ??= new()).Add((ty, share));
+                _lastSource[ty] = rows[ty][^1].Item1;
+            }
+            _into = Array.ConvertAll(into, l => l?.ToArray() ?? []);
+            _sums = [new double[targetWidth * 4], new double[targetWidth * 4]];
+            _line = new double[targetWidth * 4];
+        }
+
+        /// <summary>Source rows taken so far.</summary>
+        public int RowsIn => _next;
+
+        /// <summary>
+        /// Takes the next source row (<c>width</c> × 4 bytes) and writes every target row it completes into
+        /// <paramref name="target"/> (the whole shrunk picture, <c>targetWidth</c> × <c>targetHeight</c> × 4 bytes).
+        /// </summary>
+        /// <exception cref="InvalidOperationException">More rows than the picture has.</exception>
+        /// <exception cref="ArgumentException">Buffers of the wrong size.</exception>
+        public void Add(ReadOnlySpan<byte> sourceRow, Span<byte> target)
+        {
+            if (_next >= _height) throw new InvalidOperationException($"the picture has {_height} rows");
+            if (sourceRow.Length < _width * 4 || target.Length < (long)_targetWidth * _targetHeight * 4)
+                throw new ArgumentException("buffer too small for the picture");
+            var into = _into[_next];
+            if (into.Length > 0) Horizontal(sourceRow, _columns, _line);
+            foreach (var (ty, share) in into)
+            {
+                // Added as Downscale adds them: source rows in order, each scaled by its share, onto zero.
+                var sum = _sums[ty & 1];
+                for (int i = 0; i < sum.Length; i++) sum[i] += _line[i] * share;
+                if (_lastSource[ty] != _next) continue;
+                Finish(sum, target.Slice(ty * _targetWidth * 4, _targetWidth * 4));
+                Array.Clear(sum);
+            }
+            _next++;
         }
     }
 
