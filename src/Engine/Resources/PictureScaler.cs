@@ -85,9 +85,11 @@ public static class PictureScaler
     {
         private readonly int _width, _height, _targetWidth, _targetHeight;
         private readonly (int, double)[][] _columns;
-        // For every source row, the target rows it adds to and its share of each; for every target row, its last source row.
-        private readonly (int Row, double Share)[][] _into;
-        private readonly int[] _lastSource;
+        // A source row adds to one target row, or to two where a target row's span ends inside it: the first target
+        // row and its share, the share of the next (zero for none), and whether the first ends with this source row.
+        private readonly int[] _firstTarget;
+        private readonly double[] _firstShare, _nextShare;
+        private readonly bool[] _endsFirst, _endsNext;
         // Two target rows are open at most: a source row is never taller than a target row's span.
         private readonly double[][] _sums;
         private readonly double[] _line;
@@ -100,15 +102,33 @@ public static class PictureScaler
                 throw new ArgumentException($"cannot shrink {width}x{height} to {targetWidth}x{targetHeight}");
             (_width, _height, _targetWidth, _targetHeight) = (width, height, targetWidth, targetHeight);
             _columns = Spans(width, targetWidth);
+            _firstTarget = new int[height];
+            Array.Fill(_firstTarget, -1);
+            _firstShare = new double[height];
+            _nextShare = new double[height];
+            _endsFirst = new bool[height];
+            _endsNext = new bool[height];
             var rows = Spans(height, targetHeight);
-            var into = new List<(int, double)>[height];
-            _lastSource = new int[targetHeight];
             for (int ty = 0; ty < targetHeight; ty++)
             {
-                foreach (var (sy, share) in rows[ty]) (into[sy] ??= new()).Add((ty, share));
-                _lastSource[ty] = rows[ty][^1].Item1;
+                var span = rows[ty];
+                for (int k = 0; k < span.Length; k++)
+                {
+                    var (sy, share) = span[k];
+                    bool last = k == span.Length - 1;
+                    if (_firstTarget[sy] < 0)
+                    {
+                        _firstTarget[sy] = ty;
+                        _firstShare[sy] = share;
+                        _endsFirst[sy] = last;
+                    }
+                    else
+                    {
+                        _nextShare[sy] = share;
+                        _endsNext[sy] = last;
+                    }
+                }
             }
-            _into = Array.ConvertAll(into, l => l?.ToArray() ?? []);
             _sums = [new double[targetWidth * 4], new double[targetWidth * 4]];
             _line = new double[targetWidth * 4];
         }
@@ -127,18 +147,24 @@ public static class PictureScaler
             if (_next >= _height) throw new InvalidOperationException($"the picture has {_height} rows");
             if (sourceRow.Length < _width * 4 || target.Length < (long)_targetWidth * _targetHeight * 4)
                 throw new ArgumentException("buffer too small for the picture");
-            var into = _into[_next];
-            if (into.Length > 0) Horizontal(sourceRow, _columns, _line);
-            foreach (var (ty, share) in into)
+            int ty = _firstTarget[_next];
+            if (ty >= 0)
             {
-                // Added as Downscale adds them: source rows in order, each scaled by its share, onto zero.
-                var sum = _sums[ty & 1];
-                for (int i = 0; i < sum.Length; i++) sum[i] += _line[i] * share;
-                if (_lastSource[ty] != _next) continue;
-                Finish(sum, target.Slice(ty * _targetWidth * 4, _targetWidth * 4));
-                Array.Clear(sum);
+                Horizontal(sourceRow, _columns, _line);
+                Take(ty, _firstShare[_next], _endsFirst[_next], target);
+                if (_nextShare[_next] > 0) Take(ty + 1, _nextShare[_next], _endsNext[_next], target);
             }
             _next++;
+        }
+
+        private void Take(int ty, double share, bool ends, Span<byte> target)
+        {
+            // Added as Downscale adds them: source rows in order, each scaled by its share, onto zero.
+            var sum = _sums[ty & 1];
+            for (int i = 0; i < sum.Length; i++) sum[i] += _line[i] * share;
+            if (!ends) return;
+            Finish(sum, target.Slice(ty * _targetWidth * 4, _targetWidth * 4));
+            Array.Clear(sum);
         }
     }
 

@@ -93,7 +93,7 @@ public class PngRowDecodeTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         // Two source rows and the shrink's book-keeping; the whole picture would be 8 MB, its inflated data as much again.
-        Assert.True(allocated < 1024 * 1024, $"{allocated} bytes allocated");
+        Assert.True(allocated < 400 * 1024, $"{allocated} bytes allocated");
     }
 
     [Theory]
