@@ -17,8 +17,10 @@ namespace TrayToss.Desktop;
 /// The engine's drawing calls on raylib. Made by <see cref="DesktopHost"/> once the window exists, and used only
 /// on the thread that opened it.
 /// </summary>
-public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPictureUnloader, IPictureParker, IDisposable
+public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPictureUnloader, IPictureParker, INativeHeap, IDisposable
 {
+    void INativeHeap.Trim() => NativeHeap.Trim();
+
     // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as its
     // pictures need, in steps of 128 rows, and grows (copied on the GPU to a taller texture) when a frame's new
     // pictures need more. A picture may take up to a sixth of a page (the logo, the columns, the floor, and full-screen
@@ -342,6 +344,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     public object? DecodeTexture(string path, int texelWidth, int texelHeight)
     {
         if (!File.Exists(path)) return null;
+        if (DecodeByRows(path, texelWidth, texelHeight) is { } byRows) return byRows;
         var image = Rl.LoadImage(path);
         if (!Rl.IsImageValid(image)) return null;
         try
@@ -356,6 +359,26 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             return decoded;
         }
         finally { Rl.UnloadImage(image); }
+    }
+
+    /// <summary>
+    /// A picture kept smaller than it is (full-screen art), of the generator's kind (8-bit colour and alpha), decoded a
+    /// row at a time straight into the texels kept: raylib's decoder holds the inflated data and the whole picture at
+    /// once, 16 MB for full-screen art kept at 2.4 MB. Null for any other picture, which raylib decodes.
+    /// </summary>
+    private static Decoded? DecodeByRows(string path, int texelWidth, int texelHeight)
+    {
+        var (w, h) = NullGraphics.PngSize(path);
+        if (w <= 1 || h <= 1 || (texelWidth >= w && texelHeight >= h)) return null;
+        var decoded = new Decoded(w, h, Math.Clamp(texelWidth, 1, w), Math.Clamp(texelHeight, 1, h));
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+            if (PngDecoder.TryDecodeInto(file, decoded.Span, decoded.TexelWidth, decoded.TexelHeight, out _)) return decoded;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        decoded.Dispose();
+        return null;
     }
 
     /// <summary>A decoded picture deflated in managed memory: a few hundred KB where its texels take megabytes.</summary>

@@ -55,21 +55,116 @@ public static class PictureScaler
                 Horizontal(new ReadOnlySpan<byte>(src + (long)sy * width * 4, width * 4), columns, line);
                 for (int i = 0; i < row.Length; i++) row[i] += line[i] * wy;
             }
-            var dst = new Span<byte>(target + (long)ty * targetWidth * 4, targetWidth * 4);
-            for (int tx = 0; tx < targetWidth; tx++)
+            Finish(row, new Span<byte>(target + (long)ty * targetWidth * 4, targetWidth * 4));
+        }
+    }
+
+    /// <summary>A target row's premultiplied sums as texels.</summary>
+    private static void Finish(double[] row, Span<byte> dst)
+    {
+        for (int i = 0; i < row.Length; i += 4)
+        {
+            double a = row[i + 3];
+            if (a <= 0)
             {
-                int i = tx * 4;
-                double a = row[i + 3];
-                if (a <= 0)
-                {
-                    dst[i] = dst[i + 1] = dst[i + 2] = dst[i + 3] = 0;
-                    continue;
-                }
-                dst[i] = ToByte(row[i] / a);
-                dst[i + 1] = ToByte(row[i + 1] / a);
-                dst[i + 2] = ToByte(row[i + 2] / a);
-                dst[i + 3] = ToByte(a);
+                dst[i] = dst[i + 1] = dst[i + 2] = dst[i + 3] = 0;
+                continue;
             }
+            dst[i] = ToByte(row[i] / a);
+            dst[i + 1] = ToByte(row[i + 1] / a);
+            dst[i + 2] = ToByte(row[i + 2] / a);
+            dst[i + 3] = ToByte(a);
+        }
+    }
+
+    /// <summary>
+    /// The same shrink fed a source row at a time, top first, so a decoder never holds the whole picture: every
+    /// target row comes out as soon as its last source row is in, texel for texel what <see cref="Downscale"/> gives.
+    /// </summary>
+    public sealed class ByRows
+    {
+        private readonly int _width, _height, _targetWidth, _targetHeight;
+        private readonly (int, double)[][] _columns;
+        // A source row adds to one target row, or to two where a target row's span ends inside it: the first target
+        // row and its share, the share of the next (zero for none), and whether the first ends with this source row.
+        private readonly int[] _firstTarget;
+        private readonly double[] _firstShare, _nextShare;
+        private readonly bool[] _endsFirst, _endsNext;
+        // Two target rows are open at most: a source row is never taller than a target row's span.
+        private readonly double[][] _sums;
+        private readonly double[] _line;
+        private int _next;
+
+        /// <exception cref="ArgumentException">A target larger than the source.</exception>
+        public ByRows(int width, int height, int targetWidth, int targetHeight)
+        {
+            if (width <= 0 || height <= 0 || targetWidth <= 0 || targetHeight <= 0 || targetWidth > width || targetHeight > height)
+                throw new ArgumentException($"cannot shrink {width}x{height} to {targetWidth}x{targetHeight}");
+            (_width, _height, _targetWidth, _targetHeight) = (width, height, targetWidth, targetHeight);
+            _columns = Spans(width, targetWidth);
+            _firstTarget = new int[height];
+            Array.Fill(_firstTarget, -1);
+            _firstShare = new double[height];
+            _nextShare = new double[height];
+            _endsFirst = new bool[height];
+            _endsNext = new bool[height];
+            var rows = Spans(height, targetHeight);
+            for (int ty = 0; ty < targetHeight; ty++)
+            {
+                var span = rows[ty];
+                for (int k = 0; k < span.Length; k++)
+                {
+                    var (sy, share) = span[k];
+                    bool last = k == span.Length - 1;
+                    if (_firstTarget[sy] < 0)
+                    {
+                        _firstTarget[sy] = ty;
+                        _firstShare[sy] = share;
+                        _endsFirst[sy] = last;
+                    }
+                    else
+                    {
+                        _nextShare[sy] = share;
+                        _endsNext[sy] = last;
+                    }
+                }
+            }
+            _sums = [new double[targetWidth * 4], new double[targetWidth * 4]];
+            _line = new double[targetWidth * 4];
+        }
+
+        /// <summary>Source rows taken so far.</summary>
+        public int RowsIn => _next;
+
+        /// <summary>
+        /// Takes the next source row (<c>width</c> × 4 bytes) and writes every target row it completes into
+        /// <paramref name="target"/> (the whole shrunk picture, <c>targetWidth</c> × <c>targetHeight</c> × 4 bytes).
+        /// </summary>
+        /// <exception cref="InvalidOperationException">More rows than the picture has.</exception>
+        /// <exception cref="ArgumentException">Buffers of the wrong size.</exception>
+        public void Add(ReadOnlySpan<byte> sourceRow, Span<byte> target)
+        {
+            if (_next >= _height) throw new InvalidOperationException($"the picture has {_height} rows");
+            if (sourceRow.Length < _width * 4 || target.Length < (long)_targetWidth * _targetHeight * 4)
+                throw new ArgumentException("buffer too small for the picture");
+            int ty = _firstTarget[_next];
+            if (ty >= 0)
+            {
+                Horizontal(sourceRow, _columns, _line);
+                Take(ty, _firstShare[_next], _endsFirst[_next], target);
+                if (_nextShare[_next] > 0) Take(ty + 1, _nextShare[_next], _endsNext[_next], target);
+            }
+            _next++;
+        }
+
+        private void Take(int ty, double share, bool ends, Span<byte> target)
+        {
+            // Added as Downscale adds them: source rows in order, each scaled by its share, onto zero.
+            var sum = _sums[ty & 1];
+            for (int i = 0; i < sum.Length; i++) sum[i] += _line[i] * share;
+            if (!ends) return;
+            Finish(sum, target.Slice(ty * _targetWidth * 4, _targetWidth * 4));
+            Array.Clear(sum);
         }
     }
 

@@ -58,6 +58,157 @@ public static class PngDecoder
         }
     }
 
+    /// <summary>
+    /// Decodes a PNG of 8-bit colour and alpha, not interlaced (what the content generator writes), from
+    /// <paramref name="png"/> straight into <paramref name="target"/> at <paramref name="targetWidth"/> ×
+    /// <paramref name="targetHeight"/> (at most its own size; smaller is shrunk as <see cref="PictureScaler"/> shrinks,
+    /// texel for texel). It goes a row at a time: neither the inflated data nor the full-size picture is ever held,
+    /// where a whole-picture decoder holds both at once (16 MB for a 1080 × 1920 picture, to keep 2.4 MB of it).
+    /// False, with the reason, for any other kind of PNG or a broken one (no exception leaves for any input); the
+    /// target may then be partly written.
+    /// </summary>
+    public static bool TryDecodeInto(Stream png, Span<byte> target, int targetWidth, int targetHeight, out string error,
+        int maxSide = DefaultMaxSide, long maxPixels = DefaultMaxPixels)
+    {
+        try
+        {
+            error = DecodeInto(png, target, targetWidth, targetHeight, maxSide, maxPixels) ?? "";
+            return error.Length == 0;
+        }
+        catch (EndOfStreamException)
+        {
+            error = "it is cut short";
+            return false;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or OverflowException)
+        {
+            error = "its image data does not inflate (" + e.GetType().Name + ")";
+            return false;
+        }
+    }
+
+    private static string? DecodeInto(Stream png, Span<byte> target, int targetWidth, int targetHeight, int maxSide, long maxPixels)
+    {
+        Span<byte> head = stackalloc byte[13];
+        Span<byte> stored = stackalloc byte[4];
+        if (png.ReadAtLeast(head[..8], 8, throwOnEndOfStream: false) < 8 || !head[..8].SequenceEqual(Signature)) return "it is not a PNG picture";
+        var header = default(Header);
+        bool haveHeader = false;
+        while (true)
+        {
+            if (png.ReadAtLeast(head[..8], 8, throwOnEndOfStream: false) < 8) return "it is cut short";
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(head);
+            uint type = BinaryPrimitives.ReadUInt32BigEndian(head[4..]);
+            if (length > int.MaxValue) return $"its {TypeName(type)} chunk runs past the end";
+            if (!haveHeader && type != IHDR) return "it does not start with a header chunk";
+            uint crc = CrcAdd(0xFFFFFFFFu, head[4..8]);
+            if (type == IDAT)
+            {
+                if (!haveHeader) return "it has no header";
+                return Rows(new IdatStream(png, (int)length, crc), header, target, targetWidth, targetHeight);
+            }
+            if (type == IEND) return "it has no image data";
+            if (type == IHDR)
+            {
+                if (haveHeader) return "it has two header chunks";
+                if (length != 13) return "its header chunk has the wrong length";
+                png.ReadExactly(head);
+                png.ReadExactly(stored);
+                if ((CrcAdd(crc, head) ^ 0xFFFFFFFFu) != BinaryPrimitives.ReadUInt32BigEndian(stored)) return "its IHDR chunk fails its checksum";
+                var problem = ReadHeader(head, maxSide, maxPixels, out header);
+                if (problem != null) return problem;
+                if (header.ColorType != 6 || header.BitDepth != 8 || header.Interlace != 0) return "it is not 8-bit colour and alpha in rows";
+                haveHeader = true;
+                continue;
+            }
+            // An unknown chunk the picture cannot do without (its name starts with a capital) is refused; the
+            // palette and transparency mean nothing to colour with alpha.
+            if ((type & 0x20000000) == 0 && type is not (PLTE or TRNS)) return $"it needs a chunk this decoder does not know ({TypeName(type)})";
+            crc = Skip(png, (int)length, crc);
+            png.ReadExactly(stored);
+            if ((crc ^ 0xFFFFFFFFu) != BinaryPrimitives.ReadUInt32BigEndian(stored)) return $"its {TypeName(type)} chunk fails its checksum";
+        }
+    }
+
+    private static uint Skip(Stream png, int length, uint crc)
+    {
+        Span<byte> buffer = stackalloc byte[512];
+        while (length > 0)
+        {
+            int n = png.Read(buffer[..Math.Min(length, buffer.Length)]);
+            if (n == 0) throw new EndOfStreamException();
+            crc = CrcAdd(crc, buffer[..n]);
+            length -= n;
+        }
+        return crc;
+    }
+
+    private static string? Rows(IdatStream idat, Header header, Span<byte> target, int targetWidth, int targetHeight)
+    {
+        int w = header.Width, h = header.Height;
+        if (targetWidth < 1 || targetHeight < 1 || targetWidth > w || targetHeight > h) return $"it is {w} x {h}, too small for {targetWidth} x {targetHeight}";
+        if (target.Length < (long)targetWidth * targetHeight * 4) return "the target is too small for the picture";
+        var shrink = targetWidth < w || targetHeight < h ? new PictureScaler.ByRows(w, h, targetWidth, targetHeight) : null;
+        int rowBytes = w * 4;
+        var row = new byte[rowBytes + 1];
+        var prior = new byte[rowBytes + 1];
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        for (int y = 0; y < h; y++)
+        {
+            if (z.ReadAtLeast(row, row.Length, throwOnEndOfStream: false) < row.Length) return "its image data is cut short";
+            var texels = row.AsSpan(1);
+            if (!UnfilterRow(row[0], texels, prior.AsSpan(1), y == 0, 4)) return $"row {y} has an unknown filter {row[0]}";
+            if (shrink != null) shrink.Add(texels, target);
+            else texels.CopyTo(target.Slice(y * rowBytes, rowBytes));
+            (row, prior) = (prior, row);
+        }
+        return null;
+    }
+
+    /// <summary>The image data of consecutive IDAT chunks as one stream, each chunk's checksum checked as it ends.</summary>
+    private sealed class IdatStream(Stream png, int remaining, uint crc) : Stream
+    {
+        private bool _ended;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            Span<byte> next = stackalloc byte[12];
+            while (remaining == 0)
+            {
+                if (_ended) return 0;
+                png.ReadExactly(next[..4]);
+                if ((crc ^ 0xFFFFFFFFu) != BinaryPrimitives.ReadUInt32BigEndian(next)) throw new InvalidDataException("an IDAT chunk fails its checksum");
+                if (png.ReadAtLeast(next[4..], 8, throwOnEndOfStream: false) < 8
+                    || BinaryPrimitives.ReadUInt32BigEndian(next[8..]) != IDAT)
+                {
+                    _ended = true;
+                    return 0;
+                }
+                uint length = BinaryPrimitives.ReadUInt32BigEndian(next[4..]);
+                if (length > int.MaxValue) throw new InvalidDataException("an IDAT chunk runs past the end");
+                remaining = (int)length;
+                crc = CrcAdd(0xFFFFFFFFu, next[8..12]);
+            }
+            int n = png.Read(buffer[..Math.Min(buffer.Length, remaining)]);
+            if (n == 0) throw new EndOfStreamException();
+            crc = CrcAdd(crc, buffer[..n]);
+            remaining -= n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
     private struct Header
     {
         public int Width, Height, BitDepth, ColorType, Interlace;
@@ -226,40 +377,46 @@ public static class PngDecoder
         {
             var row = data.Slice(y * stride + 1, rowBytes);
             var prior = y == 0 ? default : data.Slice((y - 1) * stride + 1, rowBytes);
-            bool first = y == 0;
-            switch (data[y * stride])
-            {
-                case 0:
-                    break;
-                case 1:
-                    for (int i = bpp; i < row.Length; i++) row[i] += row[i - bpp];
-                    break;
-                case 2:
-                    if (!first) for (int i = 0; i < row.Length; i++) row[i] += prior[i];
-                    break;
-                case 3:
-                    if (first)
-                        for (int i = bpp; i < row.Length; i++) row[i] += (byte)(row[i - bpp] >> 1);
-                    else
-                    {
-                        for (int i = 0; i < bpp && i < row.Length; i++) row[i] += (byte)(prior[i] >> 1);
-                        for (int i = bpp; i < row.Length; i++) row[i] += (byte)((row[i - bpp] + prior[i]) >> 1);
-                    }
-                    break;
-                case 4:
-                    if (first)
-                        for (int i = bpp; i < row.Length; i++) row[i] += row[i - bpp]; // Paeth with nothing above is Sub
-                    else
-                    {
-                        for (int i = 0; i < bpp && i < row.Length; i++) row[i] += prior[i];
-                        for (int i = bpp; i < row.Length; i++) row[i] += Paeth(row[i - bpp], prior[i], prior[i - bpp]);
-                    }
-                    break;
-                default:
-                    return $"row {y} has an unknown filter {data[y * stride]}";
-            }
+            if (!UnfilterRow(data[y * stride], row, prior, y == 0, bpp)) return $"row {y} has an unknown filter {data[y * stride]}";
         }
         return null;
+    }
+
+    /// <summary>Undoes one row's filter in place against the unfiltered row above; false for a filter that does not exist.</summary>
+    private static bool UnfilterRow(byte filter, Span<byte> row, ReadOnlySpan<byte> prior, bool first, int bpp)
+    {
+        switch (filter)
+        {
+            case 0:
+                break;
+            case 1:
+                for (int i = bpp; i < row.Length; i++) row[i] += row[i - bpp];
+                break;
+            case 2:
+                if (!first) for (int i = 0; i < row.Length; i++) row[i] += prior[i];
+                break;
+            case 3:
+                if (first)
+                    for (int i = bpp; i < row.Length; i++) row[i] += (byte)(row[i - bpp] >> 1);
+                else
+                {
+                    for (int i = 0; i < bpp && i < row.Length; i++) row[i] += (byte)(prior[i] >> 1);
+                    for (int i = bpp; i < row.Length; i++) row[i] += (byte)((row[i - bpp] + prior[i]) >> 1);
+                }
+                break;
+            case 4:
+                if (first)
+                    for (int i = bpp; i < row.Length; i++) row[i] += row[i - bpp]; // Paeth with nothing above is Sub
+                else
+                {
+                    for (int i = 0; i < bpp && i < row.Length; i++) row[i] += prior[i];
+                    for (int i = bpp; i < row.Length; i++) row[i] += Paeth(row[i - bpp], prior[i], prior[i - bpp]);
+                }
+                break;
+            default:
+                return false;
+        }
+        return true;
     }
 
     private static byte Paeth(byte a, byte b, byte c)
@@ -403,10 +560,11 @@ public static class PngDecoder
         return table;
     }
 
-    internal static uint Crc32(ReadOnlySpan<byte> bytes)
+    internal static uint Crc32(ReadOnlySpan<byte> bytes) => CrcAdd(0xFFFFFFFFu, bytes) ^ 0xFFFFFFFFu;
+
+    private static uint CrcAdd(uint c, ReadOnlySpan<byte> bytes)
     {
-        uint c = 0xFFFFFFFFu;
         foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
+        return c;
     }
 }

@@ -33,6 +33,7 @@ public sealed class ResourceLoader
     private long _texels;
     private long _uploadFrame = long.MinValue;
     private Task<object?> _decodeChain = Task.FromResult<object?>(null);
+    private int _trimQueued;
     private readonly Dictionary<(string, int), (Font Font, HashSet<int> Codepoints)> _fonts = new();
     private readonly Dictionary<(string, int), (Task<object?> Task, HashSet<int> Codepoints)> _fontDecodes = new();
 
@@ -131,6 +132,7 @@ public sealed class ResourceLoader
         t = decoded != null ? _runtime.Graphics.UploadTexture(full, decoded)
             : tw < w || th < h ? _runtime.Graphics.LoadTexture(full, tw, th) : _runtime.Graphics.LoadTexture(full);
         Keep(key, t, started);
+        TrimNativeHeap();
         return t;
     }
 
@@ -174,6 +176,7 @@ public sealed class ResourceLoader
         var queue = _runtime.MainThread;
         var pending = new Pending { Park = park };
         var parker = park ? graphics as IPictureParker : null;
+        var heap = graphics as INativeHeap;
         // One decode at a time, in order: each holds a whole picture's pixels while it shrinks them, and decodes side
         // by side would add up (and leave the native heap that much larger for good).
         pending.Task = _decodeChain = _decodeChain.ContinueWith(_ =>
@@ -187,6 +190,8 @@ public sealed class ResourceLoader
             }
             catch (Exception e) { error = e.Message; }
             queue.Post(() => FinishPrefetch(key, pending, decoded, error), "picture decoded ahead");
+            // The decoder's own buffers (the file, the compressed rows) are free by now.
+            heap?.Trim();
             return decoded;
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         _decoding[key] = pending;
@@ -218,9 +223,32 @@ public sealed class ResourceLoader
         _uploadFrame = _runtime.Time.FrameCount;
         _decoding.Remove(key);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (decoded != null) Keep(key, _runtime.Graphics.UploadTexture(Resolve(key, ".png"), decoded), started);
+        if (decoded != null)
+        {
+            Keep(key, _runtime.Graphics.UploadTexture(Resolve(key, ".png"), decoded), started);
+            TrimNativeHeap();
+        }
         else if (error != null) Log.Warning($"Picture {key}: decoding ahead failed ({error}); it loads when it is shown");
     }
+
+    /// <summary>
+    /// After the drawing thread loaded, uploaded or freed a picture (its decoded texels are free then): the backend
+    /// gives the C heap's free pages back, on the decoding worker between two decodes, never on this thread. Asked
+    /// again before it ran, it runs once.
+    /// </summary>
+    private void TrimNativeHeap()
+    {
+        if (_runtime.Graphics is not INativeHeap heap || Interlocked.Exchange(ref _trimQueued, 1) != 0) return;
+        _decodeChain = _decodeChain.ContinueWith(_ =>
+        {
+            Volatile.Write(ref _trimQueued, 0);
+            heap.Trim();
+            return (object?)null;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Completes when the decodes and heap trims asked for so far have run.</summary>
+    internal Task WhenWorkerIdle() => _decodeChain;
 
     private void Keep(string key, Texture t, long started)
     {
@@ -251,7 +279,11 @@ public sealed class ResourceLoader
         }
         if (!_textures.Remove(key, out var t)) return pending;
         _texels -= t.Texels;
-        if (_runtime.Graphics is IPictureUnloader unloader) unloader.UnloadPicture(t);
+        if (_runtime.Graphics is IPictureUnloader unloader)
+        {
+            unloader.UnloadPicture(t);
+            TrimNativeHeap();
+        }
         Log.Debug($"Picture {key} freed ({t.TexelWidth}x{t.TexelHeight})");
         return true;
     }
@@ -362,7 +394,10 @@ public sealed class ResourceLoader
             return null;
         }
         wanted.UnionWith(pending.Codepoints);
-        return decoder.UploadFont(Resolve(key.Item1, ".ttf"), key.Item2, decoded);
+        var font = decoder.UploadFont(Resolve(key.Item1, ".ttf"), key.Item2, decoded);
+        // The rasterised atlas is freed with its upload.
+        TrimNativeHeap();
+        return font;
     }
 
     /// <summary>A font at <see cref="DefaultFontSize"/> with the code points of <paramref name="texts"/> (and ASCII).</summary>

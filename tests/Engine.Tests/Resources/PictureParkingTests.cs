@@ -174,6 +174,31 @@ public sealed class PictureParkingTests : IDisposable
         if (pixels.Length > 1 << 20) Assert.True(packed.Length < pixels.Length / 10, $"{what}: {packed.Length} of {pixels.Length} bytes");
     }
 
+    // Large pictures only: their buffers land on the large-object heap, which only a full collection empties.
+    public static TheoryData<string, byte[]> LargePixels()
+    {
+        var noisy = new byte[512 * 512 * 4];
+        new Random(11).NextBytes(noisy);
+        var all = Pixels();
+        all.Add("large noise", noisy);
+        return all;
+    }
+
+    [Theory]
+    [MemberData(nameof(LargePixels))]
+    public void Packing_takes_no_managed_memory_beyond_the_packed_bytes(string what, byte[] pixels)
+    {
+        PixelPack.Pack(pixels); // the first call's one-time costs (the deflate library, its statics)
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var packed = PixelPack.Pack(pixels);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated <= packed.Length + 16 * 1024, $"{what}: {allocated} bytes allocated for {packed.Length} packed");
+        var back = new byte[pixels.Length];
+        Assert.True(PixelPack.Unpack(packed, back), what);
+        Assert.Equal(pixels, back);
+    }
+
     [Fact]
     public void Damaged_or_wrongly_sized_packed_pixels_do_not_unpack()
     {
