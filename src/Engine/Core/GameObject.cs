@@ -81,6 +81,8 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'");
         component.Attach(this);
         ComponentList.Add(component);
+        if (component is RectTransform) Transform.ScalesUI = true;
+        UIVersion.Bump();
         if (ActiveInHierarchy) Lifecycle.ActivateComponent(component);
         return component;
     }
@@ -164,6 +166,7 @@ public sealed class GameObject
     {
         if (component == null || component.IsDestroyed) return;
         component.IsDestroyed = true;
+        UIVersion.Bump();
         component.StopAllRoutines();
         if (component.GameObject.Scene != null && Runtime.CurrentOrNull is { } rt) rt.QueueDestroy(component);
         else Lifecycle.DestroyComponentNow(component);

@@ -64,10 +64,14 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            if (ScalesUI && value != _localScale) UIVersion.Bump();
             _localScale = value;
             _dirty = true;
         }
     }
+
+    /// <summary>A rectangle was put on this object: its scale sizes a UI rectangle, which the pointer's hit test reads.</summary>
+    internal bool ScalesUI;
 
     public Vector3 Position
     {

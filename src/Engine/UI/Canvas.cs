@@ -250,8 +250,10 @@ public sealed class CanvasGroup : Component
     private float _alpha = 1f;
 
     public float Alpha { get => _alpha; set => _alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; }
+    private bool _blocksRaycasts = true;
+
     /// <summary>When false nothing below takes the pointer: presses go through to what lies beneath.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => UIVersion.Set(ref _blocksRaycasts, value); }
     /// <summary>When false the buttons below do not click (their graphics still block the pointer).</summary>
     public bool Interactable { get; set; } = true;
 }

@@ -23,6 +23,10 @@ public sealed class UIInput
     private int _orderCount;
     private Button? _pressed;
     private Graphic? _tinted;
+    // What the last hit test saw; the same pointer over the same UI gets the same answer without walking the trees.
+    private bool _hitValid;
+    private Vector2 _hitAt, _hitScreen;
+    private int _hitUIVersion, _hitHierarchy;
 
     private UIInput(Runtime runtime) => _runtime = runtime;
 
@@ -56,10 +60,12 @@ public sealed class UIInput
     internal void Add(Canvas canvas)
     {
         if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        _hitValid = false;
     }
 
     internal void Remove(Canvas canvas)
     {
+        _hitValid = false;
         if (_canvases.Remove(canvas) && _pressed != null && _pressed.Canvas == canvas) CancelPress();
     }
 
@@ -81,7 +87,7 @@ public sealed class UIInput
         var input = _runtime.Input;
         if (PressBeganOverUI && !input.PointerHeld && !input.PointerUp) PressBeganOverUI = false;
         var at = input.PointerPosition;
-        Hovered = _canvases.Count == 0 ? null : Raycast(at);
+        Hovered = HitTest(at);
 
         if (input.PointerDown)
         {
@@ -109,6 +115,26 @@ public sealed class UIInput
                 catch (Exception e) { Log.Error($"Click of {b} failed: {e}"); }
             }
         }
+    }
+
+    private Graphic? HitTest(Vector2 at)
+    {
+        if (_canvases.Count == 0)
+        {
+            _hitValid = false;
+            return null;
+        }
+        int ui = UIVersion.Current, hierarchy = Volatile.Read(ref Transform.HierarchyVersion);
+        var screen = _runtime.ScreenSize;
+        if (_hitValid && at == _hitAt && ui == _hitUIVersion && hierarchy == _hitHierarchy && screen == _hitScreen) return Hovered;
+        var hit = Raycast(at);
+        // Read the counters before the walk: a change made while walking (none should be) only costs the next frame a walk.
+        _hitValid = true;
+        _hitAt = at;
+        _hitScreen = screen;
+        _hitUIVersion = ui;
+        _hitHierarchy = hierarchy;
+        return hit;
     }
 
     /// <summary>The nearest enabled button at or above the graphic, if it takes clicks; null when the press stops at the graphic.</summary>
