@@ -33,6 +33,9 @@ public sealed class GameObject
     /// <summary>Set by <see cref="Destroy"/>; from then on the object reads as gone.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>A UI component was ever put on this object: its activation and scale move what the pointer hits.</summary>
+    internal bool HasUI;
+
     /// <summary>OnDestroy has run for this object (it is out of every scene).</summary>
     internal bool Finalized;
 
@@ -81,8 +84,11 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'");
         component.Attach(this);
         ComponentList.Add(component);
-        if (component is RectTransform) Transform.ScalesUI = true;
-        UIVersion.Bump();
+        if (UIVersion.IsUI(component))
+        {
+            HasUI = true;
+            UIVersion.Bump();
+        }
         if (ActiveInHierarchy) Lifecycle.ActivateComponent(component);
         return component;
     }
@@ -166,7 +172,7 @@ public sealed class GameObject
     {
         if (component == null || component.IsDestroyed) return;
         component.IsDestroyed = true;
-        UIVersion.Bump();
+        if (component.GameObject.HasUI) UIVersion.Bump();
         component.StopAllRoutines();
         if (component.GameObject.Scene != null && Runtime.CurrentOrNull is { } rt) rt.QueueDestroy(component);
         else Lifecycle.DestroyComponentNow(component);

@@ -64,14 +64,11 @@ public sealed class Transform
         get => _localScale;
         set
         {
-            if (ScalesUI && value != _localScale) UIVersion.Bump();
+            if (value != _localScale && GameObject.HasUI && GameObject.ActiveInHierarchy) UIVersion.Bump();
             _localScale = value;
             _dirty = true;
         }
     }
-
-    /// <summary>A rectangle was put on this object: its scale sizes a UI rectangle, which the pointer's hit test reads.</summary>
-    internal bool ScalesUI;
 
     public Vector3 Position
     {

@@ -253,7 +253,7 @@ public sealed class CanvasGroup : Component
     private bool _blocksRaycasts = true;
 
     /// <summary>When false nothing below takes the pointer: presses go through to what lies beneath.</summary>
-    public bool BlocksRaycasts { get => _blocksRaycasts; set => UIVersion.Set(ref _blocksRaycasts, value); }
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => UIVersion.Set(ref _blocksRaycasts, value, this); }
     /// <summary>When false the buttons below do not click (their graphics still block the pointer).</summary>
     public bool Interactable { get; set; } = true;
 }

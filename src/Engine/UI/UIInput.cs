@@ -54,6 +54,9 @@ public sealed class UIInput
     /// <summary>The current press (held, or released this frame) went down over the UI.</summary>
     public bool PressBeganOverUI { get; private set; }
 
+    /// <summary>Frames whose pointer was hit-tested by walking the canvases (the others reused the last answer).</summary>
+    public long Walks { get; private set; }
+
     /// <summary>Enabled canvases.</summary>
     public int CanvasCount => _canvases.Count;
 
@@ -128,6 +131,7 @@ public sealed class UIInput
         var screen = _runtime.ScreenSize;
         if (_hitValid && at == _hitAt && ui == _hitUIVersion && hierarchy == _hitHierarchy && screen == _hitScreen) return Hovered;
         var hit = Raycast(at);
+        Walks++;
         // Read the counters before the walk: a change made while walking (none should be) only costs the next frame a walk.
         _hitValid = true;
         _hitAt = at;

@@ -15,11 +15,17 @@ internal static class UIVersion
     // Shared by every runtime of the process: another thread's bump only costs this one a fresh hit test.
     public static void Bump() => Interlocked.Increment(ref _value);
 
-    /// <summary>Sets a field, bumping only when the value really changes (code that sets the same value every frame keeps the hit).</summary>
-    public static void Set<T>(ref T field, T value)
+    /// <summary>
+    /// Sets a UI component's field, bumping only when the value really changes on an object that is showing: code
+    /// that sets the same value every frame keeps the hit, and a hidden one is counted when it shows.
+    /// </summary>
+    public static void Set<T>(ref T field, T value, Component owner)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        Bump();
+        if (owner.GameObject is { ActiveInHierarchy: true }) Bump();
     }
+
+    /// <summary>The components whose objects the hit test reads: their activation, enabling and destruction count.</summary>
+    public static bool IsUI(Component c) => c is RectTransform or Graphic or Canvas or CanvasGroup;
 }

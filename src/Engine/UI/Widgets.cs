@@ -16,13 +16,13 @@ public sealed partial class Canvas : Component
     private CanvasScaleMode _scaleMode = CanvasScaleMode.MatchWidthOrHeight;
 
     /// <summary>Canvases draw in ascending order; the highest gets the pointer first.</summary>
-    public int SortingOrder { get => _sortingOrder; set => UIVersion.Set(ref _sortingOrder, value); }
+    public int SortingOrder { get => _sortingOrder; set => UIVersion.Set(ref _sortingOrder, value, this); }
     /// <summary>The design size in UI units (portrait).</summary>
-    public Vector2 ReferenceResolution { get => _referenceResolution; set => UIVersion.Set(ref _referenceResolution, value); }
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => UIVersion.Set(ref _referenceResolution, value, this); }
     /// <summary>0 fits the width, 1 the height, between blends them (logarithmically).</summary>
-    public float MatchWidthOrHeight { get => _match; set => UIVersion.Set(ref _match, value); }
+    public float MatchWidthOrHeight { get => _match; set => UIVersion.Set(ref _match, value, this); }
     /// <summary>How <see cref="ReferenceResolution"/> is fitted to the window.</summary>
-    public CanvasScaleMode ScaleMode { get => _scaleMode; set => UIVersion.Set(ref _scaleMode, value); }
+    public CanvasScaleMode ScaleMode { get => _scaleMode; set => UIVersion.Set(ref _scaleMode, value, this); }
 }
 
 public enum CanvasScaleMode
@@ -40,7 +40,7 @@ public abstract partial class Graphic : Component, IHasColor
     private bool _raycastTarget = true;
 
     /// <summary>Whether it blocks and receives the pointer.</summary>
-    public bool RaycastTarget { get => _raycastTarget; set => UIVersion.Set(ref _raycastTarget, value); }
+    public bool RaycastTarget { get => _raycastTarget; set => UIVersion.Set(ref _raycastTarget, value, this); }
 }
 
 public enum ImageType { Simple, Sliced, Filled }

@@ -151,14 +151,44 @@ public class HoverCacheTests
     }
 
     [Fact]
-    public void Setting_the_same_values_again_keeps_the_hover()
+    public void A_window_moved_while_hidden_is_hit_once_it_shows()
     {
         using var s = new Stack();
-        s.Over.AnchoredPosition = s.Over.AnchoredPosition;
-        s.Over.Transform.LocalScale = s.Over.Transform.LocalScale;
-        s.Canvas.SortingOrder = s.Canvas.SortingOrder;
+        var late = s.F.Rect("Late", s.Canvas, anchorMin: Vector2.One, size: new Vector2(160, 160));
+        late.GameObject.AddComponent<Image>();
+        s.Frame();
+        late.GameObject.SetActive(false);
+        s.Frame();
+        late.AnchorMin = late.AnchorMax = Vector2.Zero;
+        late.AnchoredPosition = new Vector2(200, 200);
         s.Frame();
         Assert.Equal("Over", s.HoveredName);
+        late.GameObject.SetActive(true);
+        s.Frame();
+        Assert.Equal("Late", s.HoveredName);
+    }
+
+    [Fact]
+    public void The_world_moving_and_UI_set_to_what_it_was_do_not_walk_the_canvases_again()
+    {
+        using var s = new Stack();
+        var world = new GameObject("Ball");
+        world.AddComponent<SpriteRenderer>();
+        s.F.Scene.Add(world);
+        s.Frame();
+        long walks = s.UI.Walks;
+        for (int i = 0; i < 10; i++)
+        {
+            world.Transform.LocalPosition = new Vector3(i, 0, 0);
+            world.Transform.LocalScale = new Vector3(1 + i, 1, 1);
+            world.SetActive(i % 2 == 0);
+            s.Over.AnchoredPosition = s.Over.AnchoredPosition;
+            s.Over.Transform.LocalScale = s.Over.Transform.LocalScale;
+            s.Canvas.SortingOrder = s.Canvas.SortingOrder;
+            s.Frame();
+            Assert.Equal("Over", s.HoveredName);
+        }
+        Assert.Equal(walks, s.UI.Walks);
     }
 
     [Fact]
