@@ -32,6 +32,8 @@ public abstract class Component
     /// <summary>The runtime this component runs in (kept from its creation: every-frame code reads it a lot).</summary>
     public Runtime Runtime => _runtime ?? Runtime.Current;
 
+    internal Runtime? RuntimeOrNull => _runtime ?? Runtime.CurrentOrNull;
+
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>The component's own flag; disabling calls <see cref="OnDisable"/> but leaves its routines running.</summary>

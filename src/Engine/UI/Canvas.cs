@@ -185,6 +185,32 @@ public sealed partial class Canvas : IUIDrawer
         return true;
     }
 
+    /// <summary>
+    /// Grows a window-pixel box by the rectangles of an object and its showing subtree (sub-canvases included);
+    /// false once more than <paramref name="budget"/> objects were counted.
+    /// </summary>
+    internal static bool Bound(GameObject go, in RectF rect, in UIMap map, ref float minX, ref float minY, ref float maxX, ref float maxY, ref int budget)
+    {
+        if (--budget < 0) return false;
+        var r = map.ToScreen(rect);
+        minX = MathF.Min(minX, r.X);
+        minY = MathF.Min(minY, r.Y);
+        maxX = MathF.Max(maxX, r.X + r.Width);
+        maxY = MathF.Max(maxY, r.Y + r.Height);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!child.ActiveInHierarchy || child.IsDestroyed) continue;
+            RectF childRect = rect;
+            UIMap childMap = map;
+            var rt = child.GetComponent<RectTransform>();
+            rt?.Layout(rect, map, out childRect, out childMap);
+            if (!Bound(child, childRect, childMap, ref minX, ref minY, ref maxX, ref maxY, ref budget)) return false;
+        }
+        return true;
+    }
+
     /// <summary>The topmost raycast target of this canvas under a window pixel (the last drawn wins).</summary>
     internal Graphic? Raycast(Vector2 point)
     {

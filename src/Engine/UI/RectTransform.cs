@@ -26,11 +26,11 @@ public partial class RectTransform : Component, IHasScreenRect
     private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition, _sizeDelta = new(100f, 100f);
 
-    public Vector2 AnchorMin { get => _anchorMin; set => UIVersion.Set(ref _anchorMin, value, this); }
-    public Vector2 AnchorMax { get => _anchorMax; set => UIVersion.Set(ref _anchorMax, value, this); }
-    public Vector2 Pivot { get => _pivot; set => UIVersion.Set(ref _pivot, value, this); }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => UIVersion.Set(ref _anchoredPosition, value, this); }
-    public Vector2 SizeDelta { get => _sizeDelta; set => UIVersion.Set(ref _sizeDelta, value, this); }
+    public Vector2 AnchorMin { get => _anchorMin; set => UIVersion.SetGeometry(ref _anchorMin, value, this); }
+    public Vector2 AnchorMax { get => _anchorMax; set => UIVersion.SetGeometry(ref _anchorMax, value, this); }
+    public Vector2 Pivot { get => _pivot; set => UIVersion.SetGeometry(ref _pivot, value, this); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => UIVersion.SetGeometry(ref _anchoredPosition, value, this); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => UIVersion.SetGeometry(ref _sizeDelta, value, this); }
 
     /// <summary>
     /// The rectangle in its own units: x, y is the bottom-left corner relative to the pivot (y up), so

@@ -27,6 +27,11 @@ public sealed class UIInput
     private bool _hitValid;
     private Vector2 _hitAt, _hitScreen;
     private int _hitUIVersion, _hitHierarchy;
+    // Window pixels where showing UI moved or resized since the last hit test (empty: nowhere).
+    private float _dirtyMinX = float.PositiveInfinity, _dirtyMinY = float.PositiveInfinity;
+    private float _dirtyMaxX = float.NegativeInfinity, _dirtyMaxY = float.NegativeInfinity;
+    // Past this many objects in one moving subtree, walking all canvases next frame is cheaper than bounding it now.
+    private const int SubtreeBudget = 64;
 
     private UIInput(Runtime runtime) => _runtime = runtime;
 
@@ -129,7 +134,9 @@ public sealed class UIInput
         }
         int ui = UIVersion.Current, hierarchy = Volatile.Read(ref Transform.HierarchyVersion);
         var screen = _runtime.ScreenSize;
-        if (_hitValid && at == _hitAt && ui == _hitUIVersion && hierarchy == _hitHierarchy && screen == _hitScreen) return Hovered;
+        bool moved = at.X >= _dirtyMinX - 1f && at.X <= _dirtyMaxX + 1f && at.Y >= _dirtyMinY - 1f && at.Y <= _dirtyMaxY + 1f;
+        ClearDirty();
+        if (_hitValid && !moved && at == _hitAt && ui == _hitUIVersion && hierarchy == _hitHierarchy && screen == _hitScreen) return Hovered;
         var hit = Raycast(at);
         Walks++;
         // Read the counters before the walk: a change made while walking (none should be) only costs the next frame a walk.
@@ -139,6 +146,34 @@ public sealed class UIInput
         _hitUIVersion = ui;
         _hitHierarchy = hierarchy;
         return hit;
+    }
+
+    private void ClearDirty()
+    {
+        _dirtyMinX = _dirtyMinY = float.PositiveInfinity;
+        _dirtyMaxX = _dirtyMaxY = float.NegativeInfinity;
+    }
+
+    /// <summary>
+    /// Adds where a showing object's subtree lies on screen now to the region the next hit test must look at;
+    /// called before and after its place or size changes. A subtree too big or too odd to bound walks everything.
+    /// </summary>
+    internal void NoteSubtree(GameObject go)
+    {
+        if (!_hitValid) return;
+        UILayout.Resolve(_runtime, go.Transform, out var rect, out var map);
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        int budget = SubtreeBudget;
+        if (!Canvas.Bound(go, rect, map, ref minX, ref minY, ref maxX, ref maxY, ref budget)
+            || !float.IsFinite(minX) || !float.IsFinite(minY) || !float.IsFinite(maxX) || !float.IsFinite(maxY))
+        {
+            _hitValid = false;
+            return;
+        }
+        _dirtyMinX = MathF.Min(_dirtyMinX, minX);
+        _dirtyMinY = MathF.Min(_dirtyMinY, minY);
+        _dirtyMaxX = MathF.Max(_dirtyMaxX, maxX);
+        _dirtyMaxY = MathF.Max(_dirtyMaxY, maxY);
     }
 
     /// <summary>The nearest enabled button at or above the graphic, if it takes clicks; null when the press stops at the graphic.</summary>

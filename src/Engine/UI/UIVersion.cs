@@ -26,6 +26,35 @@ internal static class UIVersion
         if (owner.GameObject is { ActiveInHierarchy: true }) Bump();
     }
 
+    /// <summary>
+    /// Sets a rectangle's field: a change of a showing object's place or size only matters to a pointer inside
+    /// where its subtree was or now is, so the pointer is told both instead of walking everything again.
+    /// </summary>
+    public static void SetGeometry<T>(ref T field, T value, Component owner)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        var go = owner.GameObject;
+        if (go is not { ActiveInHierarchy: true })
+        {
+            field = value;
+            return;
+        }
+        var ui = owner.RuntimeOrNull?.UI;
+        ui?.NoteSubtree(go);
+        field = value;
+        if (ui == null) Bump();
+        else ui.NoteSubtree(go);
+    }
+
+    /// <summary>The pointer of the runtime a UI object belongs to (through its components, which know it).</summary>
+    public static UIInput? PointerOf(GameObject go)
+    {
+        var comps = go.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].RuntimeOrNull is { } rt) return rt.UI;
+        return null;
+    }
+
     /// <summary>The components whose objects the hit test reads: their activation, enabling and destruction count.</summary>
     public static bool IsUI(Component c) => c is RectTransform or Graphic or Canvas or CanvasGroup;
 }

@@ -16,7 +16,7 @@ public class HoverCacheTests
     {
         public readonly UIFixture F = new();
         public readonly Canvas Canvas, Low;
-        public readonly RectTransform Holder, Over, Under, Away, Popup;
+        public readonly RectTransform Holder, Over, Under, Away, Popup, Far;
         public readonly CanvasGroup Group;
 
         public Stack()
@@ -28,6 +28,11 @@ public class HoverCacheTests
             Group = Holder.GameObject.AddComponent<CanvasGroup>();
             Over = Corner("Over", Holder);
             Away = F.Rect("Away", Canvas, anchorMin: Vector2.One);
+            // On top of everything but far from the pointer, with a child that reaches past its rectangle.
+            Far = F.Rect("Far", Canvas, anchorMin: Vector2.One, position: new Vector2(-200, -200), size: new Vector2(160, 160));
+            Far.GameObject.AddComponent<Image>();
+            var reach = F.Rect("Reach", Far, position: new Vector2(-300, 0), size: new Vector2(40, 40));
+            reach.GameObject.AddComponent<Image>();
             Low = F.Canvas("Low", order: -1);
             Popup = Corner("Popup", Low);
             F.Rt.Input.PointerMove(At);
@@ -83,6 +88,27 @@ public class HoverCacheTests
         ["its canvas fitted another way"] = s => { s.Canvas.ReferenceResolution = new Vector2(540, 1920); s.Canvas.MatchWidthOrHeight = 0f; },
         ["its canvas expanded"] = s => { s.Canvas.ReferenceResolution = new Vector2(540, 960); s.Canvas.ScaleMode = CanvasScaleMode.Expand; },
         ["the window resized"] = s => s.F.Rt.ScreenSize = new Vector2(1080, 1920),
+        ["a far one moved onto it"] = s => { s.Far.AnchorMin = s.Far.AnchorMax = Vector2.Zero; s.Far.AnchoredPosition = new Vector2(200, 200); },
+        ["a far one grown over it"] = s => s.Far.SizeDelta = new Vector2(4000, 4000),
+        ["a far one scaled over it"] = s => s.Far.Transform.LocalScale = new Vector3(30, 30, 1),
+        ["a far one's pivot swung onto it"] = s => s.Far.Pivot = new Vector2(4.6f, 9.9f),
+        ["a far one's parent moved it onto it"] = s =>
+        {
+            s.Far.GameObject.SetParent(s.Away.GameObject);
+            s.Frame();
+            s.Away.AnchorMin = s.Away.AnchorMax = Vector2.Zero;
+            s.Far.AnchorMin = s.Far.AnchorMax = new Vector2(0.5f, 0.5f);
+            s.Far.AnchoredPosition = Vector2.Zero;
+            s.Frame();
+            s.Away.AnchoredPosition = new Vector2(200, 200);
+        },
+        ["a big far panel moved onto it"] = s =>
+        {
+            for (int i = 0; i < 100; i++) s.F.Rect("Row" + i, s.Far, position: new Vector2(0, i), size: new Vector2(10, 10));
+            s.Frame();
+            s.Far.AnchorMin = s.Far.AnchorMax = Vector2.Zero;
+            s.Far.AnchoredPosition = new Vector2(200, 200);
+        },
         ["a window appears on top"] = s =>
         {
             var top = s.F.Canvas("Top", order: 9);
@@ -116,6 +142,12 @@ public class HoverCacheTests
     [InlineData("its canvas expanded", "Popup")]
     [InlineData("the window resized", null)]
     [InlineData("a window appears on top", "Window")]
+    [InlineData("a far one moved onto it", "Far")]
+    [InlineData("a far one grown over it", "Far")]
+    [InlineData("a far one scaled over it", "Far")]
+    [InlineData("a far one's pivot swung onto it", "Far")]
+    [InlineData("a far one's parent moved it onto it", "Far")]
+    [InlineData("a big far panel moved onto it", "Far")]
     public void A_change_under_a_still_pointer_shows_in_the_next_frames_hover(string change, string? hovered)
     {
         using var s = new Stack();
@@ -148,6 +180,27 @@ public class HoverCacheTests
             GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(600, 600);
             Moved = true;
         }
+    }
+
+    [Fact]
+    public void A_button_pulsing_away_from_the_pointer_does_not_walk_the_canvases_but_one_pulsing_under_it_does()
+    {
+        using var s = new Stack();
+        long walks = s.UI.Walks;
+        for (int i = 0; i < 10; i++)
+        {
+            s.Far.Transform.LocalScale = new Vector3(1 + 0.05f * i, 1 + 0.05f * i, 1);
+            s.Far.AnchoredPosition = new Vector2(-200, -200 + i);
+            s.Frame();
+            Assert.Equal("Over", s.HoveredName);
+        }
+        Assert.Equal(walks, s.UI.Walks);
+        for (int i = 0; i < 10; i++)
+        {
+            s.Over.Transform.LocalScale = new Vector3(1.05f + 0.05f * i, 1.05f + 0.05f * i, 1);
+            s.Frame();
+        }
+        Assert.Equal(walks + 10, s.UI.Walks);
     }
 
     [Fact]
