@@ -71,8 +71,7 @@ public sealed class Transform
                 ui?.NoteSubtree(GameObject);
                 _localScale = value;
                 _dirty = true;
-                if (ui == null) UIVersion.Bump();
-                else ui.NoteSubtree(GameObject);
+                ui?.NoteSubtree(GameObject);
                 return;
             }
             _localScale = value;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TrayToss.Engine;
 
@@ -133,21 +134,25 @@ public sealed partial class Canvas : IUIDrawer
     private void DrawObject(IGraphicsBackend g, GameObject go, in RectF rect, in UIMap map, float alpha)
     {
         var comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is CanvasGroup group && group.EnabledCalled && !group.IsDestroyed) alpha *= group.Alpha;
+        var kinds = go.UIKinds;
+        if ((kinds & UIKind.Group) != 0)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is { UIKind: UIKind.Group, EnabledCalled: true, IsDestroyed: false } c) alpha *= Unsafe.As<CanvasGroup>(c).Alpha;
         // A fully faded subtree shows nothing; its raycast targets still take the pointer (as they would anyway).
         if (!(alpha > 0f)) return;
 
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Graphic graphic || !graphic.EnabledCalled || graphic.IsDestroyed) continue;
-            try { graphic.DrawUI(new UIDrawArgs(g, rect, map, alpha)); }
-            catch (Exception e)
+        if ((kinds & UIKind.Graphic) != 0)
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (!_drawFailedLogged) Log.Error($"Drawing {graphic} failed: {e}");
-                _drawFailedLogged = true;
+                if (comps[i] is not { UIKind: UIKind.Graphic, EnabledCalled: true, IsDestroyed: false } c) continue;
+                var graphic = Unsafe.As<Graphic>(c);
+                try { graphic.DrawUI(new UIDrawArgs(g, rect, map, alpha)); }
+                catch (Exception e)
+                {
+                    if (!_drawFailedLogged) Log.Error($"Drawing {graphic} failed: {e}");
+                    _drawFailedLogged = true;
+                }
             }
-        }
 
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -164,18 +169,19 @@ public sealed partial class Canvas : IUIDrawer
     {
         RectTransform? rt = null;
         var comps = child.ComponentList;
-        for (int k = 0; k < comps.Count; k++)
-        {
-            var c = comps[k];
-            if (c.IsDestroyed) continue;
-            if (c is Canvas { EnabledCalled: true })
+        if ((child.UIKinds & (UIKind.Canvas | UIKind.Rect)) != 0)
+            for (int k = 0; k < comps.Count; k++)
             {
-                childRect = default;
-                childMap = default;
-                return false;
+                var c = comps[k];
+                if (c.IsDestroyed) continue;
+                if (c.UIKind == UIKind.Canvas && c.EnabledCalled)
+                {
+                    childRect = default;
+                    childMap = default;
+                    return false;
+                }
+                if (rt == null && c.UIKind == UIKind.Rect) rt = Unsafe.As<RectTransform>(c);
             }
-            if (rt == null && c is RectTransform r) rt = r;
-        }
         if (rt == null)
         {
             childRect = rect;
@@ -222,8 +228,10 @@ public sealed partial class Canvas : IUIDrawer
     private static Graphic? RaycastObject(GameObject go, in RectF rect, in UIMap map, Vector2 point)
     {
         var comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is CanvasGroup { BlocksRaycasts: false, EnabledCalled: true, IsDestroyed: false }) return null;
+        var kinds = go.UIKinds;
+        if ((kinds & UIKind.Group) != 0)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is { UIKind: UIKind.Group, EnabledCalled: true, IsDestroyed: false } c && !Unsafe.As<CanvasGroup>(c).BlocksRaycasts) return null;
 
         var children = go.Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
@@ -235,9 +243,10 @@ public sealed partial class Canvas : IUIDrawer
             if (hit != null) return hit;
         }
 
+        if ((kinds & UIKind.Graphic) == 0) return null;
         Graphic? own = null;
         for (int i = comps.Count - 1; i >= 0 && own == null; i--)
-            if (comps[i] is Graphic { RaycastTarget: true, EnabledCalled: true, IsDestroyed: false } g) own = g;
+            if (comps[i] is { UIKind: UIKind.Graphic, EnabledCalled: true, IsDestroyed: false } c && Unsafe.As<Graphic>(c).RaycastTarget) own = Unsafe.As<Graphic>(c);
         return own != null && map.ToScreen(rect).Contains(point) ? own : null;
     }
 }

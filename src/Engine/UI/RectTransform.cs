@@ -188,13 +188,14 @@ internal static class UILayout
         RectTransform? rt = null;
         Canvas? canvas = null;
         var comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (rt == null && c is RectTransform r) rt = r;
-            else if (canvas == null && c is Canvas cv) canvas = cv;
-        }
+        if ((go.UIKinds & (UIKind.Rect | UIKind.Canvas)) != 0)
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (rt == null && c.UIKind == UIKind.Rect) rt = System.Runtime.CompilerServices.Unsafe.As<RectTransform>(c);
+                else if (canvas == null && c.UIKind == UIKind.Canvas) canvas = System.Runtime.CompilerServices.Unsafe.As<Canvas>(c);
+            }
         if (canvas != null && canvas.IsRootCanvas)
         {
             canvas.RootLayout(out rect, out map);

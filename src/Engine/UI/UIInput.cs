@@ -26,7 +26,8 @@ public sealed class UIInput
     // What the last hit test saw; the same pointer over the same UI gets the same answer without walking the trees.
     private bool _hitValid;
     private Vector2 _hitAt, _hitScreen;
-    private int _hitUIVersion, _hitHierarchy;
+    private long _hitUIVersion;
+    private int _hitHierarchy;
     // Window pixels where showing UI moved or resized since the last hit test (empty: nowhere).
     private float _dirtyMinX = float.PositiveInfinity, _dirtyMinY = float.PositiveInfinity;
     private float _dirtyMaxX = float.NegativeInfinity, _dirtyMaxY = float.NegativeInfinity;
@@ -132,7 +133,8 @@ public sealed class UIInput
             _hitValid = false;
             return null;
         }
-        int ui = UIVersion.Current, hierarchy = Volatile.Read(ref Transform.HierarchyVersion);
+        long ui = _version;
+        int hierarchy = Volatile.Read(ref Transform.HierarchyVersion);
         var screen = _runtime.ScreenSize;
         bool moved = at.X >= _dirtyMinX - 1f && at.X <= _dirtyMaxX + 1f && at.Y >= _dirtyMinY - 1f && at.Y <= _dirtyMaxY + 1f;
         ClearDirty();
@@ -147,6 +149,11 @@ public sealed class UIInput
         _hitHierarchy = hierarchy;
         return hit;
     }
+
+    // Counts changes to this runtime's UI that the region cannot stand for (see UIVersion).
+    private long _version;
+
+    internal void Changed() => _version++;
 
     private void ClearDirty()
     {

@@ -1,19 +1,18 @@
 namespace TrayToss.Engine;
 
 /// <summary>
-/// Bumped by anything that can change what lies under a still pointer: activation, a component enabled, added or
-/// destroyed, a rectangle, a UI scale, a canvas's order or scaling, a raycast flag. Tree shape and sibling order
-/// have their own counter (<see cref="Transform.HierarchyVersion"/>). The pointer reuses last frame's hit while
-/// neither moved and the pointer stands where it stood.
+/// Tells a runtime's pointer of anything that can change what lies under it: activation, a component enabled,
+/// added or destroyed, a rectangle, a UI scale, a canvas's order or scaling, a raycast flag. Tree shape and
+/// sibling order have their own counter (<see cref="Transform.HierarchyVersion"/>). The pointer reuses last
+/// frame's hit while nothing it was told of touches where it stands.
 /// </summary>
 internal static class UIVersion
 {
-    private static int _value;
+    /// <summary>A change to a UI object (the runtime found through its components).</summary>
+    public static void Bump(GameObject go) => PointerOf(go)?.Changed();
 
-    public static int Current => Volatile.Read(ref _value);
-
-    // Shared by every runtime of the process: another thread's bump only costs this one a fresh hit test.
-    public static void Bump() => Interlocked.Increment(ref _value);
+    /// <summary>A change to a UI component.</summary>
+    public static void Bump(Component c) => c.RuntimeOrNull?.UI?.Changed();
 
     /// <summary>
     /// Sets a UI component's field, bumping only when the value really changes on an object that is showing: code
@@ -23,7 +22,7 @@ internal static class UIVersion
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        if (owner.GameObject is { ActiveInHierarchy: true }) Bump();
+        if (owner.GameObject is { ActiveInHierarchy: true }) Bump(owner);
     }
 
     /// <summary>
@@ -39,11 +38,11 @@ internal static class UIVersion
             field = value;
             return;
         }
+        // No pointer yet: nothing was hit-tested, so nothing to tell.
         var ui = owner.RuntimeOrNull?.UI;
         ui?.NoteSubtree(go);
         field = value;
-        if (ui == null) Bump();
-        else ui.NoteSubtree(go);
+        ui?.NoteSubtree(go);
     }
 
     /// <summary>The pointer of the runtime a UI object belongs to (through its components, which know it).</summary>
@@ -55,6 +54,22 @@ internal static class UIVersion
         return null;
     }
 
-    /// <summary>The components whose objects the hit test reads: their activation, enabling and destruction count.</summary>
-    public static bool IsUI(Component c) => c is RectTransform or Graphic or Canvas or CanvasGroup;
+    /// <summary>What a component is to the UI walks (for the components whose objects the hit test and the draw read).</summary>
+    public static UIKind KindOf(Type t) =>
+        typeof(RectTransform).IsAssignableFrom(t) ? UIKind.Rect
+        : typeof(Graphic).IsAssignableFrom(t) ? UIKind.Graphic
+        : typeof(Canvas).IsAssignableFrom(t) ? UIKind.Canvas
+        : typeof(CanvasGroup).IsAssignableFrom(t) ? UIKind.Group
+        : UIKind.None;
+}
+
+/// <summary>The UI components, as flags: a component is one of them, an object has had some of them.</summary>
+[Flags]
+internal enum UIKind : byte
+{
+    None = 0,
+    Rect = 1,
+    Graphic = 2,
+    Canvas = 4,
+    Group = 8,
 }

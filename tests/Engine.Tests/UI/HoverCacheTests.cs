@@ -2,10 +2,15 @@ using System.Numerics;
 
 namespace TrayToss.Engine.Tests.UI;
 
+/// <summary>Alone: the tree-shape counter is the process's, and other tests' trees would make the walk counts vary.</summary>
+[CollectionDefinition(nameof(HoverCacheTests), DisableParallelization = true)]
+public sealed class HoverCacheCollection;
+
 /// <summary>
 /// The pointer holds still while the UI under it changes: the very next frame's hover must see the change, just as
 /// a fresh walk of the canvases would.
 /// </summary>
+[Collection(nameof(HoverCacheTests))]
 public class HoverCacheTests
 {
     /// <summary>
