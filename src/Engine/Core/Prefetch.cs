@@ -13,6 +13,12 @@ internal static class Prefetch
     /// <summary>How far ahead of the object in hand the loops ask.</summary>
     public const int Ahead = 6;
 
+    /// <summary>
+    /// Walks shorter than this fit the core's cache, where the hint only adds work: the loops ask only in longer
+    /// ones (a few thousand objects and up).
+    /// </summary>
+    public const int MinWalk = 2048;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Object(object? o)
     {

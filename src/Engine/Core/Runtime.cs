@@ -357,7 +357,7 @@ public sealed class Runtime : IDisposable
         {
             // Read through the list each time: a call may grow it or empty a slot.
             var items = list.Items;
-            if (i + Prefetch.Ahead < count)
+            if (count >= Prefetch.MinWalk && i + Prefetch.Ahead < count)
             {
                 Prefetch.Object(items[i + Prefetch.Ahead]);
                 Prefetch.Object2(items[i + Prefetch.Ahead / 2]?.Transform);
@@ -375,7 +375,7 @@ public sealed class Runtime : IDisposable
         for (int i = start; i < count; i++)
         {
             var items = list.Items;
-            if (i + Prefetch.Ahead < count)
+            if (count >= Prefetch.MinWalk && i + Prefetch.Ahead < count)
             {
                 Prefetch.Object(items[i + Prefetch.Ahead]);
                 Prefetch.Object2(items[i + Prefetch.Ahead / 2]?.Transform);

@@ -253,7 +253,7 @@ public sealed class DrawPipeline
     {
         for (int i = start; i < list.Length; i++)
         {
-            if (i + Prefetch.Ahead < list.Length)
+            if (list.Length >= Prefetch.MinWalk && i + Prefetch.Ahead < list.Length)
             {
                 Prefetch.Object2(list[i + Prefetch.Ahead]);
                 Prefetch.Object2(list[i + Prefetch.Ahead / 2].Transform);
