@@ -21,9 +21,12 @@ public static class TraversalBench
     public static IReadOnlyList<RenderBenchRow> Run(TextWriter output, int rounds = 7)
     {
         var rows = new List<RenderBenchRow>();
+        // TRAYTOSS_BENCH_TRAVERSAL=20000deep (or 5000flat, ...) measures one size only, to profile it.
+        var only = Environment.GetEnvironmentVariable("TRAYTOSS_BENCH_TRAVERSAL");
         foreach (int count in new[] { 1000, 5000, 20_000 })
             foreach (bool deep in new[] { false, true })
             {
+                if (!string.IsNullOrEmpty(only) && only != $"{count}{(deep ? "deep" : "flat")}") continue;
                 var row = Measure(output, count, deep, rounds);
                 rows.Add(row);
                 output.WriteLine(row);
@@ -90,12 +93,40 @@ public static class TraversalBench
             Thread.Sleep(50);
         }
         int drawn = graphics.DrawCalls;
+        if (Environment.GetEnvironmentVariable("TRAYTOSS_BENCH_SPLIT") == "1") Split(output, rt, count, frames);
         var measured = FrameTools.Alternate(rounds, EngineRound, PlainRound);
         rt.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
         output.WriteLine($"  {count:N0} {(deep ? "deep" : "flat")}: {measured.EngineMedian * 1e6 / count:F1} vs {measured.BareMedian * 1e6 / count:F1} ns/object; " +
             $"{drawn} sprites handed to the backend a frame (the loop: {plain.Drawn}); engine allocated {measured.Allocated / (double)Math.Max(1, measured.EngineFrames):F1} B/frame");
         return new RenderBenchRow($"null backend: {count:N0} objects {(deep ? $"{Depth} levels deep" : "flat")}, engine vs array", measured.EngineMedian, measured.BareMedian, "ms", Target);
+    }
+
+    /// <summary>
+    /// TRAYTOSS_BENCH_SPLIT=1: the step and the draw timed apart, and each again on its own (a draw with nothing
+    /// moved recomputes no world placement; steps in a row leave the draw's objects out of the cache).
+    /// </summary>
+    private static void Split(TextWriter output, Runtime rt, int count, int frames)
+    {
+        var step = new System.Diagnostics.Stopwatch();
+        var draw = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            step.Start();
+            rt.Step(Dt);
+            step.Stop();
+            draw.Start();
+            rt.Draw();
+            draw.Stop();
+        }
+        var still = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) rt.Draw();
+        still.Stop();
+        var steps = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) rt.Step(Dt);
+        steps.Stop();
+        double Ns(System.Diagnostics.Stopwatch sw) => sw.Elapsed.TotalMilliseconds * 1e6 / frames / count;
+        output.WriteLine($"  split: step {Ns(step):F1}, draw {Ns(draw):F1} ns/object; a draw with nothing moved {Ns(still):F1}, steps alone {Ns(steps):F1}");
     }
 
     /// <summary>Where object i starts, and how fast it bobs; both sides use it.</summary>

@@ -19,8 +19,14 @@ public abstract class Component
     internal int LateUpdateSlot = -1;
     internal List<Routine>? OwnedRoutines;
     internal readonly ComponentHooks Hooks;
+    /// <summary>What this is to the UI walks, read without a type test per component per frame.</summary>
+    internal readonly UIKind UIKind;
 
-    protected Component() => Hooks = ComponentHooks.For(GetType());
+    protected Component()
+    {
+        Hooks = ComponentHooks.For(GetType());
+        UIKind = Hooks.UIKind;
+    }
 
     public GameObject GameObject { get; private set; } = null!;
     public Transform Transform { get; private set; } = null!;
@@ -31,6 +37,8 @@ public abstract class Component
 
     /// <summary>The runtime this component runs in (kept from its creation: every-frame code reads it a lot).</summary>
     public Runtime Runtime => _runtime ?? Runtime.Current;
+
+    internal Runtime? RuntimeOrNull => _runtime ?? Runtime.CurrentOrNull;
 
     public bool IsDestroyed { get; internal set; }
 
@@ -105,6 +113,7 @@ internal sealed class ComponentHooks
     private static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
     public bool Start, Update, LateUpdate, Trigger, Pause, Focus;
+    public UIKind UIKind;
 
     public static ComponentHooks For(Type t) => Cache.GetOrAdd(t, static type => new ComponentHooks
     {
@@ -114,6 +123,7 @@ internal sealed class ComponentHooks
         Trigger = Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerExit)),
         Pause = Overrides(type, nameof(Component.OnApplicationPause)),
         Focus = Overrides(type, nameof(Component.OnApplicationFocus)),
+        UIKind = UIVersion.KindOf(type),
     });
 
     private static bool Overrides(Type type, string name)

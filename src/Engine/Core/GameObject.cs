@@ -33,6 +33,12 @@ public sealed class GameObject
     /// <summary>Set by <see cref="Destroy"/>; from then on the object reads as gone.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>The kinds of UI component ever put on this object: the UI walks skip looking for the others.</summary>
+    internal UIKind UIKinds;
+
+    /// <summary>A UI component was ever put on this object: its activation and scale move what the pointer hits.</summary>
+    internal bool HasUI => UIKinds != UIKind.None;
+
     /// <summary>OnDestroy has run for this object (it is out of every scene).</summary>
     internal bool Finalized;
 
@@ -81,6 +87,11 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'");
         component.Attach(this);
         ComponentList.Add(component);
+        if (component.UIKind != UIKind.None)
+        {
+            UIKinds |= component.UIKind;
+            UIVersion.Bump(component);
+        }
         if (ActiveInHierarchy) Lifecycle.ActivateComponent(component);
         return component;
     }
@@ -164,6 +175,7 @@ public sealed class GameObject
     {
         if (component == null || component.IsDestroyed) return;
         component.IsDestroyed = true;
+        if (component.GameObject.HasUI) UIVersion.Bump(component);
         component.StopAllRoutines();
         if (component.GameObject.Scene != null && Runtime.CurrentOrNull is { } rt) rt.QueueDestroy(component);
         else Lifecycle.DestroyComponentNow(component);

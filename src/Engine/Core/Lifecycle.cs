@@ -29,6 +29,7 @@ internal static class Lifecycle
     private static void ActivateSubtree(GameObject go)
     {
         go.ActiveInHierarchy = true;
+        if (go.HasUI) UIVersion.Bump(go);
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -47,6 +48,7 @@ internal static class Lifecycle
     private static void DeactivateSubtree(GameObject go)
     {
         go.ActiveInHierarchy = false;
+        if (go.HasUI) UIVersion.Bump(go);
         var comps = go.ComponentList;
         for (int i = 0; i < comps.Count; i++) DeactivateComponent(comps[i], stopRoutines: true);
         var children = go.Transform.Children;
@@ -69,6 +71,7 @@ internal static class Lifecycle
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            if (c.GameObject.HasUI) UIVersion.Bump(c);
             c.OnEnable();
             if (c.EnabledCalled) Runtime.Current.Register(c);
         }
@@ -79,6 +82,7 @@ internal static class Lifecycle
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
+            if (c.GameObject.HasUI) UIVersion.Bump(c);
             Runtime.CurrentOrNull?.Unregister(c);
             c.OnDisable();
         }
@@ -104,6 +108,7 @@ internal static class Lifecycle
     {
         go.IsDestroyed = true;
         go.Transform.Destroyed = true;
+        if (go.HasUI) UIVersion.Bump(go);
         foreach (var c in go.ComponentList)
         {
             c.IsDestroyed = true;
@@ -137,5 +142,6 @@ internal static class Lifecycle
         DeactivateComponent(c, stopRoutines: true);
         if (c.Awoken) c.OnDestroy();
         c.GameObject.ComponentList.Remove(c);
+        if (c.GameObject.HasUI) UIVersion.Bump(c);
     }
 }

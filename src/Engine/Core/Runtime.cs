@@ -356,7 +356,13 @@ public sealed class Runtime : IDisposable
         for (int i = start; i < count; i++)
         {
             // Read through the list each time: a call may grow it or empty a slot.
-            var c = list.Items[i];
+            var items = list.Items;
+            if (count >= Prefetch.MinWalk && i + Prefetch.Ahead < count)
+            {
+                Prefetch.Object(items[i + Prefetch.Ahead]);
+                Prefetch.Object2(items[i + Prefetch.Ahead / 2]?.Transform);
+            }
+            var c = items[i];
             if (c == null || c.IsDestroyed) continue;
             list.Cursor = i;
             c.Update();
@@ -368,7 +374,13 @@ public sealed class Runtime : IDisposable
     {
         for (int i = start; i < count; i++)
         {
-            var c = list.Items[i];
+            var items = list.Items;
+            if (count >= Prefetch.MinWalk && i + Prefetch.Ahead < count)
+            {
+                Prefetch.Object(items[i + Prefetch.Ahead]);
+                Prefetch.Object2(items[i + Prefetch.Ahead / 2]?.Transform);
+            }
+            var c = items[i];
             if (c == null || c.IsDestroyed) continue;
             list.Cursor = i;
             c.LateUpdate();

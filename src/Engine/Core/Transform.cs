@@ -64,6 +64,16 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            if (value != _localScale && GameObject.HasUI && GameObject.ActiveInHierarchy)
+            {
+                // A UI scale moves the subtree on screen: the pointer hears where it was and where it now is.
+                var ui = UIVersion.PointerOf(GameObject);
+                ui?.NoteSubtree(GameObject);
+                _localScale = value;
+                _dirty = true;
+                ui?.NoteSubtree(GameObject);
+                return;
+            }
             _localScale = value;
             _dirty = true;
         }

@@ -253,6 +253,11 @@ public sealed class DrawPipeline
     {
         for (int i = start; i < list.Length; i++)
         {
+            if (list.Length >= Prefetch.MinWalk && i + Prefetch.Ahead < list.Length)
+            {
+                Prefetch.Object2(list[i + Prefetch.Ahead]);
+                Prefetch.Object2(list[i + Prefetch.Ahead / 2].Transform);
+            }
             var r = list[i];
             if (!r.Registered || r.IsDestroyed) continue;
             _cursor = i;

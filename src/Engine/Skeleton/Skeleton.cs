@@ -8,10 +8,14 @@ namespace TrayToss.Engine;
 /// </summary>
 public sealed class Bone
 {
-    internal Bone(BoneData data, Bone? parent)
+    private readonly Skeleton _skeleton;
+    private float _x, _y, _rotation, _scaleX, _scaleY;
+
+    internal Bone(BoneData data, Bone? parent, Skeleton skeleton)
     {
         Data = data;
         Parent = parent;
+        _skeleton = skeleton;
         SetToSetupPose();
     }
 
@@ -19,11 +23,19 @@ public sealed class Bone
     public Bone? Parent { get; }
     public string Name => Data.Name;
 
-    public float X { get; set; }
-    public float Y { get; set; }
-    public float Rotation { get; set; }
-    public float ScaleX { get; set; }
-    public float ScaleY { get; set; }
+    public float X { get => _x; set => Pose(ref _x, value); }
+    public float Y { get => _y; set => Pose(ref _y, value); }
+    public float Rotation { get => _rotation; set => Pose(ref _rotation, value); }
+    public float ScaleX { get => _scaleX; set => Pose(ref _scaleX, value); }
+    public float ScaleY { get => _scaleY; set => Pose(ref _scaleY, value); }
+
+    // An animation writes every bone every frame, mostly the values they hold: only a real change re-poses.
+    private void Pose(ref float field, float value)
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        _skeleton.Posed = false;
+    }
 
     public float A { get; private set; }
     public float B { get; private set; }
@@ -142,7 +154,7 @@ public sealed class Skeleton
         for (int i = 0; i < _bones.Length; i++)
         {
             var bd = data.Bones[i];
-            _bones[i] = new Bone(bd, bd.Parent == null ? null : _bones[bd.Parent.Index]);
+            _bones[i] = new Bone(bd, bd.Parent == null ? null : _bones[bd.Parent.Index], this);
         }
         _slots = new Slot[data.Slots.Count];
         for (int i = 0; i < _slots.Length; i++)
@@ -164,12 +176,18 @@ public sealed class Skeleton
     public Skin? Skin { get; private set; }
     internal int SkinVersion { get; private set; }
 
+    private bool _flipX, _flipY;
+    private float _x, _y;
+
+    /// <summary>The bones' world matrices match their local poses, the flip and the offset (nothing changed since they were worked out).</summary>
+    internal bool Posed;
+
     /// <summary>Mirrors the skeleton left to right about its origin.</summary>
-    public bool FlipX { get; set; }
-    public bool FlipY { get; set; }
+    public bool FlipX { get => _flipX; set { if (_flipX != value) { _flipX = value; Posed = false; } } }
+    public bool FlipY { get => _flipY; set { if (_flipY != value) { _flipY = value; Posed = false; } } }
     /// <summary>Offset of the root in skeleton units.</summary>
-    public float X { get; set; }
-    public float Y { get; set; }
+    public float X { get => _x; set { if (!_x.Equals(value)) { _x = value; Posed = false; } } }
+    public float Y { get => _y; set { if (!_y.Equals(value)) { _y = value; Posed = false; } } }
 
     public Bone? RootBone => _bones.Length > 0 ? _bones[0] : null;
 
@@ -257,8 +275,11 @@ public sealed class Skeleton
     /// <summary>Computes every bone's world matrix from the local poses (parents come first in the data).</summary>
     public void UpdateWorldTransform()
     {
+        // The draw asks again after the update posed the skeleton; the second time costs a look at this flag.
+        if (Posed) return;
         float fx = FlipX ? -1f : 1f, fy = FlipY ? -1f : 1f;
         foreach (var b in _bones) b.UpdateWorld(fx, fy, X, Y);
+        Posed = true;
     }
 
     public override string ToString() => $"Skeleton({Data.Name}, skin {Skin?.Name ?? "none"})";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TrayToss.Engine;
 
@@ -133,21 +134,25 @@ public sealed partial class Canvas : IUIDrawer
     private void DrawObject(IGraphicsBackend g, GameObject go, in RectF rect, in UIMap map, float alpha)
     {
         var comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is CanvasGroup group && group.EnabledCalled && !group.IsDestroyed) alpha *= group.Alpha;
+        var kinds = go.UIKinds;
+        if ((kinds & UIKind.Group) != 0)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is { UIKind: UIKind.Group, EnabledCalled: true, IsDestroyed: false } c) alpha *= Unsafe.As<CanvasGroup>(c).Alpha;
         // A fully faded subtree shows nothing; its raycast targets still take the pointer (as they would anyway).
         if (!(alpha > 0f)) return;
 
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Graphic graphic || !graphic.EnabledCalled || graphic.IsDestroyed) continue;
-            try { graphic.DrawUI(new UIDrawArgs(g, rect, map, alpha)); }
-            catch (Exception e)
+        if ((kinds & UIKind.Graphic) != 0)
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (!_drawFailedLogged) Log.Error($"Drawing {graphic} failed: {e}");
-                _drawFailedLogged = true;
+                if (comps[i] is not { UIKind: UIKind.Graphic, EnabledCalled: true, IsDestroyed: false } c) continue;
+                var graphic = Unsafe.As<Graphic>(c);
+                try { graphic.DrawUI(new UIDrawArgs(g, rect, map, alpha)); }
+                catch (Exception e)
+                {
+                    if (!_drawFailedLogged) Log.Error($"Drawing {graphic} failed: {e}");
+                    _drawFailedLogged = true;
+                }
             }
-        }
 
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -164,24 +169,51 @@ public sealed partial class Canvas : IUIDrawer
     {
         RectTransform? rt = null;
         var comps = child.ComponentList;
-        for (int k = 0; k < comps.Count; k++)
-        {
-            var c = comps[k];
-            if (c.IsDestroyed) continue;
-            if (c is Canvas { EnabledCalled: true })
+        if ((child.UIKinds & (UIKind.Canvas | UIKind.Rect)) != 0)
+            for (int k = 0; k < comps.Count; k++)
             {
-                childRect = default;
-                childMap = default;
-                return false;
+                var c = comps[k];
+                if (c.IsDestroyed) continue;
+                if (c.UIKind == UIKind.Canvas && c.EnabledCalled)
+                {
+                    childRect = default;
+                    childMap = default;
+                    return false;
+                }
+                if (rt == null && c.UIKind == UIKind.Rect) rt = Unsafe.As<RectTransform>(c);
             }
-            if (rt == null && c is RectTransform r) rt = r;
-        }
         if (rt == null)
         {
             childRect = rect;
             childMap = map;
         }
         else rt.Layout(rect, map, out childRect, out childMap);
+        return true;
+    }
+
+    /// <summary>
+    /// Grows a window-pixel box by the rectangles of an object and its showing subtree (sub-canvases included);
+    /// false once more than <paramref name="budget"/> objects were counted.
+    /// </summary>
+    internal static bool Bound(GameObject go, in RectF rect, in UIMap map, ref float minX, ref float minY, ref float maxX, ref float maxY, ref int budget)
+    {
+        if (--budget < 0) return false;
+        var r = map.ToScreen(rect);
+        minX = MathF.Min(minX, r.X);
+        minY = MathF.Min(minY, r.Y);
+        maxX = MathF.Max(maxX, r.X + r.Width);
+        maxY = MathF.Max(maxY, r.Y + r.Height);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!child.ActiveInHierarchy || child.IsDestroyed) continue;
+            RectF childRect = rect;
+            UIMap childMap = map;
+            var rt = child.GetComponent<RectTransform>();
+            rt?.Layout(rect, map, out childRect, out childMap);
+            if (!Bound(child, childRect, childMap, ref minX, ref minY, ref maxX, ref maxY, ref budget)) return false;
+        }
         return true;
     }
 
@@ -196,8 +228,10 @@ public sealed partial class Canvas : IUIDrawer
     private static Graphic? RaycastObject(GameObject go, in RectF rect, in UIMap map, Vector2 point)
     {
         var comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is CanvasGroup { BlocksRaycasts: false, EnabledCalled: true, IsDestroyed: false }) return null;
+        var kinds = go.UIKinds;
+        if ((kinds & UIKind.Group) != 0)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is { UIKind: UIKind.Group, EnabledCalled: true, IsDestroyed: false } c && !Unsafe.As<CanvasGroup>(c).BlocksRaycasts) return null;
 
         var children = go.Transform.Children;
         for (int i = children.Count - 1; i >= 0; i--)
@@ -209,9 +243,10 @@ public sealed partial class Canvas : IUIDrawer
             if (hit != null) return hit;
         }
 
+        if ((kinds & UIKind.Graphic) == 0) return null;
         Graphic? own = null;
         for (int i = comps.Count - 1; i >= 0 && own == null; i--)
-            if (comps[i] is Graphic { RaycastTarget: true, EnabledCalled: true, IsDestroyed: false } g) own = g;
+            if (comps[i] is { UIKind: UIKind.Graphic, EnabledCalled: true, IsDestroyed: false } c && Unsafe.As<Graphic>(c).RaycastTarget) own = Unsafe.As<Graphic>(c);
         return own != null && map.ToScreen(rect).Contains(point) ? own : null;
     }
 }
@@ -250,8 +285,10 @@ public sealed class CanvasGroup : Component
     private float _alpha = 1f;
 
     public float Alpha { get => _alpha; set => _alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; }
+    private bool _blocksRaycasts = true;
+
     /// <summary>When false nothing below takes the pointer: presses go through to what lies beneath.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get => _blocksRaycasts; set => UIVersion.Set(ref _blocksRaycasts, value, this); }
     /// <summary>When false the buttons below do not click (their graphics still block the pointer).</summary>
     public bool Interactable { get; set; } = true;
 }

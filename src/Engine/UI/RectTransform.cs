@@ -23,11 +23,14 @@ public enum RectAxis { Horizontal, Vertical }
 /// </remarks>
 public partial class RectTransform : Component, IHasScreenRect
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition, _sizeDelta = new(100f, 100f);
+
+    public Vector2 AnchorMin { get => _anchorMin; set => UIVersion.SetGeometry(ref _anchorMin, value, this); }
+    public Vector2 AnchorMax { get => _anchorMax; set => UIVersion.SetGeometry(ref _anchorMax, value, this); }
+    public Vector2 Pivot { get => _pivot; set => UIVersion.SetGeometry(ref _pivot, value, this); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => UIVersion.SetGeometry(ref _anchoredPosition, value, this); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => UIVersion.SetGeometry(ref _sizeDelta, value, this); }
 
     /// <summary>
     /// The rectangle in its own units: x, y is the bottom-left corner relative to the pivot (y up), so
@@ -185,13 +188,14 @@ internal static class UILayout
         RectTransform? rt = null;
         Canvas? canvas = null;
         var comps = go.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (rt == null && c is RectTransform r) rt = r;
-            else if (canvas == null && c is Canvas cv) canvas = cv;
-        }
+        if ((go.UIKinds & (UIKind.Rect | UIKind.Canvas)) != 0)
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (rt == null && c.UIKind == UIKind.Rect) rt = System.Runtime.CompilerServices.Unsafe.As<RectTransform>(c);
+                else if (canvas == null && c.UIKind == UIKind.Canvas) canvas = System.Runtime.CompilerServices.Unsafe.As<Canvas>(c);
+            }
         if (canvas != null && canvas.IsRootCanvas)
         {
             canvas.RootLayout(out rect, out map);

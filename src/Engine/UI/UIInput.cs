@@ -23,6 +23,16 @@ public sealed class UIInput
     private int _orderCount;
     private Button? _pressed;
     private Graphic? _tinted;
+    // What the last hit test saw; the same pointer over the same UI gets the same answer without walking the trees.
+    private bool _hitValid;
+    private Vector2 _hitAt, _hitScreen;
+    private long _hitUIVersion;
+    private int _hitHierarchy;
+    // Window pixels where showing UI moved or resized since the last hit test (empty: nowhere).
+    private float _dirtyMinX = float.PositiveInfinity, _dirtyMinY = float.PositiveInfinity;
+    private float _dirtyMaxX = float.NegativeInfinity, _dirtyMaxY = float.NegativeInfinity;
+    // Past this many objects in one moving subtree, walking all canvases next frame is cheaper than bounding it now.
+    private const int SubtreeBudget = 64;
 
     private UIInput(Runtime runtime) => _runtime = runtime;
 
@@ -50,16 +60,21 @@ public sealed class UIInput
     /// <summary>The current press (held, or released this frame) went down over the UI.</summary>
     public bool PressBeganOverUI { get; private set; }
 
+    /// <summary>Frames whose pointer was hit-tested by walking the canvases (the others reused the last answer).</summary>
+    public long Walks { get; private set; }
+
     /// <summary>Enabled canvases.</summary>
     public int CanvasCount => _canvases.Count;
 
     internal void Add(Canvas canvas)
     {
         if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
+        _hitValid = false;
     }
 
     internal void Remove(Canvas canvas)
     {
+        _hitValid = false;
         if (_canvases.Remove(canvas) && _pressed != null && _pressed.Canvas == canvas) CancelPress();
     }
 
@@ -81,7 +96,7 @@ public sealed class UIInput
         var input = _runtime.Input;
         if (PressBeganOverUI && !input.PointerHeld && !input.PointerUp) PressBeganOverUI = false;
         var at = input.PointerPosition;
-        Hovered = _canvases.Count == 0 ? null : Raycast(at);
+        Hovered = HitTest(at);
 
         if (input.PointerDown)
         {
@@ -109,6 +124,63 @@ public sealed class UIInput
                 catch (Exception e) { Log.Error($"Click of {b} failed: {e}"); }
             }
         }
+    }
+
+    private Graphic? HitTest(Vector2 at)
+    {
+        if (_canvases.Count == 0)
+        {
+            _hitValid = false;
+            return null;
+        }
+        long ui = _version;
+        int hierarchy = Volatile.Read(ref Transform.HierarchyVersion);
+        var screen = _runtime.ScreenSize;
+        bool moved = at.X >= _dirtyMinX - 1f && at.X <= _dirtyMaxX + 1f && at.Y >= _dirtyMinY - 1f && at.Y <= _dirtyMaxY + 1f;
+        ClearDirty();
+        if (_hitValid && !moved && at == _hitAt && ui == _hitUIVersion && hierarchy == _hitHierarchy && screen == _hitScreen) return Hovered;
+        var hit = Raycast(at);
+        Walks++;
+        // Read the counters before the walk: a change made while walking (none should be) only costs the next frame a walk.
+        _hitValid = true;
+        _hitAt = at;
+        _hitScreen = screen;
+        _hitUIVersion = ui;
+        _hitHierarchy = hierarchy;
+        return hit;
+    }
+
+    // Counts changes to this runtime's UI that the region cannot stand for (see UIVersion).
+    private long _version;
+
+    internal void Changed() => _version++;
+
+    private void ClearDirty()
+    {
+        _dirtyMinX = _dirtyMinY = float.PositiveInfinity;
+        _dirtyMaxX = _dirtyMaxY = float.NegativeInfinity;
+    }
+
+    /// <summary>
+    /// Adds where a showing object's subtree lies on screen now to the region the next hit test must look at;
+    /// called before and after its place or size changes. A subtree too big or too odd to bound walks everything.
+    /// </summary>
+    internal void NoteSubtree(GameObject go)
+    {
+        if (!_hitValid) return;
+        UILayout.Resolve(_runtime, go.Transform, out var rect, out var map);
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity, maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        int budget = SubtreeBudget;
+        if (!Canvas.Bound(go, rect, map, ref minX, ref minY, ref maxX, ref maxY, ref budget)
+            || !float.IsFinite(minX) || !float.IsFinite(minY) || !float.IsFinite(maxX) || !float.IsFinite(maxY))
+        {
+            _hitValid = false;
+            return;
+        }
+        _dirtyMinX = MathF.Min(_dirtyMinX, minX);
+        _dirtyMinY = MathF.Min(_dirtyMinY, minY);
+        _dirtyMaxX = MathF.Max(_dirtyMaxX, maxX);
+        _dirtyMaxY = MathF.Max(_dirtyMaxY, maxY);
     }
 
     /// <summary>The nearest enabled button at or above the graphic, if it takes clicks; null when the press stops at the graphic.</summary>

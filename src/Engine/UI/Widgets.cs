@@ -10,14 +10,19 @@ namespace TrayToss.Engine;
 /// </summary>
 public sealed partial class Canvas : Component
 {
+    private int _sortingOrder;
+    private Vector2 _referenceResolution = new(1080, 1920);
+    private float _match = 0.5f;
+    private CanvasScaleMode _scaleMode = CanvasScaleMode.MatchWidthOrHeight;
+
     /// <summary>Canvases draw in ascending order; the highest gets the pointer first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => _sortingOrder; set => UIVersion.Set(ref _sortingOrder, value, this); }
     /// <summary>The design size in UI units (portrait).</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => UIVersion.Set(ref _referenceResolution, value, this); }
     /// <summary>0 fits the width, 1 the height, between blends them (logarithmically).</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight { get => _match; set => UIVersion.Set(ref _match, value, this); }
     /// <summary>How <see cref="ReferenceResolution"/> is fitted to the window.</summary>
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.MatchWidthOrHeight;
+    public CanvasScaleMode ScaleMode { get => _scaleMode; set => UIVersion.Set(ref _scaleMode, value, this); }
 }
 
 public enum CanvasScaleMode
@@ -32,8 +37,10 @@ public enum CanvasScaleMode
 public abstract partial class Graphic : Component, IHasColor
 {
     public Color Color { get; set; } = Color.White;
+    private bool _raycastTarget = true;
+
     /// <summary>Whether it blocks and receives the pointer.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get => _raycastTarget; set => UIVersion.Set(ref _raycastTarget, value, this); }
 }
 
 public enum ImageType { Simple, Sliced, Filled }

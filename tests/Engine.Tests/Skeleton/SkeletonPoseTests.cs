@@ -27,6 +27,54 @@ public sealed class SkeletonPoseTests : IDisposable
         Assert.Equal(90f, hand.WorldRotation, 3);
     }
 
+    private static readonly Dictionary<string, Action<Skeleton>> PoseChanges = new()
+    {
+        ["bone x"] = s => s.FindBone("arm")!.X = 4,
+        ["bone y"] = s => s.FindBone("arm")!.Y = -3,
+        ["bone rotation"] = s => s.FindBone("arm")!.Rotation = 30,
+        ["bone scale x"] = s => s.FindBone("root")!.ScaleX = 2,
+        ["bone scale y"] = s => s.FindBone("arm")!.ScaleY = 0.5f,
+        ["root offset x"] = s => s.X = 7,
+        ["root offset y"] = s => s.Y = 2,
+        ["flip x"] = s => s.FlipX = true,
+        ["flip y"] = s => s.FlipY = true,
+        ["set-up pose"] = s => s.SetBonesToSetupPose(),
+    };
+
+    [Theory]
+    [InlineData("bone x")]
+    [InlineData("bone y")]
+    [InlineData("bone rotation")]
+    [InlineData("bone scale x")]
+    [InlineData("bone scale y")]
+    [InlineData("root offset x")]
+    [InlineData("root offset y")]
+    [InlineData("flip x")]
+    [InlineData("flip y")]
+    [InlineData("set-up pose")]
+    public void A_posed_skeleton_poses_again_after_any_change_as_a_fresh_one_would(string change)
+    {
+        // Posed once, then changed and posed again: every bone must land where a skeleton posed only after the change does.
+        var posed = new Skeleton(_f.Data());
+        posed.FindBone("hand")!.Rotation = 15;
+        posed.UpdateWorldTransform();
+        PoseChanges[change](posed);
+        posed.UpdateWorldTransform();
+        posed.UpdateWorldTransform();
+
+        var fresh = new Skeleton(_f.Data());
+        fresh.FindBone("hand")!.Rotation = 15;
+        PoseChanges[change](fresh);
+        fresh.Posed = false; // worked out from scratch, whatever it believes
+        fresh.UpdateWorldTransform();
+
+        for (int i = 0; i < fresh.Bones.Count; i++)
+        {
+            var (a, b) = (posed.Bones[i], fresh.Bones[i]);
+            Assert.Equal((b.A, b.B, b.C, b.D, b.WorldX, b.WorldY), (a.A, a.B, a.C, a.D, a.WorldX, a.WorldY));
+        }
+    }
+
     [Fact]
     public void A_scaled_parent_scales_the_child_offset()
     {
