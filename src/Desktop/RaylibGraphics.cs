@@ -64,6 +64,96 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     internal RaylibGraphics()
     {
         _defaultFont = Rl.GetFontDefault();
+        LoadFrameShader();
+        Last = this;
+    }
+
+    // The frame is drawn with a shader that reads, beside the batch's texture, the fonts' atlases on units of their own
+    // and a plain white fill, chosen per vertex by its normal: text and rectangles then join the sprites' batch. Each
+    // read is the one raylib's own shader makes (the same sampler, filter and mipmaps), so the pixels stay the same.
+    private const int FontSlotCount = 3, FirstFontUnit = 5;
+    private readonly TextureSlots _fontSlots = new(FontSlotCount);
+    private Raylib_cs.Shader _frameShader;
+    private bool _shaderOn;
+
+    private const string FrameVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out int fragSource;
+        uniform mat4 mvp;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragSource = vertexNormal.z < -0.5 ? 4 : vertexNormal.x > 0.5 ? 1 : vertexNormal.y > 0.5 ? 2 : vertexNormal.x < -0.5 ? 3 : 0;
+            gl_Position = mvp*vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FrameFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in int fragSource;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform sampler2D font1;
+        uniform sampler2D font2;
+        uniform sampler2D font3;
+        uniform vec4 colDiffuse;
+        void main()
+        {
+            vec4 texelColor;
+            if (fragSource == 0) texelColor = texture(texture0, fragTexCoord);
+            else if (fragSource == 1) texelColor = texture(font1, fragTexCoord);
+            else if (fragSource == 2) texelColor = texture(font2, fragTexCoord);
+            else if (fragSource == 3) texelColor = texture(font3, fragTexCoord);
+            else texelColor = vec4(1.0);
+            finalColor = texelColor*colDiffuse*fragColor;
+        }
+        """;
+
+    // The normals that pick the source: a font's slot, or the fill (0, 0, -1); anything else (raylib's own draws set
+    // (0, 0, 1)) reads the batch's texture.
+    private static readonly Vector3[] SlotNormals = { new(1, 0, 0), new(0, 1, 0), new(-1, 0, 0) };
+
+    private void LoadFrameShader()
+    {
+        var shader = Rl.LoadShaderFromMemory(FrameVertexShader, FrameFragmentShader);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || !Rl.IsShaderValid(shader))
+        {
+            Log.Warning("Drawing: the frame shader does not build here; text and rectangles are drawn from textures of their own");
+            return;
+        }
+        for (int k = 0; k < FontSlotCount; k++)
+        {
+            int loc = Rl.GetShaderLocation(shader, $"font{k + 1}");
+            int unit = FirstFontUnit + k;
+            if (loc >= 0) Rl.SetShaderValue(shader, loc, &unit, Raylib_cs.ShaderUniformDataType.Int);
+        }
+        _frameShader = shader;
+        _shaderOn = true;
+    }
+
+    /// <summary>The last backend made (the bench's draw count asks it which fonts share the batch).</summary>
+    private static RaylibGraphics? Last;
+
+    /// <summary>Text in the font with this atlas is drawn inside the open batch (its atlas bound on a unit of its own).</summary>
+    public static bool TextJoinsBatch(uint fontTextureId) => Last is { _shaderOn: true } g && g._fontSlots.Holds(fontTextureId);
+
+    /// <summary>Rectangles and untextured triangles are filled inside the open batch, whatever texture it has.</summary>
+    public static bool FillJoinsBatch => Last is { _shaderOn: true };
+
+    private void BindFontSlot(int slot, uint texture)
+    {
+        Rlgl.ActiveTextureSlot(FirstFontUnit + slot);
+        Rlgl.EnableTexture(texture);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     public bool DrawsAnything => true;
@@ -129,6 +219,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         if (!r.Own)
         {
             r.Sheet.DrawsThisFrame++;
+            if (r.DrawnFrame != _frame)
+            {
+                r.DrawnFrame = _frame;
+                _drawnOnPages.Add(r);
+            }
             return;
         }
         if (r.Queued) return;
@@ -151,7 +246,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         {
             if (_pages[p].DrawsThisFrame > 0 && (home < 0 || _pages[p].DrawsThisFrame > _pages[home].DrawsThisFrame)) home = p;
         }
+        GatherOnOnePage();
         foreach (var page in _pages) page.DrawsThisFrame = 0;
+        _drawnOnPages.Clear();
         if (_toPack.Count == 0) return;
         _sizes.Clear();
         foreach (var r in _toPack) _sizes.Add((r.Page.Width, r.Page.Height));
@@ -171,11 +268,75 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
                 continue;
             }
             _packedTexels += (long)(own.Width + 2 * _packer.Padding) * (own.Height + 2 * _packer.Padding);
-            r.Move(page, slot.X, slot.Y);
+            r.Move(page, slot);
             _textures.Remove(own);
             Rl.UnloadTexture(own);
         }
         _toPack.Clear();
+    }
+
+    private readonly List<AtlasRegion> _drawnOnPages = new();
+    private readonly List<AtlasRegion> _strays = new();
+    private readonly List<int> _pageOrder = new();
+
+    // A picture moves between pages at most once in this many frames, so two screens that share it and sit on two
+    // pages do not copy it back and forth at every switch; and a frame moves at most this many texels.
+    private const int MoveRestFrames = 600;
+    private const long MoveTexelLimit = AtlasPageWidth * 512L;
+
+    /// <summary>
+    /// A frame that drew from several pages: the pictures it drew from the others move onto the page it drew most from
+    /// (or the next, where they fit), texel for texel with their borders, so the next frame reads one page. Their old
+    /// places are given back for later pictures.
+    /// </summary>
+    private void GatherOnOnePage()
+    {
+        if (_copyFailed || _pages.Count < 2 || _drawnOnPages.Count == 0) return;
+        _pageOrder.Clear();
+        for (int p = 0; p < _pages.Count; p++)
+            if (_pages[p].DrawsThisFrame > 0) _pageOrder.Add(p);
+        if (_pageOrder.Count < 2) return;
+        _pageOrder.Sort((a, b) => _pages[b].DrawsThisFrame.CompareTo(_pages[a].DrawsThisFrame));
+        foreach (int target in _pageOrder)
+        {
+            var to = _pages[target];
+            _strays.Clear();
+            _sizes.Clear();
+            long texels = 0;
+            bool rested = true;
+            foreach (var r in _drawnOnPages)
+            {
+                if (ReferenceEquals(r.Sheet, to)) continue;
+                if (_frame - r.MovedFrame < MoveRestFrames) { rested = false; break; }
+                _strays.Add(r);
+                _sizes.Add((r.Slot.Width, r.Slot.Height));
+                texels += (long)(r.Slot.Width + 2 * _packer.Padding) * (r.Slot.Height + 2 * _packer.Padding);
+            }
+            if (!rested || _strays.Count == 0 || texels > MoveTexelLimit) continue;
+            if (_packer.PlaceOn(target, _sizes) is not { } slots) continue;
+            var page = Page(target);
+            int p = _packer.Padding;
+            for (int i = 0; i < _strays.Count; i++)
+            {
+                var r = _strays[i];
+                var old = r.Slot;
+                var slot = slots[i];
+                if (page.Texture.Height < slot.Y + slot.Height + p || !Bind(r.Page, page.Texture))
+                {
+                    // It stays where it is; its new place is given back.
+                    _packer.Free(slot);
+                    continue;
+                }
+                BlitFramebuffer(old.X - p, old.Y - p, old.X + old.Width + p, old.Y + old.Height + p,
+                    slot.X - p, slot.Y - p, slot.X + slot.Width + p, slot.Y + slot.Height + p, (int)GlColorBufferBit);
+                Unbind();
+                _packer.Free(old);
+                r.Move(page, slot);
+                r.MovedFrame = _frame;
+            }
+            Log.Debug($"Atlas pages: {_strays.Count} pictures moved onto page {target + 1}, the one their frame drew most from");
+            return;
+        }
     }
 
     /// <summary>
@@ -401,7 +562,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     {
         if (texture.Handle is not AtlasRegion r) return;
         texture.Handle = null;
-        if (!r.Own) return;
+        if (!r.Own)
+        {
+            // Its texels stay until a later picture takes the place: nothing draws them any more.
+            _packer.Free(r.Slot);
+            _drawnOnPages.Remove(r);
+            return;
+        }
         FlushBatch();
         _toPack.Remove(r);
         var own = r.Page;
@@ -631,6 +798,14 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     {
         Rl.BeginDrawing();
         Rl.ClearBackground(ToRl(clear));
+        if (_shaderOn)
+        {
+            _fontSlots.NextFrame();
+            // Bound again every frame: anything that bound other textures there in between is undone.
+            for (int k = 0; k < FontSlotCount; k++)
+                if (_fontSlots[k] != 0) BindFontSlot(k, _fontSlots[k]);
+            Rl.BeginShaderMode(_frameShader);
+        }
         InFrame = true;
         _glDraws = 0;
         _batches = 0;
@@ -661,11 +836,14 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         public int First, Count; // triangles: vertices in _positions and _uvs
         public RlFont Font;
         public TextBuffer Text;
+        /// <summary>Text: the font's slot, or -1 for text drawn from the font's own texture.</summary>
+        public int Slot;
     }
 
     private Command[] _commands = new Command[256];
     private readonly BatchPlanner _planner = new();
     private readonly List<int> _order = new();
+    private readonly List<uint> _groupTextures = new();
     private readonly List<Vector2> _positions = new(), _uvs = new();
 
     private void Record(in Command c, uint texture, RectF bounds)
@@ -758,7 +936,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             _uvs.Add(uvOffset + uvs[i] * uvScale);
         }
         var c = new Command { Kind = Kind.Triangles, Texture = new RlTexture { Id = id }, First = first, Count = n, Color = ToRl(tint) };
-        Record(c, id, new RectF(minX, minY, maxX - minX, maxY - minY));
+        bool fill = _shaderOn && id == Rlgl.GetTextureIdDefault();
+        Record(c, fill ? BatchPlanner.AnyTexture : id, new RectF(minX, minY, maxX - minX, maxY - minY));
     }
 
     /// <summary>
@@ -766,13 +945,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     /// and a change of primitive mode would drop the texture just set. Triangles are turned to the winding raylib
     /// draws (counter-clockwise on screen) so back-face culling keeps them.
     /// </summary>
-    private void EmitTriangles(in Command cmd)
+    private void EmitTriangles(in Command cmd, uint texture, bool fill)
     {
         int n = cmd.Count;
         var c = cmd.Color;
         Rlgl.CheckRenderBatchLimit(n / 3 * 4);
-        Rlgl.SetTexture(cmd.Texture.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
+        // Filled white by the frame shader, as from rlgl's white texel, or read from the texture as raylib's shader reads it.
+        Rlgl.Normal3f(0, 0, fill ? -1 : 1);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         int end = cmd.First + n;
         for (int i = cmd.First; i < end; i += 3)
@@ -808,6 +989,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             Vertex(_positions[d], _uvs[d]);
         }
         Rlgl.End();
+        Rlgl.Normal3f(0, 0, 1);
         Rlgl.SetTexture(0);
 
         // y grows down: a negative cross product is counter-clockwise as seen.
@@ -831,7 +1013,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     public void DrawRectangle(RectF rect, Color color)
     {
         var c = new Command { Kind = Kind.Rectangle, Dest = new RlRect(rect.X, rect.Y, rect.Width, rect.Height), Color = ToRl(color) };
-        Record(c, Rl.GetShapesTexture().Id, rect);
+        Record(c, _shaderOn ? BatchPlanner.AnyTexture : Rl.GetShapesTexture().Id, rect);
     }
 
     public void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color)
@@ -842,8 +1024,14 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         var extent = Measure(f, buf, size, spacing);
         // Glyphs carry padding and offsets beyond the measured box: half a line on every side covers them.
         float m = size * 0.5f + 2f;
-        var c = new Command { Kind = Kind.Text, Font = f, Text = buf, Dest = new RlRect(position.X, position.Y, 0, 0), Size = size, Spacing = spacing, Color = ToRl(color) };
-        Record(c, f.Texture.Id, new RectF(position.X - m, position.Y - m, extent.X + 2 * m, extent.Y + 2 * m));
+        int slot = -1;
+        if (_shaderOn && LaysOut(buf, f))
+        {
+            slot = _fontSlots.Take(f.Texture.Id, out bool taken);
+            if (taken) BindFontSlot(slot, f.Texture.Id);
+        }
+        var c = new Command { Kind = Kind.Text, Font = f, Text = buf, Dest = new RlRect(position.X, position.Y, 0, 0), Size = size, Spacing = spacing, Color = ToRl(color), Slot = slot };
+        Record(c, slot >= 0 ? BatchPlanner.AnyTexture : f.Texture.Id, new RectF(position.X - m, position.Y - m, extent.X + 2 * m, extent.Y + 2 * m));
     }
 
     /// <summary>Sends the kept draws in the planned order.</summary>
@@ -851,10 +1039,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     {
         if (_planner.Count == 0) return;
         _batches++;
-        _planner.Plan(_order);
-        foreach (int i in _order)
+        _planner.Plan(_order, _groupTextures);
+        for (int k = 0; k < _order.Count; k++)
         {
-            ref readonly var c = ref _commands[i];
+            ref readonly var c = ref _commands[_order[k]];
+            // Draws that read no texture of the batch's go with whatever the batch has open.
+            uint open = _groupTextures[k] != BatchPlanner.AnyTexture ? _groupTextures[k]
+                : _batchTexture != 0 ? _batchTexture : Rlgl.GetTextureIdDefault();
             switch (c.Kind)
             {
                 case Kind.Texture:
@@ -862,16 +1053,34 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
                     Rl.DrawTexturePro(c.Texture, c.Source, c.Dest, c.Origin, c.Rotation, c.Color);
                     break;
                 case Kind.Triangles:
-                    Uses(c.Texture.Id);
-                    EmitTriangles(c);
+                    bool fill = _shaderOn && c.Texture.Id == Rlgl.GetTextureIdDefault();
+                    Uses(fill ? open : c.Texture.Id);
+                    EmitTriangles(c, fill ? open : c.Texture.Id, fill);
                     break;
                 case Kind.Rectangle:
-                    Uses(Rl.GetShapesTexture().Id);
-                    Rl.DrawRectangleRec(c.Dest, c.Color);
+                    if (_shaderOn)
+                    {
+                        Uses(open);
+                        FillRectangle(c.Dest, c.Color, open);
+                    }
+                    else
+                    {
+                        Uses(Rl.GetShapesTexture().Id);
+                        Rl.DrawRectangleRec(c.Dest, c.Color);
+                    }
                     break;
                 case Kind.Text:
-                    Uses(c.Font.Texture.Id);
-                    DrawText(c);
+                    _frameTextures.Add(c.Font.Texture.Id);
+                    if (c.Slot >= 0)
+                    {
+                        Uses(open);
+                        DrawGlyphs(c, open);
+                    }
+                    else
+                    {
+                        Uses(c.Font.Texture.Id);
+                        DrawText(c);
+                    }
                     break;
             }
         }
@@ -881,12 +1090,71 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         _batchTexture = 0;
     }
 
+    /// <summary>Text <see cref="DrawText(in Command)"/> lays out itself, letter by letter; the rest goes through raylib.</summary>
+    private static bool LaysOut(TextBuffer buf, in RlFont f) =>
+        buf.OneLine && f.Texture.Id != 0 && f.Glyphs != null && f.Recs != null && f.GlyphCount > 0 && f.BaseSize > 0;
+
+    /// <summary>
+    /// A line of text inside the open batch, read from its font's slot: each letter's quad with the corners and texture
+    /// coordinates raylib's DrawTexturePro gives it on the font's own texture.
+    /// </summary>
+    private void DrawGlyphs(in Command c, uint batchTexture)
+    {
+        var buf = c.Text;
+        ref readonly var f = ref c.Font;
+        var run = buf.Run ??= new GlyphRun();
+        run.Layout(f, buf.Utf8, c.Size, c.Spacing);
+        var quads = run.Quads;
+        if (quads.Length == 0) return;
+        float width = f.Texture.Width, height = f.Texture.Height;
+        var n = SlotNormals[c.Slot];
+        var col = c.Color;
+        Rlgl.SetTexture(batchTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(n.X, n.Y, n.Z);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (int i = 0; i < quads.Length; i++)
+        {
+            var s = quads[i].Source;
+            var d = run.Dest(i, c.Dest.X, c.Dest.Y);
+            float x = d.X, y = d.Y;
+            Rlgl.TexCoord2f(s.X / width, s.Y / height);
+            Rlgl.Vertex2f(x, y);
+            Rlgl.TexCoord2f(s.X / width, (s.Y + s.Height) / height);
+            Rlgl.Vertex2f(x, y + d.Height);
+            Rlgl.TexCoord2f((s.X + s.Width) / width, (s.Y + s.Height) / height);
+            Rlgl.Vertex2f(x + d.Width, y + d.Height);
+            Rlgl.TexCoord2f((s.X + s.Width) / width, s.Y / height);
+            Rlgl.Vertex2f(x + d.Width, y);
+        }
+        Rlgl.End();
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A rectangle filled white by the frame shader, with raylib's corners, inside the open batch.</summary>
+    private static void FillRectangle(RlRect r, RlColor col, uint batchTexture)
+    {
+        Rlgl.SetTexture(batchTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, -1);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(r.X, r.Y);
+        Rlgl.Vertex2f(r.X, r.Y + r.Height);
+        Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
+        Rlgl.Vertex2f(r.X + r.Width, r.Y);
+        Rlgl.End();
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.SetTexture(0);
+    }
+
     /// <summary>A line of text from its kept layout, letter by letter as raylib would draw it; anything else through raylib.</summary>
     private static void DrawText(in Command c)
     {
         var buf = c.Text;
         ref readonly var f = ref c.Font;
-        if (!buf.OneLine || f.Texture.Id == 0 || f.Glyphs == null || f.Recs == null || f.GlyphCount <= 0 || f.BaseSize <= 0)
+        if (!LaysOut(buf, f))
         {
             fixed (byte* p = buf.Utf8)
                 Rl.DrawTextEx(f, (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.Size, c.Spacing, c.Color);
@@ -937,6 +1205,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         Flush();
         BeforeBatchSent?.Invoke();
         Rlgl.DrawRenderBatchActive();
+        if (_shaderOn) Rl.EndShaderMode();
         PackDrawn();
         LastFrameGlDraws = _glDraws;
         LastFrameOneAtlasDraws = _batches;
@@ -1025,6 +1294,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         foreach (var p in _pages) Rl.UnloadTexture(p.Texture);
         _pages.Clear();
         foreach (var f in _fonts) Rl.UnloadFont(f);
+        if (_shaderOn) Rl.UnloadShader(_frameShader);
+        _shaderOn = false;
+        if (ReferenceEquals(Last, this)) Last = null;
         _textures.Clear();
         _fonts.Clear();
         foreach (var buf in _text.Values) ArrayPool<byte>.Shared.Return(buf.Utf8);
@@ -1057,10 +1329,14 @@ public sealed class AtlasRegion
     internal bool Queued { get; set; }
     /// <summary>The texture as it is now.</summary>
     public RlTexture Page => Sheet.Texture;
+    /// <summary>Its place on the page, once on one.</summary>
+    internal AtlasSlot Slot { get; private set; }
+    internal int DrawnFrame = -1;
+    internal int MovedFrame = int.MinValue / 2;
 
-    internal void Move(AtlasPage sheet, float x, float y)
+    internal void Move(AtlasPage sheet, AtlasSlot slot)
     {
-        (Sheet, X, Y) = (sheet, x, y);
+        (Sheet, X, Y, Slot) = (sheet, slot.X, slot.Y, slot);
         Own = false;
     }
 }
