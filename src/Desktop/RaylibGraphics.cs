@@ -149,6 +149,34 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     /// <summary>Rectangles and untextured triangles are filled inside the open batch, whatever texture it has.</summary>
     public static bool FillJoinsBatch => Last is { _shaderOn: true };
 
+    // A line of text is several quads of calls each: without the runtime's GC transition (these return at once, short
+    // of a batch send) they cost a few nanoseconds instead of a few tens.
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> Vertex2f = Export("rlVertex2f");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> TexCoord2f = Export("rlTexCoord2f");
+
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> Export(string name)
+    {
+        try
+        {
+            if (NativeLibrary.TryLoad("raylib", typeof(Rlgl).Assembly, null, out var lib) && NativeLibrary.TryGetExport(lib, name, out var f))
+                return (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)f;
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { }
+        return null;
+    }
+
+    private static void Vertex(float x, float y)
+    {
+        if (Vertex2f != null) Vertex2f(x, y);
+        else Rlgl.Vertex2f(x, y);
+    }
+
+    private static void TexCoord(float u, float v)
+    {
+        if (TexCoord2f != null) TexCoord2f(u, v);
+        else Rlgl.TexCoord2f(u, v);
+    }
+
     private void BindFontSlot(int slot, uint texture)
     {
         Rlgl.ActiveTextureSlot(FirstFontUnit + slot);
@@ -249,15 +277,40 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         GatherOnOnePage();
         foreach (var page in _pages) page.DrawsThisFrame = 0;
         _drawnOnPages.Clear();
-        if (_toPack.Count == 0) return;
-        _sizes.Clear();
-        foreach (var r in _toPack) _sizes.Add((r.Page.Width, r.Page.Height));
-        var slots = _packer.PlaceTogether(_sizes, home);
-        for (int i = 0; i < _toPack.Count; i++)
+        if (_toPack.Count > 0)
         {
-            if (slots[i] is not { } slot) continue;
-            var r = _toPack[i];
+            _sizes.Clear();
+            foreach (var r in _toPack) _sizes.Add((r.Page.Width, r.Page.Height));
+            var slots = _packer.PlaceTogether(_sizes, home);
+            for (int i = 0; i < _toPack.Count; i++)
+            {
+                if (slots[i] is not { } slot) continue;
+                // The page takes its new rows now, once, for all of them.
+                Page(slot.Page);
+                _copies.Add((_toPack[i], slot));
+            }
+            _toPack.Clear();
+        }
+        CopyOntoPages();
+    }
+
+    // Pictures placed on a page and not yet copied there (they draw from their own textures until then).
+    private readonly List<(AtlasRegion Region, AtlasSlot Slot)> _copies = new();
+
+    // A screen's first frame may bring a page's worth of new pictures: copying them all at once is one long frame.
+    private const long CopyTexelsPerFrame = AtlasPageWidth * 384L;
+
+    /// <summary>Copies placed pictures onto their pages, the first ones in, up to a frame's share of texels (at least one).</summary>
+    private void CopyOntoPages()
+    {
+        long budget = CopyTexelsPerFrame;
+        int done = 0;
+        for (; done < _copies.Count && budget > 0; done++)
+        {
+            var (r, slot) = _copies[done];
             var own = r.Page;
+            long texels = (long)(own.Width + 2 * _packer.Padding) * (own.Height + 2 * _packer.Padding);
+            budget -= texels;
             int bottom = slot.Y + slot.Height + _packer.Padding;
             var page = Page(slot.Page);
             if (page.Texture.Id == 0 || page.Texture.Height < bottom || !CopyWithBorder(own, page.Texture, slot.X, slot.Y))
@@ -265,23 +318,24 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
                 // Drawn from its own texture as before: only the draws it would have saved are lost.
                 if (!_copyFailed) Log.Warning("Atlas pages: pictures cannot be copied onto a page here (no framebuffer copy); they stay on textures of their own");
                 _copyFailed = true;
+                _packer.Free(slot);
                 continue;
             }
-            _packedTexels += (long)(own.Width + 2 * _packer.Padding) * (own.Height + 2 * _packer.Padding);
+            _packedTexels += texels;
             r.Move(page, slot);
             _textures.Remove(own);
             Rl.UnloadTexture(own);
         }
-        _toPack.Clear();
+        _copies.RemoveRange(0, done);
     }
 
     private readonly List<AtlasRegion> _drawnOnPages = new();
     private readonly List<AtlasRegion> _strays = new();
     private readonly List<int> _pageOrder = new();
 
-    // A picture moves between pages at most once in this many frames, so two screens that share it and sit on two
-    // pages do not copy it back and forth at every switch; and a frame moves at most this many texels.
-    private const int MoveRestFrames = 600;
+    // A picture moves between pages at most once in this many frames, so a picture two screens on two pages share
+    // does not go back and forth at every frame of a switch; and a frame moves at most this many texels.
+    private const int MoveRestFrames = 120;
     private const long MoveTexelLimit = AtlasPageWidth * 512L;
 
     /// <summary>
@@ -566,11 +620,19 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         {
             // Its texels stay until a later picture takes the place: nothing draws them any more.
             _packer.Free(r.Slot);
+            _packedTexels -= (long)(r.Slot.Width + 2 * _packer.Padding) * (r.Slot.Height + 2 * _packer.Padding);
             _drawnOnPages.Remove(r);
             return;
         }
         FlushBatch();
         _toPack.Remove(r);
+        for (int i = 0; i < _copies.Count; i++)
+        {
+            if (!ReferenceEquals(_copies[i].Region, r)) continue;
+            _packer.Free(_copies[i].Slot);
+            _copies.RemoveAt(i);
+            break;
+        }
         var own = r.Page;
         for (int i = 0; i < _textures.Count; i++)
         {
@@ -1004,8 +1066,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
 
         static void Vertex(Vector2 p, Vector2 uv)
         {
-            Rlgl.TexCoord2f(uv.X, uv.Y);
-            Rlgl.Vertex2f(p.X, p.Y);
+            TexCoord(uv.X, uv.Y);
+            RaylibGraphics.Vertex(p.X, p.Y);
         }
     }
 
@@ -1118,14 +1180,14 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             var s = quads[i].Source;
             var d = run.Dest(i, c.Dest.X, c.Dest.Y);
             float x = d.X, y = d.Y;
-            Rlgl.TexCoord2f(s.X / width, s.Y / height);
-            Rlgl.Vertex2f(x, y);
-            Rlgl.TexCoord2f(s.X / width, (s.Y + s.Height) / height);
-            Rlgl.Vertex2f(x, y + d.Height);
-            Rlgl.TexCoord2f((s.X + s.Width) / width, (s.Y + s.Height) / height);
-            Rlgl.Vertex2f(x + d.Width, y + d.Height);
-            Rlgl.TexCoord2f((s.X + s.Width) / width, s.Y / height);
-            Rlgl.Vertex2f(x + d.Width, y);
+            TexCoord(s.X / width, s.Y / height);
+            Vertex(x, y);
+            TexCoord(s.X / width, (s.Y + s.Height) / height);
+            Vertex(x, y + d.Height);
+            TexCoord((s.X + s.Width) / width, (s.Y + s.Height) / height);
+            Vertex(x + d.Width, y + d.Height);
+            TexCoord((s.X + s.Width) / width, s.Y / height);
+            Vertex(x + d.Width, y);
         }
         Rlgl.End();
         Rlgl.Normal3f(0, 0, 1);
