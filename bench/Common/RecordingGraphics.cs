@@ -96,9 +96,6 @@ public sealed unsafe class RecordingGraphics : IGraphicsBackend, IDisposable
         LastClear = clear;
         if (Recording != null) MeasuresRecorded = 0;
         _counting = CountRlgl;
-        // The batch is made once the backend's frame shader is on: rlgl feeds a batch only the attributes of the shader
-        // current when it is made.
-        _inner.BeginDraw(clear);
         if (_counting)
         {
             if (_batch == null)
@@ -109,6 +106,7 @@ public sealed unsafe class RecordingGraphics : IGraphicsBackend, IDisposable
             Raylib_cs.Rlgl.SetRenderBatchActive(_batch);
             RlglDraws = 0;
         }
+        _inner.BeginDraw(clear);
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)

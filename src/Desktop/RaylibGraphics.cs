@@ -69,29 +69,34 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     }
 
     // The frame is drawn with a shader that reads, beside the batch's texture, the fonts' atlases on units of their own
-    // and a plain white fill, chosen per vertex by its normal: text and rectangles then join the sprites' batch. Each
-    // read is the one raylib's own shader makes (the same sampler, filter and mipmaps), so the pixels stay the same.
+    // and a plain white fill, chosen per vertex: text and rectangles then join the sprites' batch. Each read is the one
+    // raylib's own shader makes (the same sampler, filter and mipmaps), so the pixels stay the same.
     private const int FontSlotCount = 3, FirstFontUnit = 5;
     private readonly TextureSlots _fontSlots = new(FontSlotCount);
     private Raylib_cs.Shader _frameShader;
     private bool _shaderOn;
 
+    // raylib's draws give their corners a z between -1 and 0; ours carry their source there instead: 2 to 4 for a font's
+    // slot, 5 for the fill. The vertex shader turns it into the depth (nothing tests depth in 2D), which the fragment
+    // shader reads back, so no attribute or varying is added; x, y and w are raylib's own product, to the bit.
+    private const float FillSource = 5f;
+    private static float SlotSource(int slot) => 2f + slot;
+
     private const string FrameVertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
         in vec4 vertexColor;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        flat out int fragSource;
         uniform mat4 mvp;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragSource = vertexNormal.z < -0.5 ? 4 : vertexNormal.x > 0.5 ? 1 : vertexNormal.y > 0.5 ? 2 : vertexNormal.x < -0.5 ? 3 : 0;
             gl_Position = mvp*vec4(vertexPosition, 1.0);
+            float source = vertexPosition.z > 1.5 ? floor(vertexPosition.z + 0.5) - 1.0 : 0.0;
+            gl_Position.z = (source*0.2 - 0.5)*gl_Position.w;
         }
         """;
 
@@ -99,7 +104,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        flat in int fragSource;
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform sampler2D font1;
@@ -108,19 +112,16 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         uniform vec4 colDiffuse;
         void main()
         {
+            int source = int((gl_FragCoord.z - 0.25)*10.0 + 0.5);
             vec4 texelColor;
-            if (fragSource == 0) texelColor = texture(texture0, fragTexCoord);
-            else if (fragSource == 1) texelColor = texture(font1, fragTexCoord);
-            else if (fragSource == 2) texelColor = texture(font2, fragTexCoord);
-            else if (fragSource == 3) texelColor = texture(font3, fragTexCoord);
+            if (source == 0) texelColor = texture(texture0, fragTexCoord);
+            else if (source == 1) texelColor = texture(font1, fragTexCoord);
+            else if (source == 2) texelColor = texture(font2, fragTexCoord);
+            else if (source == 3) texelColor = texture(font3, fragTexCoord);
             else texelColor = vec4(1.0);
             finalColor = texelColor*colDiffuse*fragColor;
         }
         """;
-
-    // The normals that pick the source: a font's slot, or the fill (0, 0, -1); anything else (raylib's own draws set
-    // (0, 0, 1)) reads the batch's texture.
-    private static readonly Vector3[] SlotNormals = { new(1, 0, 0), new(0, 1, 0), new(-1, 0, 0) };
 
     private void LoadFrameShader()
     {
@@ -153,6 +154,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     // of a batch send) they cost a few nanoseconds instead of a few tens.
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> Vertex2f = Export("rlVertex2f");
     private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> TexCoord2f = Export("rlTexCoord2f");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, float, void> Vertex3f =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, float, void>)Export("rlVertex3f");
 
     private static delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> Export(string name)
     {
@@ -169,6 +172,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     {
         if (Vertex2f != null) Vertex2f(x, y);
         else Rlgl.Vertex2f(x, y);
+    }
+
+    private static void Vertex(float x, float y, float z)
+    {
+        if (Vertex3f != null) Vertex3f(x, y, z);
+        else Rlgl.Vertex3f(x, y, z);
     }
 
     private static void TexCoord(float u, float v)
@@ -336,7 +345,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     // A picture moves between pages at most once in this many frames, so a picture two screens on two pages share
     // does not go back and forth at every frame of a switch; and a frame moves at most this many texels.
     private const int MoveRestFrames = 120;
-    private const long MoveTexelLimit = AtlasPageWidth * 512L;
+    private const long MoveTexelLimit = AtlasPageWidth * 1024L;
 
     /// <summary>
     /// A frame that drew from several pages: the pictures it drew from the others move onto the page it drew most from
@@ -1014,8 +1023,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         Rlgl.CheckRenderBatchLimit(n / 3 * 4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        // Filled white by the frame shader, as from rlgl's white texel, or read from the texture as raylib's shader reads it.
-        Rlgl.Normal3f(0, 0, fill ? -1 : 1);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         int end = cmd.First + n;
         for (int i = cmd.First; i < end; i += 3)
@@ -1051,7 +1058,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             Vertex(_positions[d], _uvs[d]);
         }
         Rlgl.End();
-        Rlgl.Normal3f(0, 0, 1);
         Rlgl.SetTexture(0);
 
         // y grows down: a negative cross product is counter-clockwise as seen.
@@ -1064,10 +1070,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         bool SharesDiagonal(int i) =>
             _positions[i + 3] == _positions[i] && _uvs[i + 3] == _uvs[i] && _positions[i + 4] == _positions[i + 2] && _uvs[i + 4] == _uvs[i + 2];
 
-        static void Vertex(Vector2 p, Vector2 uv)
+        // Filled white by the frame shader, as from rlgl's white texel, or read from the texture as raylib's shader reads it.
+        void Vertex(Vector2 p, Vector2 uv)
         {
             TexCoord(uv.X, uv.Y);
-            RaylibGraphics.Vertex(p.X, p.Y);
+            if (fill) RaylibGraphics.Vertex(p.X, p.Y, FillSource);
+            else RaylibGraphics.Vertex(p.X, p.Y);
         }
     }
 
@@ -1169,11 +1177,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         var quads = run.Quads;
         if (quads.Length == 0) return;
         float width = f.Texture.Width, height = f.Texture.Height;
-        var n = SlotNormals[c.Slot];
+        float z = SlotSource(c.Slot);
         var col = c.Color;
         Rlgl.SetTexture(batchTexture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(n.X, n.Y, n.Z);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 0; i < quads.Length; i++)
         {
@@ -1181,16 +1188,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             var d = run.Dest(i, c.Dest.X, c.Dest.Y);
             float x = d.X, y = d.Y;
             TexCoord(s.X / width, s.Y / height);
-            Vertex(x, y);
+            Vertex(x, y, z);
             TexCoord(s.X / width, (s.Y + s.Height) / height);
-            Vertex(x, y + d.Height);
+            Vertex(x, y + d.Height, z);
             TexCoord((s.X + s.Width) / width, (s.Y + s.Height) / height);
-            Vertex(x + d.Width, y + d.Height);
+            Vertex(x + d.Width, y + d.Height, z);
             TexCoord((s.X + s.Width) / width, s.Y / height);
-            Vertex(x + d.Width, y);
+            Vertex(x + d.Width, y, z);
         }
         Rlgl.End();
-        Rlgl.Normal3f(0, 0, 1);
         Rlgl.SetTexture(0);
     }
 
@@ -1199,15 +1205,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     {
         Rlgl.SetTexture(batchTexture);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Normal3f(0, 0, -1);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex2f(r.X, r.Y);
-        Rlgl.Vertex2f(r.X, r.Y + r.Height);
-        Rlgl.Vertex2f(r.X + r.Width, r.Y + r.Height);
-        Rlgl.Vertex2f(r.X + r.Width, r.Y);
+        Vertex(r.X, r.Y, FillSource);
+        Vertex(r.X, r.Y + r.Height, FillSource);
+        Vertex(r.X + r.Width, r.Y + r.Height, FillSource);
+        Vertex(r.X + r.Width, r.Y, FillSource);
         Rlgl.End();
-        Rlgl.Normal3f(0, 0, 1);
         Rlgl.SetTexture(0);
     }
 
