@@ -341,11 +341,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     private readonly List<AtlasRegion> _drawnOnPages = new();
     private readonly List<AtlasRegion> _strays = new();
     private readonly List<int> _pageOrder = new();
+    private Comparison<int>? _byDraws;
+    private int _nextGather;
 
     // A picture moves between pages at most once in this many frames, so a picture two screens on two pages share
     // does not go back and forth at every frame of a switch; and a frame moves at most this many texels.
     private const int MoveRestFrames = 120;
-    private const long MoveTexelLimit = AtlasPageWidth * 1024L;
+    private const long MoveTexelLimit = AtlasPageWidth * 512L;
 
     /// <summary>
     /// A frame that drew from several pages: the pictures it drew from the others move onto the page it drew most from
@@ -354,12 +356,14 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     /// </summary>
     private void GatherOnOnePage()
     {
-        if (_copyFailed || _pages.Count < 2 || _drawnOnPages.Count == 0) return;
+        if (_copyFailed || _pages.Count < 2 || _drawnOnPages.Count == 0 || _frame < _nextGather) return;
         _pageOrder.Clear();
         for (int p = 0; p < _pages.Count; p++)
             if (_pages[p].DrawsThisFrame > 0) _pageOrder.Add(p);
         if (_pageOrder.Count < 2) return;
-        _pageOrder.Sort((a, b) => _pages[b].DrawsThisFrame.CompareTo(_pages[a].DrawsThisFrame));
+        _pageOrder.Sort(_byDraws ??= (a, b) => _pages[b].DrawsThisFrame.CompareTo(_pages[a].DrawsThisFrame));
+        // Frames that draw the same pictures from the same pages try again only after a while.
+        _nextGather = _frame + MoveRestFrames;
         foreach (int target in _pageOrder)
         {
             var to = _pages[target];
@@ -398,6 +402,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
                 r.MovedFrame = _frame;
             }
             Log.Debug($"Atlas pages: {_strays.Count} pictures moved onto page {target + 1}, the one their frame drew most from");
+            _nextGather = _frame + 1;
             return;
         }
     }
