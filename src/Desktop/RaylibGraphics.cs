@@ -71,13 +71,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     // The frame is drawn with a shader that reads, beside the batch's texture, the fonts' atlases on units of their own
     // and a plain white fill, chosen per vertex: text and rectangles then join the sprites' batch. Each read is the one
     // raylib's own shader makes (the same sampler, filter and mipmaps), so the pixels stay the same.
-    private const int FontSlotCount = 3, FirstFontUnit = 5;
+    // One slot: the game's labels share one font, and every sampler more makes the software renderer's compiled
+    // shader (and its memory) bigger.
+    private const int FontSlotCount = 1, FirstFontUnit = 5;
     private readonly TextureSlots _fontSlots = new(FontSlotCount);
     private Raylib_cs.Shader _frameShader;
     private bool _shaderOn;
 
-    // raylib's draws give their corners a z between -1 and 0; ours carry their source there instead: 2 to 4 for a font's
-    // slot, 5 for the fill. The vertex shader turns it into the depth (nothing tests depth in 2D), which the fragment
+    // raylib's draws give their corners a z between -1 and 0; ours carry their source there instead: 2 for the font in
+    // its slot, 5 for the fill. The vertex shader turns it into the depth (nothing tests depth in 2D), which the fragment
     // shader reads back, so no attribute or varying is added; x, y and w are raylib's own product, to the bit.
     private const float FillSource = 5f;
     private static float SlotSource(int slot) => 2f + slot;
@@ -107,8 +109,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform sampler2D font1;
-        uniform sampler2D font2;
-        uniform sampler2D font3;
         uniform vec4 colDiffuse;
         void main()
         {
@@ -116,8 +116,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             vec4 texelColor;
             if (source == 0) texelColor = texture(texture0, fragTexCoord);
             else if (source == 1) texelColor = texture(font1, fragTexCoord);
-            else if (source == 2) texelColor = texture(font2, fragTexCoord);
-            else if (source == 3) texelColor = texture(font3, fragTexCoord);
             else texelColor = vec4(1.0);
             finalColor = texelColor*colDiffuse*fragColor;
         }
