@@ -10,7 +10,8 @@ namespace TrayToss.Bench.Common;
 /// engine made: a quad of another texture than the open draw's closes that draw; a scissor change and the end of
 /// the frame send the batch; a full vertex buffer (8,192 quads) sends it too. Each closed draw with vertices is one
 /// glDrawElements. The one-atlas bound is the same walk with every picture in one texture: only the scissor
-/// changes and the end of the frame split it.
+/// changes and the end of the frame split it. Text in a font the backend keeps bound beside the batch, and fills when
+/// its frame shader does them, read no texture of the batch's: they join whatever draw is open.
 /// </summary>
 public static class GlDraws
 {
@@ -65,20 +66,29 @@ public static class GlDraws
     public static int FontsApart(IReadOnlyList<DrawCall> calls)
     {
         Override.Clear();
-        var planned = Planned(calls, c => c.Kind == DrawKind.Text ? TextureOf(c) : 1u);
+        var planned = Planned(calls, c => c.Kind == DrawKind.Text ? TextTexture(c) : 1u);
         int n = Of(planned).Draws;
         Override.Clear();
         return n;
     }
 
+    private const uint Any = TrayToss.Engine.BatchPlanner.AnyTexture;
+
     private static uint TextureOf(DrawCall c) => c.Kind switch
     {
         DrawKind.Texture or DrawKind.Triangles when Picture.TryOf(c.Texture, out var p) => p.Texture.Id,
+        DrawKind.Triangles or DrawKind.Rectangle when TrayToss.Desktop.RaylibGraphics.FillJoinsBatch => Any,
         DrawKind.Triangles => Rlgl.GetTextureIdDefault(),
         DrawKind.Rectangle => Rl.GetShapesTexture().Id,
-        DrawKind.Text => c.Font?.Handle is RlFont f ? f.Texture.Id : Rl.GetFontDefault().Texture.Id,
+        DrawKind.Text => TextTexture(c) is var id && JoinsBatch(c, id) ? Any : id,
         _ => 0,
     };
+
+    private static uint TextTexture(DrawCall c) => c.Font?.Handle is RlFont f ? f.Texture.Id : Rl.GetFontDefault().Texture.Id;
+
+    // Several lines go through raylib's own text drawing, from the font's texture.
+    private static bool JoinsBatch(DrawCall c, uint font) =>
+        c.Text != null && !c.Text.Contains('\n') && TrayToss.Desktop.RaylibGraphics.TextJoinsBatch(font);
 
     /// <summary>What a call can touch, as the backend bounds it; null for a call it does not draw.</summary>
     private static unsafe TrayToss.Engine.RectF? Bounds(DrawCall c)
@@ -116,7 +126,6 @@ public static class GlDraws
     {
         var ids = new List<(uint Id, int Quads, bool Flush)>(calls.Count);
         uint defaultTexture = Rlgl.GetTextureIdDefault();
-        uint defaultFont = Rl.GetFontDefault().Texture.Id;
         foreach (var c in calls)
         {
             switch (c.Kind)
@@ -130,20 +139,23 @@ public static class GlDraws
                 case DrawKind.Rectangle when Override.TryGetValue(c, out var o):
                     ids.Add((o, 1, false));
                     break;
+                case DrawKind.Text when !string.IsNullOrEmpty(c.Text) && Override.TryGetValue(c, out var o):
+                    if (GlyphCount(c.Text) > 0) ids.Add((o, GlyphCount(c.Text), false));
+                    break;
                 case DrawKind.Texture when Picture.TryOf(c.Texture, out var p):
                     ids.Add((p.Texture.Id, 1, false));
                     break;
                 case DrawKind.Rectangle:
-                    // The backend fills rectangles from raylib's shapes texture (a white patch on an atlas page).
-                    ids.Add((Rl.GetShapesTexture().Id, 1, false));
+                    // The backend fills rectangles in its frame shader, or from raylib's shapes texture (a white patch on an atlas page).
+                    ids.Add((TextureOf(c), 1, false));
                     break;
                 case DrawKind.Triangles when c.Positions != null:
-                    ids.Add((Picture.TryOf(c.Texture, out var tp) ? tp.Texture.Id : defaultTexture, c.Positions.Length / 3, false));
+                    ids.Add((TextureOf(c), c.Positions.Length / 3, false));
                     break;
                 case DrawKind.Text when !string.IsNullOrEmpty(c.Text):
                     int glyphs = 0;
                     foreach (var r in c.Text.EnumerateRunes()) if (r.Value is not (' ' or '\t' or '\n')) glyphs++;
-                    if (glyphs > 0) ids.Add((c.Font?.Handle is RlFont f ? f.Texture.Id : defaultFont, glyphs, false));
+                    if (glyphs > 0) ids.Add((TextureOf(c), glyphs, false));
                     break;
                 case DrawKind.BeginScissor or DrawKind.EndScissor:
                     ids.Add((0, 0, true));
@@ -152,7 +164,8 @@ public static class GlDraws
         }
         int draws = Walk(ids, oneTexture: false, defaultTexture);
         int atlas = Walk(ids, oneTexture: true, defaultTexture);
-        int textures = ids.Where(i => !i.Flush).Select(i => i.Id).Distinct().Count();
+        int textures = ids.Where(i => !i.Flush && i.Id != Any).Select(i => i.Id).Distinct().Count()
+            + calls.Where(c => c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text) && TextureOf(c) == Any).Select(TextTexture).Distinct().Count();
         return new Count(draws, textures, atlas);
     }
 
@@ -160,24 +173,31 @@ public static class GlDraws
     {
         int draws = 0, open = 0, inBatch = 0;
         uint current = defaultTexture;
+        bool anyAlone = false; // the open draw holds only draws that take any texture: the next texture becomes its own
         void Send()
         {
             if (open > 0) draws++;
             open = 0;
             inBatch = 0;
             current = defaultTexture;
+            anyAlone = false;
         }
         foreach (var (id0, quads, flush) in ids)
         {
             if (flush) { Send(); continue; }
             uint id = oneTexture ? 1 : id0;
             if (inBatch + quads > BatchQuads) Send();
-            if (id != current)
+            if (id == Any)
             {
-                if (open > 0) draws++;
-                open = 0;
-                current = id;
+                if (open == 0) anyAlone = true;
             }
+            else if (id != current)
+            {
+                if (open > 0 && !anyAlone) { draws++; open = 0; }
+                current = id;
+                anyAlone = false;
+            }
+            else anyAlone = false;
             open += quads;
             inBatch += quads;
         }

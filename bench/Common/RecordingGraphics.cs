@@ -114,9 +114,9 @@ public sealed unsafe class RecordingGraphics : IGraphicsBackend, IDisposable
         Recording?.Add(new DrawCall(DrawKind.Texture) { Texture = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotationDegrees, Tint = tint });
         { long t0 = Start(); _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint); Kept(t0); }
         if (!FrameTools.Slow) return;
-        // A clear letter of raylib's own font between the two copies changes no pixel but breaks the batch: that font
-        // is never on an atlas page (a rectangle would be, on the page with the white patch).
-        DrawText(null, "|", new System.Numerics.Vector2(dest.X, dest.Y), 10f, 0f, default);
+        // A clear letter of raylib's own font between the two copies changes no pixel but breaks the batch: text of
+        // several lines goes through raylib from its font's own texture (one line, or a rectangle, would join the batch).
+        DrawText(null, "|\n", new System.Numerics.Vector2(dest.X, dest.Y), 10f, 0f, default);
         Recording?.Add(new DrawCall(DrawKind.Texture) { Texture = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotationDegrees, Tint = tint });
         _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint);
     }

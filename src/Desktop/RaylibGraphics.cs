@@ -66,6 +66,131 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     internal RaylibGraphics()
     {
         _defaultFont = Rl.GetFontDefault();
+        LoadFrameShader();
+        Last = this;
+    }
+
+    // The frame is drawn with a shader that reads, beside the batch's texture, the fonts' atlases on units of their own
+    // and a plain white fill, chosen per vertex: text and rectangles then join the sprites' batch. Each read is the one
+    // raylib's own shader makes (the same sampler, filter and mipmaps), so the pixels stay the same.
+    // One slot: the game's labels share one font, and every sampler more makes the software renderer's compiled
+    // shader (and its memory) bigger.
+    private const int FontSlotCount = 1, FirstFontUnit = 5;
+    private readonly TextureSlots _fontSlots = new(FontSlotCount);
+    private Raylib_cs.Shader _frameShader;
+    private bool _shaderOn;
+
+    // raylib's draws give their corners a z between -1 and 0; ours carry their source there instead: 2 for the font in
+    // its slot, 5 for the fill. The vertex shader turns it into the depth (nothing tests depth in 2D), which the fragment
+    // shader reads back, so no attribute or varying is added; x, y and w are raylib's own product, to the bit.
+    private const float FillSource = 5f;
+    private static float SlotSource(int slot) => 2f + slot;
+
+    private const string FrameVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        uniform mat4 mvp;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp*vec4(vertexPosition, 1.0);
+            float source = vertexPosition.z > 1.5 ? floor(vertexPosition.z + 0.5) - 1.0 : 0.0;
+            gl_Position.z = (source*0.2 - 0.5)*gl_Position.w;
+        }
+        """;
+
+    private const string FrameFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform sampler2D font1;
+        uniform vec4 colDiffuse;
+        void main()
+        {
+            int source = int((gl_FragCoord.z - 0.25)*10.0 + 0.5);
+            vec4 texelColor;
+            if (source == 0) texelColor = texture(texture0, fragTexCoord);
+            else if (source == 1) texelColor = texture(font1, fragTexCoord);
+            else texelColor = vec4(1.0);
+            finalColor = texelColor*colDiffuse*fragColor;
+        }
+        """;
+
+    private void LoadFrameShader()
+    {
+        var shader = Rl.LoadShaderFromMemory(FrameVertexShader, FrameFragmentShader);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || !Rl.IsShaderValid(shader))
+        {
+            Log.Warning("Drawing: the frame shader does not build here; text and rectangles are drawn from textures of their own");
+            return;
+        }
+        for (int k = 0; k < FontSlotCount; k++)
+        {
+            int loc = Rl.GetShaderLocation(shader, $"font{k + 1}");
+            int unit = FirstFontUnit + k;
+            if (loc >= 0) Rl.SetShaderValue(shader, loc, &unit, Raylib_cs.ShaderUniformDataType.Int);
+        }
+        _frameShader = shader;
+        _shaderOn = true;
+    }
+
+    /// <summary>The last backend made (the bench's draw count asks it which fonts share the batch).</summary>
+    private static RaylibGraphics? Last;
+
+    /// <summary>Text in the font with this atlas is drawn inside the open batch (its atlas bound on a unit of its own).</summary>
+    public static bool TextJoinsBatch(uint fontTextureId) => Last is { _shaderOn: true } g && g._fontSlots.Holds(fontTextureId);
+
+    /// <summary>Rectangles and untextured triangles are filled inside the open batch, whatever texture it has.</summary>
+    public static bool FillJoinsBatch => Last is { _shaderOn: true };
+
+    // A line of text is several quads of calls each: without the runtime's GC transition (these return at once, short
+    // of a batch send) they cost a few nanoseconds instead of a few tens.
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> Vertex2f = Export("rlVertex2f");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> TexCoord2f = Export("rlTexCoord2f");
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, float, void> Vertex3f =
+        (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, float, void>)Export("rlVertex3f");
+
+    private static delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> Export(string name)
+    {
+        try
+        {
+            if (NativeLibrary.TryLoad("raylib", typeof(Rlgl).Assembly, null, out var lib) && NativeLibrary.TryGetExport(lib, name, out var f))
+                return (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)f;
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { }
+        return null;
+    }
+
+    private static void Vertex(float x, float y)
+    {
+        if (Vertex2f != null) Vertex2f(x, y);
+        else Rlgl.Vertex2f(x, y);
+    }
+
+    private static void Vertex(float x, float y, float z)
+    {
+        if (Vertex3f != null) Vertex3f(x, y, z);
+        else Rlgl.Vertex3f(x, y, z);
+    }
+
+    private static void TexCoord(float u, float v)
+    {
+        if (TexCoord2f != null) TexCoord2f(u, v);
+        else Rlgl.TexCoord2f(u, v);
+    }
+
+    private void BindFontSlot(int slot, uint texture)
+    {
+        Rlgl.ActiveTextureSlot(FirstFontUnit + slot);
+        Rlgl.EnableTexture(texture);
+        Rlgl.ActiveTextureSlot(0);
     }
 
     public bool DrawsAnything => true;
@@ -131,6 +256,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         if (!r.Own)
         {
             r.Sheet.DrawsThisFrame++;
+            if (r.DrawnFrame != _frame)
+            {
+                r.DrawnFrame = _frame;
+                _drawnOnPages.Add(r);
+            }
             return;
         }
         if (r.Queued) return;
@@ -153,16 +283,43 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         {
             if (_pages[p].DrawsThisFrame > 0 && (home < 0 || _pages[p].DrawsThisFrame > _pages[home].DrawsThisFrame)) home = p;
         }
+        GatherOnOnePage();
         foreach (var page in _pages) page.DrawsThisFrame = 0;
-        if (_toPack.Count == 0) return;
-        _sizes.Clear();
-        foreach (var r in _toPack) _sizes.Add((r.Page.Width, r.Page.Height));
-        var slots = _packer.PlaceTogether(_sizes, home);
-        for (int i = 0; i < _toPack.Count; i++)
+        _drawnOnPages.Clear();
+        if (_toPack.Count > 0)
         {
-            if (slots[i] is not { } slot) continue;
-            var r = _toPack[i];
+            _sizes.Clear();
+            foreach (var r in _toPack) _sizes.Add((r.Page.Width, r.Page.Height));
+            var slots = _packer.PlaceTogether(_sizes, home);
+            for (int i = 0; i < _toPack.Count; i++)
+            {
+                if (slots[i] is not { } slot) continue;
+                // The page takes its new rows now, once, for all of them.
+                Page(slot.Page);
+                _copies.Add((_toPack[i], slot));
+            }
+            _toPack.Clear();
+        }
+        CopyOntoPages();
+    }
+
+    // Pictures placed on a page and not yet copied there (they draw from their own textures until then).
+    private readonly List<(AtlasRegion Region, AtlasSlot Slot)> _copies = new();
+
+    // A screen's first frame may bring a page's worth of new pictures: copying them all at once is one long frame.
+    private const long CopyTexelsPerFrame = AtlasPageWidth * 384L;
+
+    /// <summary>Copies placed pictures onto their pages, the first ones in, up to a frame's share of texels (at least one).</summary>
+    private void CopyOntoPages()
+    {
+        long budget = CopyTexelsPerFrame;
+        int done = 0;
+        for (; done < _copies.Count && budget > 0; done++)
+        {
+            var (r, slot) = _copies[done];
             var own = r.Page;
+            long texels = (long)(own.Width + 2 * _packer.Padding) * (own.Height + 2 * _packer.Padding);
+            budget -= texels;
             int bottom = slot.Y + slot.Height + _packer.Padding;
             var page = Page(slot.Page);
             if (page.Texture.Id == 0 || page.Texture.Height < bottom || !CopyWithBorder(own, page.Texture, slot.X, slot.Y))
@@ -170,14 +327,84 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
                 // Drawn from its own texture as before: only the draws it would have saved are lost.
                 if (!_copyFailed) Log.Warning("Atlas pages: pictures cannot be copied onto a page here (no framebuffer copy); they stay on textures of their own");
                 _copyFailed = true;
+                _packer.Free(slot);
                 continue;
             }
-            _packedTexels += (long)(own.Width + 2 * _packer.Padding) * (own.Height + 2 * _packer.Padding);
-            r.Move(page, slot.X, slot.Y);
+            _packedTexels += texels;
+            r.Move(page, slot);
             _textures.Remove(own);
             Rl.UnloadTexture(own);
         }
-        _toPack.Clear();
+        _copies.RemoveRange(0, done);
+    }
+
+    private readonly List<AtlasRegion> _drawnOnPages = new();
+    private readonly List<AtlasRegion> _strays = new();
+    private readonly List<int> _pageOrder = new();
+    private Comparison<int>? _byDraws;
+    private int _nextGather;
+
+    // A picture moves between pages at most once in this many frames, so a picture two screens on two pages share
+    // does not go back and forth at every frame of a switch; and a frame moves at most this many texels.
+    private const int MoveRestFrames = 120;
+    private const long MoveTexelLimit = AtlasPageWidth * 512L;
+
+    /// <summary>
+    /// A frame that drew from several pages: the pictures it drew from the others move onto the page it drew most from
+    /// (or the next, where they fit), texel for texel with their borders, so the next frame reads one page. Their old
+    /// places are given back for later pictures.
+    /// </summary>
+    private void GatherOnOnePage()
+    {
+        if (_copyFailed || _pages.Count < 2 || _drawnOnPages.Count == 0 || _frame < _nextGather) return;
+        _pageOrder.Clear();
+        for (int p = 0; p < _pages.Count; p++)
+            if (_pages[p].DrawsThisFrame > 0) _pageOrder.Add(p);
+        if (_pageOrder.Count < 2) return;
+        _pageOrder.Sort(_byDraws ??= (a, b) => _pages[b].DrawsThisFrame.CompareTo(_pages[a].DrawsThisFrame));
+        // Frames that draw the same pictures from the same pages try again only after a while.
+        _nextGather = _frame + MoveRestFrames;
+        foreach (int target in _pageOrder)
+        {
+            var to = _pages[target];
+            _strays.Clear();
+            _sizes.Clear();
+            long texels = 0;
+            bool rested = true;
+            foreach (var r in _drawnOnPages)
+            {
+                if (ReferenceEquals(r.Sheet, to)) continue;
+                if (_frame - r.MovedFrame < MoveRestFrames) { rested = false; break; }
+                _strays.Add(r);
+                _sizes.Add((r.Slot.Width, r.Slot.Height));
+                texels += (long)(r.Slot.Width + 2 * _packer.Padding) * (r.Slot.Height + 2 * _packer.Padding);
+            }
+            if (!rested || _strays.Count == 0 || texels > MoveTexelLimit) continue;
+            if (_packer.PlaceOn(target, _sizes) is not { } slots) continue;
+            var page = Page(target);
+            int p = _packer.Padding;
+            for (int i = 0; i < _strays.Count; i++)
+            {
+                var r = _strays[i];
+                var old = r.Slot;
+                var slot = slots[i];
+                if (page.Texture.Height < slot.Y + slot.Height + p || !Bind(r.Page, page.Texture))
+                {
+                    // It stays where it is; its new place is given back.
+                    _packer.Free(slot);
+                    continue;
+                }
+                BlitFramebuffer(old.X - p, old.Y - p, old.X + old.Width + p, old.Y + old.Height + p,
+                    slot.X - p, slot.Y - p, slot.X + slot.Width + p, slot.Y + slot.Height + p, (int)GlColorBufferBit);
+                Unbind();
+                _packer.Free(old);
+                r.Move(page, slot);
+                r.MovedFrame = _frame;
+            }
+            Log.Debug($"Atlas pages: {_strays.Count} pictures moved onto page {target + 1}, the one their frame drew most from");
+            _nextGather = _frame + 1;
+            return;
+        }
     }
 
     /// <summary>
@@ -424,9 +651,23 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     {
         if (texture.Handle is not AtlasRegion r) return;
         texture.Handle = null;
-        if (!r.Own) return;
+        if (!r.Own)
+        {
+            // Its texels stay until a later picture takes the place: nothing draws them any more.
+            _packer.Free(r.Slot);
+            _packedTexels -= (long)(r.Slot.Width + 2 * _packer.Padding) * (r.Slot.Height + 2 * _packer.Padding);
+            _drawnOnPages.Remove(r);
+            return;
+        }
         FlushBatch();
         _toPack.Remove(r);
+        for (int i = 0; i < _copies.Count; i++)
+        {
+            if (!ReferenceEquals(_copies[i].Region, r)) continue;
+            _packer.Free(_copies[i].Slot);
+            _copies.RemoveAt(i);
+            break;
+        }
         var own = r.Page;
         for (int i = 0; i < _textures.Count; i++)
         {
@@ -654,6 +895,14 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     {
         Rl.BeginDrawing();
         Rl.ClearBackground(ToRl(clear));
+        if (_shaderOn)
+        {
+            _fontSlots.NextFrame();
+            // Bound again every frame: anything that bound other textures there in between is undone.
+            for (int k = 0; k < FontSlotCount; k++)
+                if (_fontSlots[k] != 0) BindFontSlot(k, _fontSlots[k]);
+            Rl.BeginShaderMode(_frameShader);
+        }
         InFrame = true;
         _glDraws = 0;
         _batches = 0;
@@ -684,11 +933,14 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         public int First, Count; // triangles: vertices in _positions and _uvs
         public RlFont Font;
         public TextBuffer Text;
+        /// <summary>Text: the font's slot, or -1 for text drawn from the font's own texture.</summary>
+        public int Slot;
     }
 
     private Command[] _commands = new Command[256];
     private readonly BatchPlanner _planner = new();
     private readonly List<int> _order = new();
+    private readonly List<uint> _groupTextures = new();
     private readonly List<Vector2> _positions = new(), _uvs = new();
 
     private void Record(in Command c, uint texture, RectF bounds)
@@ -781,7 +1033,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             _uvs.Add(uvOffset + uvs[i] * uvScale);
         }
         var c = new Command { Kind = Kind.Triangles, Texture = new RlTexture { Id = id }, First = first, Count = n, Color = ToRl(tint) };
-        Record(c, id, new RectF(minX, minY, maxX - minX, maxY - minY));
+        bool fill = _shaderOn && id == Rlgl.GetTextureIdDefault();
+        Record(c, fill ? BatchPlanner.AnyTexture : id, new RectF(minX, minY, maxX - minX, maxY - minY));
     }
 
     /// <summary>
@@ -789,12 +1042,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     /// and a change of primitive mode would drop the texture just set. Triangles are turned to the winding raylib
     /// draws (counter-clockwise on screen) so back-face culling keeps them.
     /// </summary>
-    private void EmitTriangles(in Command cmd)
+    private void EmitTriangles(in Command cmd, uint texture, bool fill)
     {
         int n = cmd.Count;
         var c = cmd.Color;
         Rlgl.CheckRenderBatchLimit(n / 3 * 4);
-        Rlgl.SetTexture(cmd.Texture.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         int end = cmd.First + n;
@@ -843,10 +1096,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         bool SharesDiagonal(int i) =>
             _positions[i + 3] == _positions[i] && _uvs[i + 3] == _uvs[i] && _positions[i + 4] == _positions[i + 2] && _uvs[i + 4] == _uvs[i + 2];
 
-        static void Vertex(Vector2 p, Vector2 uv)
+        // Filled white by the frame shader, as from rlgl's white texel, or read from the texture as raylib's shader reads it.
+        void Vertex(Vector2 p, Vector2 uv)
         {
-            Rlgl.TexCoord2f(uv.X, uv.Y);
-            Rlgl.Vertex2f(p.X, p.Y);
+            TexCoord(uv.X, uv.Y);
+            if (fill) RaylibGraphics.Vertex(p.X, p.Y, FillSource);
+            else RaylibGraphics.Vertex(p.X, p.Y);
         }
     }
 
@@ -854,7 +1109,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     public void DrawRectangle(RectF rect, Color color)
     {
         var c = new Command { Kind = Kind.Rectangle, Dest = new RlRect(rect.X, rect.Y, rect.Width, rect.Height), Color = ToRl(color) };
-        Record(c, Rl.GetShapesTexture().Id, rect);
+        Record(c, _shaderOn ? BatchPlanner.AnyTexture : Rl.GetShapesTexture().Id, rect);
     }
 
     public void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color)
@@ -865,8 +1120,14 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         var extent = Measure(f, buf, size, spacing);
         // Glyphs carry padding and offsets beyond the measured box: half a line on every side covers them.
         float m = size * 0.5f + 2f;
-        var c = new Command { Kind = Kind.Text, Font = f, Text = buf, Dest = new RlRect(position.X, position.Y, 0, 0), Size = size, Spacing = spacing, Color = ToRl(color) };
-        Record(c, f.Texture.Id, new RectF(position.X - m, position.Y - m, extent.X + 2 * m, extent.Y + 2 * m));
+        int slot = -1;
+        if (_shaderOn && LaysOut(buf, f))
+        {
+            slot = _fontSlots.Take(f.Texture.Id, out bool taken);
+            if (taken) BindFontSlot(slot, f.Texture.Id);
+        }
+        var c = new Command { Kind = Kind.Text, Font = f, Text = buf, Dest = new RlRect(position.X, position.Y, 0, 0), Size = size, Spacing = spacing, Color = ToRl(color), Slot = slot };
+        Record(c, slot >= 0 ? BatchPlanner.AnyTexture : f.Texture.Id, new RectF(position.X - m, position.Y - m, extent.X + 2 * m, extent.Y + 2 * m));
     }
 
     /// <summary>Sends the kept draws in the planned order.</summary>
@@ -874,10 +1135,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     {
         if (_planner.Count == 0) return;
         _batches++;
-        _planner.Plan(_order);
-        foreach (int i in _order)
+        _planner.Plan(_order, _groupTextures);
+        for (int k = 0; k < _order.Count; k++)
         {
-            ref readonly var c = ref _commands[i];
+            ref readonly var c = ref _commands[_order[k]];
+            // Draws that read no texture of the batch's go with whatever the batch has open.
+            uint open = _groupTextures[k] != BatchPlanner.AnyTexture ? _groupTextures[k]
+                : _batchTexture != 0 ? _batchTexture : Rlgl.GetTextureIdDefault();
             switch (c.Kind)
             {
                 case Kind.Texture:
@@ -885,16 +1149,34 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
                     Rl.DrawTexturePro(c.Texture, c.Source, c.Dest, c.Origin, c.Rotation, c.Color);
                     break;
                 case Kind.Triangles:
-                    Uses(c.Texture.Id);
-                    EmitTriangles(c);
+                    bool fill = _shaderOn && c.Texture.Id == Rlgl.GetTextureIdDefault();
+                    Uses(fill ? open : c.Texture.Id);
+                    EmitTriangles(c, fill ? open : c.Texture.Id, fill);
                     break;
                 case Kind.Rectangle:
-                    Uses(Rl.GetShapesTexture().Id);
-                    Rl.DrawRectangleRec(c.Dest, c.Color);
+                    if (_shaderOn)
+                    {
+                        Uses(open);
+                        FillRectangle(c.Dest, c.Color, open);
+                    }
+                    else
+                    {
+                        Uses(Rl.GetShapesTexture().Id);
+                        Rl.DrawRectangleRec(c.Dest, c.Color);
+                    }
                     break;
                 case Kind.Text:
-                    Uses(c.Font.Texture.Id);
-                    DrawText(c);
+                    _frameTextures.Add(c.Font.Texture.Id);
+                    if (c.Slot >= 0)
+                    {
+                        Uses(open);
+                        DrawGlyphs(c, open);
+                    }
+                    else
+                    {
+                        Uses(c.Font.Texture.Id);
+                        DrawText(c);
+                    }
                     break;
             }
         }
@@ -904,12 +1186,67 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         _batchTexture = 0;
     }
 
+    /// <summary>Text <see cref="DrawText(in Command)"/> lays out itself, letter by letter; the rest goes through raylib.</summary>
+    private static bool LaysOut(TextBuffer buf, in RlFont f) =>
+        buf.OneLine && f.Texture.Id != 0 && f.Glyphs != null && f.Recs != null && f.GlyphCount > 0 && f.BaseSize > 0;
+
+    /// <summary>
+    /// A line of text inside the open batch, read from its font's slot: each letter's quad with the corners and texture
+    /// coordinates raylib's DrawTexturePro gives it on the font's own texture.
+    /// </summary>
+    private void DrawGlyphs(in Command c, uint batchTexture)
+    {
+        var buf = c.Text;
+        ref readonly var f = ref c.Font;
+        var run = buf.Run ??= new GlyphRun();
+        run.Layout(f, buf.Utf8, c.Size, c.Spacing);
+        var quads = run.Quads;
+        if (quads.Length == 0) return;
+        float width = f.Texture.Width, height = f.Texture.Height;
+        float z = SlotSource(c.Slot);
+        var col = c.Color;
+        Rlgl.SetTexture(batchTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (int i = 0; i < quads.Length; i++)
+        {
+            var s = quads[i].Source;
+            var d = run.Dest(i, c.Dest.X, c.Dest.Y);
+            float x = d.X, y = d.Y;
+            TexCoord(s.X / width, s.Y / height);
+            Vertex(x, y, z);
+            TexCoord(s.X / width, (s.Y + s.Height) / height);
+            Vertex(x, y + d.Height, z);
+            TexCoord((s.X + s.Width) / width, (s.Y + s.Height) / height);
+            Vertex(x + d.Width, y + d.Height, z);
+            TexCoord((s.X + s.Width) / width, s.Y / height);
+            Vertex(x + d.Width, y, z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A rectangle filled white by the frame shader, with raylib's corners, inside the open batch.</summary>
+    private static void FillRectangle(RlRect r, RlColor col, uint batchTexture)
+    {
+        Rlgl.SetTexture(batchTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(0, 0);
+        Vertex(r.X, r.Y, FillSource);
+        Vertex(r.X, r.Y + r.Height, FillSource);
+        Vertex(r.X + r.Width, r.Y + r.Height, FillSource);
+        Vertex(r.X + r.Width, r.Y, FillSource);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     /// <summary>A line of text from its kept layout, letter by letter as raylib would draw it; anything else through raylib.</summary>
     private static void DrawText(in Command c)
     {
         var buf = c.Text;
         ref readonly var f = ref c.Font;
-        if (!buf.OneLine || f.Texture.Id == 0 || f.Glyphs == null || f.Recs == null || f.GlyphCount <= 0 || f.BaseSize <= 0)
+        if (!LaysOut(buf, f))
         {
             fixed (byte* p = buf.Utf8)
                 Rl.DrawTextEx(f, (sbyte*)p, new Vector2(c.Dest.X, c.Dest.Y), c.Size, c.Spacing, c.Color);
@@ -960,6 +1297,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         Flush();
         BeforeBatchSent?.Invoke();
         Rlgl.DrawRenderBatchActive();
+        if (_shaderOn) Rl.EndShaderMode();
         PackDrawn();
         LastFrameGlDraws = _glDraws;
         LastFrameOneAtlasDraws = _batches;
@@ -1048,6 +1386,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         foreach (var p in _pages) Rl.UnloadTexture(p.Texture);
         _pages.Clear();
         foreach (var f in _fonts) Rl.UnloadFont(f);
+        if (_shaderOn) Rl.UnloadShader(_frameShader);
+        _shaderOn = false;
+        if (ReferenceEquals(Last, this)) Last = null;
         _textures.Clear();
         _fonts.Clear();
         foreach (var buf in _text.Values) ArrayPool<byte>.Shared.Return(buf.Utf8);
@@ -1080,10 +1421,14 @@ public sealed class AtlasRegion
     internal bool Queued { get; set; }
     /// <summary>The texture as it is now.</summary>
     public RlTexture Page => Sheet.Texture;
+    /// <summary>Its place on the page, once on one.</summary>
+    internal AtlasSlot Slot { get; private set; }
+    internal int DrawnFrame = -1;
+    internal int MovedFrame = int.MinValue / 2;
 
-    internal void Move(AtlasPage sheet, float x, float y)
+    internal void Move(AtlasPage sheet, AtlasSlot slot)
     {
-        (Sheet, X, Y) = (sheet, x, y);
+        (Sheet, X, Y, Slot) = (sheet, slot.X, slot.Y, slot);
         Own = false;
     }
 }

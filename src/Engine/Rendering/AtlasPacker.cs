@@ -200,6 +200,62 @@ public sealed class AtlasPacker
         return slots;
     }
 
+    /// <summary>
+    /// Places pictures all on one page (tallest first), growing its rows if need be; null, and nothing placed, when they
+    /// do not all fit there or one is not accepted.
+    /// </summary>
+    public AtlasSlot[]? PlaceOn(int page, IReadOnlyList<(int Width, int Height)> sizes)
+    {
+        if (page < 0 || page >= _pages.Count) return null;
+        for (int i = 0; i < sizes.Count; i++)
+            if (!Accepts(sizes[i].Width, sizes[i].Height)) return null;
+        var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => sizes[i].Height).ThenByDescending(i => sizes[i].Width).ToList();
+        var trial = Growable(_pages[page]);
+        var slots = new AtlasSlot[sizes.Count];
+        foreach (int i in order)
+        {
+            if (Find(trial, sizes[i].Width + 2 * Padding, sizes[i].Height + 2 * Padding) is not { } box) return null;
+            Take(trial, box);
+            slots[i] = new AtlasSlot(page, box.X + Padding, box.Y + Padding, sizes[i].Width, sizes[i].Height);
+        }
+        Seal(trial);
+        _pages[page] = trial;
+        return slots;
+    }
+
+    /// <summary>
+    /// Gives a picture's place (its padding included) back to its page, for pictures placed later. The page keeps its rows.
+    /// </summary>
+    public void Free(AtlasSlot slot)
+    {
+        if (slot.Page < 0 || slot.Page >= _pages.Count) throw new ArgumentOutOfRangeException(nameof(slot));
+        var page = _pages[slot.Page];
+        var box = new Box(slot.X - Padding, slot.Y - Padding, slot.Width + 2 * Padding, slot.Height + 2 * Padding);
+        if (box.X < 0 || box.Y < 0 || box.Right > PageSize || box.Bottom > page.Rows) throw new ArgumentOutOfRangeException(nameof(slot));
+        foreach (var f in page.Free)
+            if (f.Overlaps(box)) throw new InvalidOperationException("That place is free already");
+        // Free rectangles beside it that share a whole edge with it become one.
+        bool merged = true;
+        while (merged)
+        {
+            merged = false;
+            for (int i = 0; i < page.Free.Count; i++)
+            {
+                var f = page.Free[i];
+                Box? joined = f.Y == box.Y && f.H == box.H && (f.Right == box.X || box.Right == f.X) ? new Box(Math.Min(f.X, box.X), f.Y, f.W + box.W, f.H)
+                    : f.X == box.X && f.W == box.W && (f.Bottom == box.Y || box.Bottom == f.Y) ? new Box(f.X, Math.Min(f.Y, box.Y), f.W, f.H + box.H)
+                    : null;
+                if (joined is not { } j) continue;
+                page.Free.RemoveAt(i);
+                box = j;
+                merged = true;
+                break;
+            }
+        }
+        page.Free.Add(box);
+        DropContained(page.Free);
+    }
+
     /// <summary>The place on one page that grows its rows in use least, then fits tightest; null when none has room.</summary>
     private static Box? Find(Page page, int w, int h)
     {

@@ -274,4 +274,69 @@ public sealed class AtlasPackerTests
         long rows = Enumerable.Range(0, packer.PageCount).Sum(p => (long)page * packer.UsedHeight(p));
         Assert.True(used > rows * 0.7, $"{used} texels in {rows}");
     }
+
+    [Fact]
+    public void Pictures_moved_onto_one_page_fit_there_or_nothing_changes()
+    {
+        var packer = new AtlasPacker(64, padding: 1, pageHeight: 64, largestShare: 1, rowStep: 16);
+        Assert.True(packer.TryPlace(40, 40, out var big));
+        Assert.Equal(48, packer.PageRows(0));
+        // Too tall for what is left beside and below: refused, and the page is as it was.
+        Assert.Null(packer.PlaceOn(0, [(20, 20), (30, 30)]));
+        Assert.Equal((48, 42), (packer.PageRows(0), packer.UsedHeight(0)));
+        var slots = packer.PlaceOn(0, [(10, 10), (20, 40)]);
+        Assert.NotNull(slots);
+        Assert.All(slots, s => Assert.Equal(0, s.Page));
+        Assert.Equal((10, 10), (slots[0].Width, slots[0].Height));
+        Assert.Null(packer.PlaceOn(1, [(1, 1)])); // no such page
+        Assert.NotEqual(big, slots[0]);
+    }
+
+    [Fact]
+    public void A_freed_place_is_taken_again_and_cannot_be_freed_twice()
+    {
+        var packer = new AtlasPacker(64, padding: 1, pageHeight: 64, largestShare: 1, rowStep: 16);
+        Assert.True(packer.TryPlace(62, 30, out var top));
+        Assert.True(packer.TryPlace(62, 30, out var bottom));
+        Assert.Equal(64, packer.PageRows(0));
+        packer.Free(top);
+        Assert.Throws<InvalidOperationException>(() => packer.Free(top));
+        // The whole top half again, on the same page: no new page opens.
+        Assert.True(packer.TryPlace(62, 30, out var again));
+        Assert.Equal((0, top.X, top.Y), (again.Page, again.X, again.Y));
+        Assert.Equal(1, packer.PageCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => packer.Free(bottom with { Page = 3 }));
+    }
+
+    [Fact]
+    public void Places_freed_and_taken_at_random_never_overlap_a_picture_still_there()
+    {
+        const int page = 256, pad = 1;
+        var packer = new AtlasPacker(page, pad, reserve: 4, largestShare: 1.0 / 6, rowStep: 32);
+        var rng = new Random(5);
+        var live = new List<AtlasSlot>();
+        for (int round = 0; round < 400; round++)
+        {
+            if (live.Count > 0 && rng.Next(3) == 0)
+            {
+                int k = rng.Next(live.Count);
+                packer.Free(live[k]);
+                live.RemoveAt(k);
+            }
+            var sizes = Enumerable.Range(0, rng.Next(1, 4)).Select(_ => (rng.Next(1, 70), rng.Next(1, 70))).ToList();
+            var slots = rng.Next(2) == 0 && packer.PageCount > 0 ? packer.PlaceOn(rng.Next(packer.PageCount), sizes) : packer.PlaceTogether(sizes).Select(x => x!.Value).ToArray();
+            if (slots != null) live.AddRange(slots);
+            foreach (var s in live)
+            {
+                Assert.True(s.X - pad >= 0 && s.Y - pad >= 0 && s.X + s.Width + pad <= page && s.Y + s.Height + pad <= packer.PageRows(s.Page), $"{s} leaves its page's rows");
+                Assert.False(s.X - pad < 4 && s.Y - pad < 4, $"{s} covers the reserve");
+                foreach (var o in live)
+                {
+                    if (o == s || o.Page != s.Page) continue;
+                    bool overlap = s.X - pad < o.X + o.Width + pad && o.X - pad < s.X + s.Width + pad && s.Y - pad < o.Y + o.Height + pad && o.Y - pad < s.Y + s.Height + pad;
+                    Assert.False(overlap, $"round {round}: {s} overlaps {o}");
+                }
+            }
+        }
+    }
 }
