@@ -55,6 +55,11 @@ public static class NoGcBench
                 Diagnose(output, runtime, host, driver);
                 return [];
             }
+            // The ten minutes start from a settled heap: what this process's other rows (and the boot) left behind is
+            // not play's, and would otherwise spend the collector's budgets for it.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
             // The listener gets the runtime's events late: let the boot's go by before sampling, and sample ten minutes.
             int measured = MeasuredFrames;
