@@ -23,13 +23,14 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
 
     // Pictures share pages so that a screen's sprites stay in one of rlgl's batches. A page is only as tall as its
     // pictures need, in steps of 128 rows, and grows (copied on the GPU to a taller texture) when a frame's new
-    // pictures need more. A picture may take up to a sixth of a page (the logo, the columns, the floor, and full-screen
-    // art shrunk to a display up to about 1,100 pixels tall); larger full-screen art stays alone: two side by side
-    // would leave most of a page's width unused, and each is one draw anyway.
-    internal const int AtlasPageWidth = 2048, AtlasPageHeight = 2048;
+    // pictures need more, up to 4,096 rows: the busy street's pictures (2,300 rows) then fit on the menu's page
+    // instead of spilling onto a second one. A picture may take up to a twelfth of a full page (the logo, the columns,
+    // the floor, and full-screen art shrunk to a display up to about 1,100 pixels tall); larger full-screen art stays
+    // alone: two side by side would leave most of a page's width unused, and each is one draw anyway.
+    internal const int AtlasPageWidth = 2048, AtlasPageHeight = 4096;
     private const int WhiteReserve = 4;
 
-    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 6, rowStep: 128);
+    private readonly AtlasPacker _packer = new(AtlasPageWidth, padding: 1, reserve: WhiteReserve, pageHeight: AtlasPageHeight, largestShare: 1.0 / 12, rowStep: 128);
     private readonly List<AtlasPage> _pages = new();
     private long _packedTexels;
 

@@ -123,11 +123,10 @@ public static class MainScene
             if (arcadeSteps.MoveNext()) arcade = arcadeSteps.Current ?? arcade;
         });
         // The street's world last, so the worker has decoded the street's big pictures by then.
-        screens = screens.Concat(world).Append(() =>
-        {
-            streetWorld = StreetScreens.BuildWorld(street);
-            PrefetchRandomSkins(streetWorld);
-        }).Append(TakeStreetFirstPictures).ToArray();
+        screens = screens.Concat(world)
+            .Append(() => streetWorld = StreetScreens.BuildWorld(street))
+            .Append(() => PrefetchRandomSkins(streetWorld!))
+            .Append(TakeStreetFirstPictures).ToArray();
         List<LocalizationData>? tables = null;
         // The fonts weigh as much as the rest: rasterising every language's letters is the longest piece.
         float pieces = 2 * (screens.Length + 1);
