@@ -36,14 +36,27 @@ public abstract class Collider2D : Component
     {
         get
         {
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                var comps = t.GameObject.ComponentList;
-                for (int i = 0; i < comps.Count; i++)
-                    if (comps[i] is Rigidbody2D rb && rb.IsLive) return rb;
-            }
-            return null;
+            // Asked for every collider at every physics step: the walk up is redone only when a parent or a body changed.
+            int hierarchy = Volatile.Read(ref Transform.HierarchyVersion), bodies = Volatile.Read(ref Rigidbody2D.LiveVersion);
+            if (_bodyHierarchy == hierarchy && _bodyVersion == bodies && (_body == null || _body.IsLive)) return _body;
+            _body = FindBody();
+            (_bodyHierarchy, _bodyVersion) = (hierarchy, bodies);
+            return _body;
         }
+    }
+
+    private Rigidbody2D? _body;
+    private int _bodyHierarchy = -1, _bodyVersion = -1;
+
+    private Rigidbody2D? FindBody()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var comps = t.GameObject.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody2D rb && rb.IsLive) return rb;
+        }
+        return null;
     }
 
     /// <summary>True when the point (world space) lies inside or on the shape.</summary>

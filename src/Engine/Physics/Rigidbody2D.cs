@@ -137,15 +137,20 @@ public sealed class Rigidbody2D : Component
         if (_angularVelocity != 0) t.Rotation += _angularVelocity * dt;
     }
 
+    /// <summary>Changes whenever a body starts or stops taking part, so colliders know to look for theirs again.</summary>
+    internal static int LiveVersion;
+
     protected internal override void OnEnable()
     {
         _world = Runtime.Physics;
         _world.Register(this);
+        Interlocked.Increment(ref LiveVersion);
     }
 
     protected internal override void OnDisable()
     {
         _world?.Unregister(this);
         _world = null;
+        Interlocked.Increment(ref LiveVersion);
     }
 }
