@@ -145,6 +145,16 @@ public sealed unsafe class RecordingGraphics : IGraphicsBackend, IDisposable
         Kept(t0);
     }
 
+    public void DrawTextCopies(Font? font, string text, ReadOnlySpan<Vector2> positions, float size, float spacing, Color color)
+    {
+        if (Recording != null)
+            foreach (var p in positions)
+                Recording.Add(new DrawCall(DrawKind.Text) { Font = font, Text = text, Position = p, Size = size, Spacing = spacing, Tint = color });
+        long t0 = Start();
+        _inner.DrawTextCopies(font, text, positions, size, spacing, color);
+        Kept(t0);
+    }
+
     public Vector2 MeasureText(Font? font, string text, float size, float spacing)
     {
         if (Recording != null) MeasuresRecorded++;

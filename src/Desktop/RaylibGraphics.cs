@@ -931,7 +931,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         public Vector2 Origin;
         public float Rotation, Size, Spacing;
         public RlColor Color;
-        public int First, Count; // triangles: vertices in _positions and _uvs
+        public int First, Count; // triangles: vertices in _positions and _uvs; text copies: where in _textAt (none: Dest)
         public RlFont Font;
         public TextBuffer Text;
         /// <summary>Text: the font's slot, or -1 for text drawn from the font's own texture.</summary>
@@ -942,7 +942,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     private readonly BatchPlanner _planner = new();
     private readonly List<int> _order = new();
     private readonly List<uint> _groupTextures = new();
-    private readonly List<Vector2> _positions = new(), _uvs = new();
+    private readonly List<Vector2> _positions = new(), _uvs = new(), _textAt = new();
 
     private void Record(in Command c, uint texture, RectF bounds)
     {
@@ -1131,6 +1131,44 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         Record(c, slot >= 0 ? BatchPlanner.AnyTexture : f.Texture.Id, new RectF(position.X - m, position.Y - m, extent.X + 2 * m, extent.Y + 2 * m));
     }
 
+    /// <summary>
+    /// An outline's copies of one line as one kept draw: the letters' quads go out exactly as the copies' own calls
+    /// would send them, without a draw's bookkeeping for each copy.
+    /// </summary>
+    public void DrawTextCopies(Font? font, string text, ReadOnlySpan<Vector2> positions, float size, float spacing, Color color)
+    {
+        if (positions.IsEmpty || string.IsNullOrWhiteSpace(text)) return;
+        float given = spacing;
+        var f = Resolve(font, size, ref spacing);
+        var buf = Buffer(text);
+        if (!_shaderOn || !LaysOut(buf, f))
+        {
+            for (int i = 0; i < positions.Length; i++) DrawText(font, text, positions[i], size, given, color);
+            return;
+        }
+        var extent = Measure(f, buf, size, spacing);
+        float m = size * 0.5f + 2f;
+        int slot = _fontSlots.Take(f.Texture.Id, out bool taken);
+        if (taken) BindFontSlot(slot, f.Texture.Id);
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        int first = _textAt.Count;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var p = positions[i];
+            _textAt.Add(p);
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        var c = new Command
+        {
+            Kind = Kind.Text, Font = f, Text = buf, Dest = new RlRect(positions[0].X, positions[0].Y, 0, 0), Size = size, Spacing = spacing,
+            Color = ToRl(color), Slot = slot, First = first, Count = positions.Length,
+        };
+        Record(c, BatchPlanner.AnyTexture, new RectF(x0 - m, y0 - m, x1 - x0 + extent.X + 2 * m, y1 - y0 + extent.Y + 2 * m));
+    }
+
     /// <summary>Sends the kept draws in the planned order.</summary>
     private void Flush()
     {
@@ -1184,6 +1222,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         _planner.Clear();
         _positions.Clear();
         _uvs.Clear();
+        _textAt.Clear();
         _batchTexture = 0;
     }
 
@@ -1209,10 +1248,19 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         Rlgl.SetTexture(batchTexture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        if (c.Count == 0) Letters(run, quads, c.Dest.X, c.Dest.Y, width, height, z);
+        else
+            for (int k = c.First; k < c.First + c.Count; k++) Letters(run, quads, _textAt[k].X, _textAt[k].Y, width, height, z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Letters(GlyphRun run, ReadOnlySpan<GlyphRun.Quad> quads, float atX, float atY, float width, float height, float z)
+    {
         for (int i = 0; i < quads.Length; i++)
         {
             var s = quads[i].Source;
-            var d = run.Dest(i, c.Dest.X, c.Dest.Y);
+            var d = run.Dest(i, atX, atY);
             float x = d.X, y = d.Y;
             TexCoord(s.X / width, s.Y / height);
             Vertex(x, y, z);
@@ -1223,8 +1271,6 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             TexCoord((s.X + s.Width) / width, s.Y / height);
             Vertex(x + d.Width, y, z);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>A rectangle filled white by the frame shader, with raylib's corners, inside the open batch.</summary>

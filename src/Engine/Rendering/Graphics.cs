@@ -128,6 +128,14 @@ public interface IGraphicsBackend
     void DrawTexturedTriangles(Texture? texture, ReadOnlySpan<Vector2> positions, ReadOnlySpan<Vector2> uvs, Color tint) { }
     /// <summary>Draws text with its top-left corner at <paramref name="position"/>; a null font is the backend's default font.</summary>
     void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color);
+    /// <summary>
+    /// The same text drawn at each of <paramref name="positions"/> in turn, as that many <see cref="DrawText"/> calls
+    /// would draw it (an outline's copies): a backend may send them as one draw.
+    /// </summary>
+    void DrawTextCopies(Font? font, string text, ReadOnlySpan<Vector2> positions, float size, float spacing, Color color)
+    {
+        for (int i = 0; i < positions.Length; i++) DrawText(font, text, positions[i], size, spacing, color);
+    }
     /// <summary>Width and height of <paramref name="text"/> as <see cref="DrawText"/> would draw it.</summary>
     Vector2 MeasureText(Font? font, string text, float size, float spacing);
     void BeginScissor(RectF rect);

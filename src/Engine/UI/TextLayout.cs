@@ -448,6 +448,7 @@ public sealed partial class UIText
         if (outline.A > 0f && ow > 0f && float.IsFinite(ow))
         {
             var oc = outline.WithAlpha(outline.A * alpha);
+            Span<Vector2> copies = stackalloc Vector2[4 * 8 * 2];
             for (int r = 0; r < runs.Count; r++)
             {
                 var run = runs[r];
@@ -455,7 +456,7 @@ public sealed partial class UIText
                 var at = origin + new Vector2(run.X * scale.X, run.Y * scale.Y);
                 float size = run.Size * scale.Y;
                 // Eight copies around the letters; the fill drawn over them leaves a rim.
-                int rings = Math.Clamp(OutlineRings, 1, 4);
+                int rings = Math.Clamp(OutlineRings, 1, 4), n = 0;
                 for (int ring = 0; ring < rings; ring++)
                 {
                     float w = ow * (rings - ring) / rings;
@@ -463,10 +464,11 @@ public sealed partial class UIText
                     {
                         var (dx, dy) = Around[d];
                         var p = at + new Vector2(dx * w, dy * w);
-                        g.DrawText(font, run.Text, p, size, 0f, oc);
-                        if (run.Bold) g.DrawText(font, run.Text, p + new Vector2(size * TextLayout.BoldOffset, 0), size, 0f, oc);
+                        copies[n++] = p;
+                        if (run.Bold) copies[n++] = p + new Vector2(size * TextLayout.BoldOffset, 0);
                     }
                 }
+                g.DrawTextCopies(font, run.Text, copies[..n], size, 0f, oc);
             }
         }
 
