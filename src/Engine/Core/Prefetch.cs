@@ -34,5 +34,6 @@ internal static class Prefetch
         byte* p = (byte*)Unsafe.As<object, nint>(ref o);
         Sse.Prefetch0(p);
         Sse.Prefetch0(p + 64);
+        Sse.Prefetch0(p + 128);
     }
 }
