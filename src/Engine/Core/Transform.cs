@@ -171,13 +171,15 @@ public sealed class Transform
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (_checkedAt != _root._treeVersion) Check();
+        long version = _root._treeVersion;
+        if (_checkedAt != version) Check(version);
     }
 
-    private void Check()
+    /// <param name="version">The tree's version now (a parent shares its child's tree).</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Check(long version)
     {
         var parent = Parent;
-        long version = _root._treeVersion;
         if (parent == null)
         {
             if (_dirty)
@@ -190,7 +192,7 @@ public sealed class Transform
         }
         else
         {
-            if (parent._checkedAt != version) parent.Check();
+            if (parent._checkedAt != version) parent.Check(version);
             // Within one version of the tree a transform is recomputed at most once, and a parent before its children.
             if (_dirty || parent._computedAt > _computedAt)
             {
