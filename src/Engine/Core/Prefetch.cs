@@ -26,7 +26,7 @@ internal static class Prefetch
         if (Sse.IsSupported && o != null) Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
     }
 
-    /// <summary>The first two cache lines of an object (a transform's local and world fields span both).</summary>
+    /// <summary>The first three cache lines of an object (a transform's local and world fields reach into the third).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void Object2(object? o)
     {
@@ -34,5 +34,6 @@ internal static class Prefetch
         byte* p = (byte*)Unsafe.As<object, nint>(ref o);
         Sse.Prefetch0(p);
         Sse.Prefetch0(p + 64);
+        Sse.Prefetch0(p + 128);
     }
 }

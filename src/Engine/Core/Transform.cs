@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TrayToss.Engine;
 
@@ -13,7 +14,11 @@ public sealed class Transform
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
 
-    internal Transform(GameObject owner) => GameObject = owner;
+    internal Transform(GameObject owner)
+    {
+        GameObject = owner;
+        _root = this;
+    }
 
     public GameObject GameObject { get; }
 
@@ -30,13 +35,21 @@ public sealed class Transform
     internal static void HierarchyChanged() => Interlocked.Increment(ref HierarchyVersion);
 
     // The world transform, kept until this transform or one above it changes. A change marks only the transform
-    // itself: a read walks up the parents and recomputes where a parent's world moved on since it was last seen, so
-    // setting a value costs the same at any depth, and a subtree nobody reads is never touched.
+    // itself (setting a value costs the same at any depth) and bumps its tree's version, kept at the root. A read
+    // in a tree that has not changed since the transform was last checked is answered at once; otherwise the
+    // parents are checked (each once per change of the tree, not once per read) and what moved is recomputed. The
+    // rotation and scale part of the world matrix is worked out only when a child or a point needs it.
+    // Plain fields, not vectors, so that the runtime lays them out next to the flags the reads test first.
+    private Transform _root;
+    private long _treeVersion;
+    private long _checkedAt = -1;
+    private long _computedAt = -1;
+    private float _worldRotation;
+    private float _m11, _m12, _m21, _m22;
     private bool _dirty = true;
-    private long _worldVersion;
-    private long _parentVersionSeen = -1;
-    private Matrix3x2 _world;
-    private float _worldZScale, _worldZ, _worldRotation;
+    private bool _linearStale = true;
+    private bool _hasChildren;
+    private Vector3 _worldPosition;
     private Vector3 _lossyScale;
 
     public Vector3 LocalPosition
@@ -45,7 +58,7 @@ public sealed class Transform
         set
         {
             _localPosition = value;
-            _dirty = true;
+            Changed();
         }
     }
 
@@ -55,7 +68,7 @@ public sealed class Transform
         set
         {
             _localRotation = value;
-            _dirty = true;
+            Changed();
         }
     }
 
@@ -70,12 +83,12 @@ public sealed class Transform
                 var ui = UIVersion.PointerOf(GameObject);
                 ui?.NoteSubtree(GameObject);
                 _localScale = value;
-                _dirty = true;
+                Changed();
                 ui?.NoteSubtree(GameObject);
                 return;
             }
             _localScale = value;
-            _dirty = true;
+            Changed();
         }
     }
 
@@ -85,7 +98,7 @@ public sealed class Transform
         {
             if (Parent == null) return _localPosition;
             Refresh();
-            return new Vector3(_world.M31, _world.M32, _worldZ);
+            return _worldPosition;
         }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
@@ -116,8 +129,9 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local)
     {
         Refresh();
-        var xy = Vector2.Transform(new Vector2(local.X, local.Y), _world);
-        return new Vector3(xy, local.Z * _worldZScale + _worldZ);
+        EnsureLinear();
+        var w = _worldPosition;
+        return new Vector3(local.X * _m11 + local.Y * _m21 + w.X, local.X * _m12 + local.Y * _m22 + w.Y, local.Z * _lossyScale.Z + w.Z);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -140,43 +154,110 @@ public sealed class Transform
             return;
         }
         Refresh();
-        position = new Vector3(_world.M31, _world.M32, _worldZ);
+        position = _worldPosition;
         rotation = _worldRotation;
         scale = _lossyScale;
     }
 
+    // A transform already dirty has had nothing below it checked since it changed: no need to bump again.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Changed()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        _root._treeVersion++;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
+        long version = _root._treeVersion;
+        if (_checkedAt != version) Check(version);
+    }
+
+    /// <param name="version">The tree's version now (a parent shares its child's tree).</param>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Check(long version)
+    {
         var parent = Parent;
-        if (parent != null)
-        {
-            parent.Refresh();
-            if (!_dirty && _parentVersionSeen == parent._worldVersion) return;
-        }
-        else if (!_dirty) return;
-        // Scale, then rotate, then move: as a row-vector matrix, applied before the parent's.
-        float c = 1f, s = 0f;
-        if (_localRotation != 0f) (s, c) = MathF.SinCos(_localRotation * (MathF.PI / 180f));
-        var local = new Matrix3x2(_localScale.X * c, _localScale.X * s, -_localScale.Y * s, _localScale.Y * c, _localPosition.X, _localPosition.Y);
         if (parent == null)
         {
-            _world = local;
-            _worldZScale = _localScale.Z;
-            _worldZ = _localPosition.Z;
-            _worldRotation = _localRotation;
-            _lossyScale = _localScale;
+            if (_dirty)
+            {
+                _worldPosition = _localPosition;
+                _worldRotation = _localRotation;
+                _lossyScale = _localScale;
+                Computed(version);
+            }
         }
         else
         {
-            _world = local * parent._world;
-            _worldZScale = _localScale.Z * parent._worldZScale;
-            _worldZ = _localPosition.Z * parent._worldZScale + parent._worldZ;
-            _worldRotation = parent._worldRotation + _localRotation;
-            _lossyScale = parent._lossyScale * _localScale;
-            _parentVersionSeen = parent._worldVersion;
+            if (parent._checkedAt != version) parent.Check(version);
+            // Within one version of the tree a transform is recomputed at most once, and a parent before its children.
+            if (_dirty || parent._computedAt > _computedAt)
+            {
+                if (parent._linearStale) parent.ComputeLinear();
+                var l = _localPosition;
+                var at = parent._worldPosition;
+                _worldPosition = new Vector3(l.X * parent._m11 + l.Y * parent._m21 + at.X, l.X * parent._m12 + l.Y * parent._m22 + at.Y, l.Z * parent._lossyScale.Z + at.Z);
+                _worldRotation = parent._worldRotation + _localRotation;
+                _lossyScale = parent._lossyScale * _localScale;
+                Computed(version);
+            }
         }
-        _worldVersion++;
+        _checkedAt = version;
+    }
+
+    // A parent's children will want its matrix: work it out while its fields are at hand.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Computed(long version)
+    {
+        _computedAt = version;
         _dirty = false;
+        if (_hasChildren) ComputeLinear();
+        else _linearStale = true;
+    }
+
+    /// <summary>World rotation and scale as a matrix, for a transform just refreshed (so are its parents).</summary>
+    private void EnsureLinear()
+    {
+        if (_linearStale) ComputeLinear();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ComputeLinear()
+    {
+        // Scale, then rotate: as a row-vector matrix, applied before the parent's.
+        float c = 1f, s = 0f;
+        if (_localRotation != 0f) (s, c) = MathF.SinCos(_localRotation * (MathF.PI / 180f));
+        float a = _localScale.X * c, b = _localScale.X * s, d = -_localScale.Y * s, e = _localScale.Y * c;
+        var parent = Parent;
+        if (parent == null)
+        {
+            _m11 = a; _m12 = b; _m21 = d; _m22 = e;
+        }
+        else
+        {
+            if (parent._linearStale) parent.ComputeLinear();
+            _m11 = a * parent._m11 + b * parent._m21;
+            _m12 = a * parent._m12 + b * parent._m22;
+            _m21 = d * parent._m11 + e * parent._m21;
+            _m22 = d * parent._m12 + e * parent._m22;
+        }
+        _linearStale = false;
+    }
+
+    /// <summary>
+    /// A moved subtree answers to its new root's version, which may equal one it was checked at before: all of it
+    /// counts as unchecked and changed. Nothing outside it depends on it, so no version needs a bump.
+    /// </summary>
+    private void SetRoot(Transform root)
+    {
+        _root = root;
+        _checkedAt = -1;
+        _dirty = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].SetRoot(root);
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
@@ -188,13 +269,18 @@ public sealed class Transform
     internal void AttachTo(Transform? parent, int index = -1)
     {
         HierarchyChanged();
-        Parent?._children.Remove(this);
+        if (Parent is { } old)
+        {
+            old._children.Remove(this);
+            old._hasChildren = old._children.Count > 0;
+        }
         Parent = parent;
-        _dirty = true;
+        SetRoot(parent?._root ?? this);
         if (parent != null)
         {
             if (index < 0 || index > parent._children.Count) parent._children.Add(this);
             else parent._children.Insert(index, this);
+            parent._hasChildren = true;
         }
     }
 

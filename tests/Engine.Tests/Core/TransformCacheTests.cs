@@ -111,6 +111,95 @@ public class TransformCacheTests
         Assert.Equal(new Vector3(2, 0, 0), leaf.Transform.Position);
     }
 
+    // Small trees, so that a moved subtree often lands in a tree whose count of changes equals the one it left.
+    // After each operation only a few objects are read, in random order: a stale value must not hide behind a
+    // read of its parents first, nor behind a read of everything.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Any_mix_of_changes_and_partial_reads_reads_as_a_fresh_walk(int seed)
+    {
+        using var t = new TestRuntime();
+        var rng = new Random(seed);
+        var live = new List<GameObject>();
+        for (int i = 0; i < 2; i++) live.Add(t.Add("r" + i));
+        for (int i = 0; i < 5; i++) live.Add(t.Add("n" + i, live[rng.Next(live.Count)]));
+        var all = new List<GameObject>(live); // destroyed objects stay readable
+        for (int step = 0; step < 2000; step++)
+        {
+            string what = RandomChange(t, rng, live, all);
+            int reads = rng.Next(0, 4);
+            for (int r = 0; r < reads; r++) AssertOneMatchesWalk(all[rng.Next(all.Count)], rng.Next(4), $"step {step} ({what}), seed {seed}");
+        }
+        foreach (var go in all)
+            for (int kind = 0; kind < 4; kind++) AssertOneMatchesWalk(go, kind, $"the end, seed {seed}");
+    }
+
+    private static string RandomChange(TestRuntime t, Random rng, List<GameObject> live, List<GameObject> all)
+    {
+        float F(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        Vector3 V(float r) => new(F(-r, r), F(-r, r), F(-r, r));
+        float S() => F(0.5f, 2f) * (rng.Next(10) == 0 ? -1 : 1);
+        var any = all[rng.Next(all.Count)].Transform;
+        var go = live[rng.Next(live.Count)];
+        switch (rng.Next(10))
+        {
+            case 0: any.LocalPosition = V(3); return $"move {any.GameObject.Name}";
+            case 1: any.LocalRotation = F(-180, 180); return $"rotate {any.GameObject.Name}";
+            case 2: any.LocalScale = new Vector3(S(), S(), S()); return $"scale {any.GameObject.Name}";
+            case 3: go.Transform.Position = V(5); return $"world move {go.Name}";
+            case 4: go.Transform.Rotation = F(-180, 180); return $"world rotate {go.Name}";
+            case 5:
+            {
+                var targets = live.Where(p => !IsAtOrUnder(p, go)).ToList();
+                var parent = rng.Next(4) == 0 || targets.Count == 0 ? null : targets[rng.Next(targets.Count)];
+                bool stays = rng.Next(2) == 0;
+                go.SetParent(parent, stays);
+                return $"reparent {go.Name} under {parent?.Name ?? "nothing"}{(stays ? " in place" : "")}";
+            }
+            case 6 when live.Count(g => !IsAtOrUnder(g, go)) >= 3:
+                GameObject.Destroy(go);
+                t.Step();
+                live.RemoveAll(g => g.IsDestroyed);
+                return $"destroy {go.Name}";
+            case 7 when live.Count < 12:
+            {
+                var made = t.Add("m" + all.Count, rng.Next(3) == 0 ? null : go);
+                made.Transform.LocalPosition = V(2);
+                live.Add(made);
+                all.Add(made);
+                return $"make {made.Name} under {go.Name}";
+            }
+            case 8: go.SetActive(!go.ActiveSelf); return $"toggle {go.Name}";
+            default: t.Step(); return "a frame";
+        }
+    }
+
+    private static bool IsAtOrUnder(GameObject go, GameObject top)
+    {
+        for (var x = go.Transform; x != null; x = x.Parent)
+            if (x == top.Transform) return true;
+        return false;
+    }
+
+    /// <summary>One read of one kind: the kinds take different paths to the kept values.</summary>
+    private static void AssertOneMatchesWalk(GameObject go, int kind, string after)
+    {
+        var probe = new Vector3(0.3f, -0.7f, 0.5f);
+        var tr = go.Transform;
+        switch (kind)
+        {
+            case 0: Near(WalkPosition(tr), tr.Position, $"{go.Path} position after {after}"); break;
+            case 1: Near(WalkPoint(tr, probe), tr.TransformPoint(probe), $"{go.Path} point after {after}"); break;
+            case 2: Near(WalkScale(tr), tr.LossyScale, $"{go.Path} scale after {after}"); break;
+            default: Assert.True(Math.Abs(WalkRotation(tr) - tr.Rotation) < 1e-3f, $"{go.Path} rotation after {after}: {tr.Rotation}, walk {WalkRotation(tr)}"); break;
+        }
+    }
+
     private static void AssertMatchesWalk(Tree tree, string after, bool leavesFirst = false)
     {
         var probe = new Vector3(0.3f, -0.7f, 0.5f);
@@ -130,7 +219,7 @@ public class TransformCacheTests
         Assert.True(Vector3.Distance(expected, actual) <= 1e-4f * Math.Max(1f, expected.Length()), $"{what}: {actual}, walk {expected}");
 
     // The walk up the parents, as world values were computed before they were kept.
-    private static Vector3 WalkPoint(Transform t, Vector3 p)
+    internal static Vector3 WalkPoint(Transform t, Vector3 p)
     {
         for (var x = t; x != null; x = x.Parent)
         {
@@ -141,7 +230,7 @@ public class TransformCacheTests
         return p;
     }
 
-    private static Vector3 WalkPosition(Transform t) => t.Parent == null ? t.LocalPosition : WalkPoint(t.Parent, t.LocalPosition);
-    private static float WalkRotation(Transform t) => t.Parent == null ? t.LocalRotation : WalkRotation(t.Parent) + t.LocalRotation;
-    private static Vector3 WalkScale(Transform t) => t.Parent == null ? t.LocalScale : WalkScale(t.Parent) * t.LocalScale;
+    internal static Vector3 WalkPosition(Transform t) => t.Parent == null ? t.LocalPosition : WalkPoint(t.Parent, t.LocalPosition);
+    internal static float WalkRotation(Transform t) => t.Parent == null ? t.LocalRotation : WalkRotation(t.Parent) + t.LocalRotation;
+    internal static Vector3 WalkScale(Transform t) => t.Parent == null ? t.LocalScale : WalkScale(t.Parent) * t.LocalScale;
 }
