@@ -76,7 +76,8 @@ public static class GlDraws
 
     private static uint TextureOf(DrawCall c) => c.Kind switch
     {
-        DrawKind.Texture or DrawKind.Triangles when Picture.TryOf(c.Texture, out var p) => p.Texture.Id,
+        DrawKind.Texture when Picture.TryOf(c.Texture, out var p) => c.JoinedBatch ? Any : p.Texture.Id,
+        DrawKind.Triangles when Picture.TryOf(c.Texture, out var p) => p.Texture.Id,
         DrawKind.Triangles or DrawKind.Rectangle when TrayToss.Desktop.RaylibGraphics.FillJoinsBatch => Any,
         DrawKind.Triangles => Rlgl.GetTextureIdDefault(),
         DrawKind.Rectangle => Rl.GetShapesTexture().Id,
@@ -143,7 +144,7 @@ public static class GlDraws
                     if (GlyphCount(c.Text) > 0) ids.Add((o, GlyphCount(c.Text), false));
                     break;
                 case DrawKind.Texture when Picture.TryOf(c.Texture, out var p):
-                    ids.Add((p.Texture.Id, 1, false));
+                    ids.Add((c.JoinedBatch ? Any : p.Texture.Id, 1, false));
                     break;
                 case DrawKind.Rectangle:
                     // The backend fills rectangles in its frame shader, or from raylib's shapes texture (a white patch on an atlas page).

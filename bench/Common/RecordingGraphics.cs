@@ -21,6 +21,8 @@ public sealed record DrawCall(DrawKind Kind)
     public float Spacing { get; init; }
     public Vector2[]? Positions { get; init; }
     public Vector2[]? Uvs { get; init; }
+    /// <summary>A picture the backend read from a unit of its own, inside the open batch, when the call was made.</summary>
+    public bool JoinedBatch { get; set; }
 }
 
 /// <summary>
@@ -111,8 +113,10 @@ public sealed unsafe class RecordingGraphics : IGraphicsBackend, IDisposable
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color tint)
     {
-        Recording?.Add(new DrawCall(DrawKind.Texture) { Texture = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotationDegrees, Tint = tint });
+        var call = Recording == null ? null : new DrawCall(DrawKind.Texture) { Texture = texture, Source = source, Dest = dest, Origin = origin, Rotation = rotationDegrees, Tint = tint };
+        if (call != null) Recording!.Add(call);
         { long t0 = Start(); _inner.DrawTexture(texture, source, dest, origin, rotationDegrees, tint); Kept(t0); }
+        if (call != null && Picture.TryOf(texture, out var picture)) call.JoinedBatch = TrayToss.Desktop.RaylibGraphics.PictureJoinsBatch(picture.Texture.Id);
         if (!FrameTools.Slow) return;
         // A clear letter of raylib's own font between the two copies changes no pixel but breaks the batch: text of
         // several lines goes through raylib from its font's own texture (one line, or a rectangle, would join the batch).

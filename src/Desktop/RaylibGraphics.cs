@@ -78,13 +78,17 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     // shader (and its memory) bigger.
     private const int FontSlotCount = 1, FirstFontUnit = 5;
     private readonly TextureSlots _fontSlots = new(FontSlotCount);
+    // A picture that never goes onto a page (wider than one, or made in memory) is read from a unit of its own too,
+    // so a full-screen overlay between the page's draws does not split the frame's batch in three.
+    private const int PictureUnit = FirstFontUnit + FontSlotCount;
+    private readonly TextureSlots _pictureSlots = new(1);
     private Raylib_cs.Shader _frameShader;
     private bool _shaderOn;
 
     // raylib's draws give their corners a z between -1 and 0; ours carry their source there instead: 2 for the font in
     // its slot, 5 for the fill. The vertex shader turns it into the depth (nothing tests depth in 2D), which the fragment
     // shader reads back, so no attribute or varying is added; x, y and w are raylib's own product, to the bit.
-    private const float FillSource = 5f;
+    private const float FillSource = 5f, PictureSource = 3f;
     private static float SlotSource(int slot) => 2f + slot;
 
     private const string FrameVertexShader = """
@@ -112,6 +116,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform sampler2D font1;
+        uniform sampler2D picture1;
         uniform vec4 colDiffuse;
         void main()
         {
@@ -119,6 +124,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             vec4 texelColor;
             if (source == 0) texelColor = texture(texture0, fragTexCoord);
             else if (source == 1) texelColor = texture(font1, fragTexCoord);
+            else if (source == 2) texelColor = texture(picture1, fragTexCoord);
             else texelColor = vec4(1.0);
             finalColor = texelColor*colDiffuse*fragColor;
         }
@@ -138,6 +144,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             int unit = FirstFontUnit + k;
             if (loc >= 0) Rl.SetShaderValue(shader, loc, &unit, Raylib_cs.ShaderUniformDataType.Int);
         }
+        int pictureLoc = Rl.GetShaderLocation(shader, "picture1"), pictureUnit = PictureUnit;
+        if (pictureLoc >= 0) Rl.SetShaderValue(shader, pictureLoc, &pictureUnit, Raylib_cs.ShaderUniformDataType.Int);
         _frameShader = shader;
         _shaderOn = true;
     }
@@ -147,6 +155,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
 
     /// <summary>Text in the font with this atlas is drawn inside the open batch (its atlas bound on a unit of its own).</summary>
     public static bool TextJoinsBatch(uint fontTextureId) => Last is { _shaderOn: true } g && g._fontSlots.Holds(fontTextureId);
+
+    /// <summary>The picture with this texture is drawn inside the open batch (bound on a unit of its own).</summary>
+    public static bool PictureJoinsBatch(uint textureId) => Last is { _shaderOn: true } g && g._pictureSlots.Holds(textureId);
 
     /// <summary>Rectangles and untextured triangles are filled inside the open batch, whatever texture it has.</summary>
     public static bool FillJoinsBatch => Last is { _shaderOn: true };
@@ -187,9 +198,11 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         else Rlgl.TexCoord2f(u, v);
     }
 
-    private void BindFontSlot(int slot, uint texture)
+    private void BindFontSlot(int slot, uint texture) => BindUnit(FirstFontUnit + slot, texture);
+
+    private static void BindUnit(int unit, uint texture)
     {
-        Rlgl.ActiveTextureSlot(FirstFontUnit + slot);
+        Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(texture);
         Rlgl.ActiveTextureSlot(0);
     }
@@ -334,6 +347,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             _packedTexels += texels;
             r.Move(page, slot);
             _textures.Remove(own);
+            _pictureSlots.Release(own.Id);
             Rl.UnloadTexture(own);
         }
         _copies.RemoveRange(0, done);
@@ -674,6 +688,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         {
             if (_textures[i].Id != own.Id) continue;
             _textures.RemoveAt(i);
+            _pictureSlots.Release(own.Id);
             if (!_disposed) Rl.UnloadTexture(own);
             break;
         }
@@ -725,6 +740,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             _memoryTextures.RemoveAt(i);
             break;
         }
+        _pictureSlots.Release(tex.Id);
         if (!_disposed) Rl.UnloadTexture(tex);
     }
 
@@ -902,6 +918,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             // Bound again every frame: anything that bound other textures there in between is undone.
             for (int k = 0; k < FontSlotCount; k++)
                 if (_fontSlots[k] != 0) BindFontSlot(k, _fontSlots[k]);
+            _pictureSlots.NextFrame();
+            if (_pictureSlots[0] != 0) BindUnit(PictureUnit, _pictureSlots[0]);
             Rl.BeginShaderMode(_frameShader);
         }
         InFrame = true;
@@ -934,7 +952,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         public int First, Count; // triangles: vertices in _positions and _uvs; text copies: where in _textAt (none: Dest)
         public RlFont Font;
         public TextBuffer Text;
-        /// <summary>Text: the font's slot, or -1 for text drawn from the font's own texture.</summary>
+        /// <summary>Text: the font's slot, or -1 for text drawn from the font's own texture; a picture: its unit's slot, or -1.</summary>
         public int Slot;
     }
 
@@ -965,6 +983,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         }
         RlTexture tex;
         float sx = source.X, sy = source.Y;
+        bool apart;
         switch (texture.Handle)
         {
             case AtlasRegion r:
@@ -972,19 +991,28 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
                 tex = r.Page;
                 sx += r.X;
                 sy += r.Y;
+                apart = r.Own && (texture.StaysApart || !_packer.Accepts(texture.TexelWidth, texture.TexelHeight));
                 break;
             case RlTexture t:
                 tex = t;
+                apart = true;
                 break;
             default:
                 return;
+        }
+        int slot = -1;
+        if (apart && _shaderOn)
+        {
+            slot = _pictureSlots.Take(tex.Id, out bool taken);
+            if (taken) BindUnit(PictureUnit, tex.Id);
         }
         var c = new Command
         {
             Kind = Kind.Texture, Texture = tex, Source = new RlRect(sx, sy, source.Width, source.Height),
             Dest = new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Origin = origin, Rotation = rotationDegrees, Color = ToRl(tint),
+            Slot = slot,
         };
-        Record(c, tex.Id, QuadBounds(dest, origin, rotationDegrees));
+        Record(c, slot >= 0 ? BatchPlanner.AnyTexture : tex.Id, QuadBounds(dest, origin, rotationDegrees));
     }
 
     /// <summary>Where raylib puts a sprite's corners: the rectangle less the origin, turned about dest's x, y.</summary>
@@ -1184,6 +1212,13 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             switch (c.Kind)
             {
                 case Kind.Texture:
+                    if (c.Slot >= 0)
+                    {
+                        _frameTextures.Add(c.Texture.Id);
+                        Uses(open);
+                        DrawFromSlot(c, open);
+                        break;
+                    }
                     Uses(c.Texture.Id);
                     Rl.DrawTexturePro(c.Texture, c.Source, c.Dest, c.Origin, c.Rotation, c.Color);
                     break;
@@ -1271,6 +1306,58 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             TexCoord((s.X + s.Width) / width, s.Y / height);
             Vertex(x + d.Width, y, z);
         }
+    }
+
+    /// <summary>
+    /// A picture read from its unit inside the open batch: the corners and texture coordinates raylib's DrawTexturePro
+    /// gives it (its steps, in its order), each corner carrying the picture's source.
+    /// </summary>
+    private static void DrawFromSlot(in Command c, uint batchTexture)
+    {
+        var tex = c.Texture;
+        if (tex.Id == 0) return;
+        float width = tex.Width, height = tex.Height;
+        var src = c.Source;
+        var dst = c.Dest;
+        bool flipX = false;
+        if (src.Width < 0) { flipX = true; src.Width *= -1; }
+        if (src.Height < 0) src.Y -= src.Height;
+        if (dst.Width < 0) dst.Width *= -1;
+        if (dst.Height < 0) dst.Height *= -1;
+        Vector2 tl, tr, bl, br;
+        if (c.Rotation == 0f)
+        {
+            float x = dst.X - c.Origin.X, y = dst.Y - c.Origin.Y;
+            tl = new Vector2(x, y);
+            tr = new Vector2(x + dst.Width, y);
+            bl = new Vector2(x, y + dst.Height);
+            br = new Vector2(x + dst.Width, y + dst.Height);
+        }
+        else
+        {
+            float sin = MathF.Sin(c.Rotation * (MathF.PI / 180f)), cos = MathF.Cos(c.Rotation * (MathF.PI / 180f));
+            float x = dst.X, y = dst.Y, dx = -c.Origin.X, dy = -c.Origin.Y;
+            tl = new Vector2(x + dx * cos - dy * sin, y + dx * sin + dy * cos);
+            tr = new Vector2(x + (dx + dst.Width) * cos - dy * sin, y + (dx + dst.Width) * sin + dy * cos);
+            bl = new Vector2(x + dx * cos - (dy + dst.Height) * sin, y + dx * sin + (dy + dst.Height) * cos);
+            br = new Vector2(x + (dx + dst.Width) * cos - (dy + dst.Height) * sin, y + (dx + dst.Width) * sin + (dy + dst.Height) * cos);
+        }
+        var col = c.Color;
+        Rlgl.SetTexture(batchTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        float u0 = src.X / width, u1 = (src.X + src.Width) / width, v0 = src.Y / height, v1 = (src.Y + src.Height) / height;
+        TexCoord(flipX ? u1 : u0, v0);
+        Vertex(tl.X, tl.Y, PictureSource);
+        TexCoord(flipX ? u1 : u0, v1);
+        Vertex(bl.X, bl.Y, PictureSource);
+        TexCoord(flipX ? u0 : u1, v1);
+        Vertex(br.X, br.Y, PictureSource);
+        TexCoord(flipX ? u0 : u1, v0);
+        Vertex(tr.X, tr.Y, PictureSource);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>A rectangle filled white by the frame shader, with raylib's corners, inside the open batch.</summary>
