@@ -19,7 +19,8 @@ public static class Boot
     public static void Start(Runtime runtime)
     {
         runtime.MakeCurrent();
-        Clocks.Value.Begin(runtime);
+        var clock = Clocks.Value;
+        if (clock.Begin(runtime)) clock.Ready += _ => RunWarmup.Begin(runtime);
         // A preload only starts a picture's decode on a worker: the frame budget, not a count, bounds a frame's share.
         runtime.Scenes.AssetsPerFrame = int.MaxValue;
         runtime.Scenes.Load(LoadingScene.Name);
@@ -40,7 +41,8 @@ public static class Boot
 public sealed class StartupClock
 {
     private Runtime? _runtime;
-    private long _bootTimestamp, _lastFrameTimestamp;
+    private long _bootTimestamp, _lastFrameTimestamp, _stepTimestamp;
+    private Action? _markStep;
     private TimeSpan _processAge;
     private double _bootGameTime;
     private bool _switched;
@@ -90,24 +92,40 @@ public sealed class StartupClock
     /// <summary>The frame the main scene woke in (its game object came up).</summary>
     public TimeSpan SwitchFrame { get; private set; }
 
-    internal void Begin(Runtime runtime)
+    /// <returns>False when this session's start was already being timed.</returns>
+    internal bool Begin(Runtime runtime)
     {
-        if (_runtime != null) return;
+        if (_runtime != null) return false;
         _runtime = runtime;
         _bootTimestamp = Stopwatch.GetTimestamp();
         _lastFrameTimestamp = _bootTimestamp;
         _processAge = ProcessAge();
         _bootGameTime = runtime.Time.Time;
         runtime.FrameEnded += OnFrameEnded;
+        _markStep = () => _stepTimestamp = Stopwatch.GetTimestamp();
+        return true;
     }
+
+    // Work posted to the main thread runs first in the next frame's step: what lies before it is the drawing and the
+    // presenting of this frame (and the window's events).
+    private void MarkNextStep()
+    {
+        _runtime!.MainThread.Post(_markStep!);
+    }
+
+    private string StepSplit(long now) => _stepTimestamp == 0 ? "" : string.Format(CultureInfo.InvariantCulture,
+        " (drawing and presenting the last {0:F1} ms, the step {1:F1} ms)",
+        Stopwatch.GetElapsedTime(_lastFrameTimestamp, _stepTimestamp).TotalMilliseconds, Stopwatch.GetElapsedTime(_stepTimestamp, now).TotalMilliseconds);
 
     private void OnFrameEnded()
     {
         long now = Stopwatch.GetTimestamp();
         var frame = Stopwatch.GetElapsedTime(_lastFrameTimestamp, now);
-        _lastFrameTimestamp = now;
         Frames++;
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Start-up frame {0}: {1:F1} ms", Frames, frame.TotalMilliseconds));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Start-up frame {0}: {1:F1} ms{2}", Frames, frame.TotalMilliseconds, StepSplit(now)));
+        _lastFrameTimestamp = now;
+        _stepTimestamp = 0;
+        MarkNextStep();
         if (Frames == 1)
         {
             FirstFrame = frame;
@@ -168,7 +186,10 @@ public sealed class StartupClock
     {
         long now = Stopwatch.GetTimestamp();
         var frame = Stopwatch.GetElapsedTime(_lastFrameTimestamp, now);
+        string split = StepSplit(now);
         _lastFrameTimestamp = now;
+        _stepTimestamp = 0;
+        MarkNextStep();
         if (_runFrames == 0)
         {
             var view = Game.GlobalSceneViewManager?.Views.Find(v => v.ViewName == ArcadeScreens.ArcadeView)?.ViewObject;
@@ -176,6 +197,7 @@ public sealed class StartupClock
             FirstRunFirstFrame = frame;
         }
         if (frame > FirstRunFrame) FirstRunFrame = frame;
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "First run frame {0}: {1:F1} ms{2}", _runFrames + 1, frame.TotalMilliseconds, split));
         if (++_runFrames < FirstRunFrames) return;
         _runtime!.FrameEnded -= WatchFirstRun;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "First run: longest frame {0:F0} ms over its first {1} (the first {2:F0} ms)",

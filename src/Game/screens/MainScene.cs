@@ -22,11 +22,31 @@ public static class MainScene
         "UI/Icons/icon_sound_on", "UI/Icons/icon_sound_off", "UI/Icons/icon_arrow_left",
         "UI/Icons/icon_arrow_right", "UI/Icons/icon_close", "UI/Icons/icon_home",
         "UI/Icons/icon_play", "UI/Icons/icon_restart", "UI/Icons/icon_question",
+        // The screens' own pictures, in the order the build's pieces ask for them: one worker decodes them in this
+        // order, so a piece finds its pictures decoded and only uploads them.
+        "UI/Icons/icon_coin", "UI/Icons/icon_experience", "UI/Icons/icon_check", "UI/Icons/icon_like",
+        "Achievements/button_leaderboards", "Achievements/button_achievements",
+        "UI/Street/board", "UI/Street/progress_bg", "UI/Street/progress_fill", "UI/Icons/icon_lock", "UI/Icons/icon_star",
+        "UI/Icons/icon_hero", "UI/Street/tab_icon_lucky_wok", "UI/Street/tab_active", "UI/Street/tab_inactive",
+        "UI/Street/tab_locked", "UI/Street/tab_new_active", "UI/Street/tab_new_inactive", "UI/Street/status_working",
+        "UI/Street/status_ready", "UI/Street/tab_icon_mamma_pizza", "UI/Street/tab_icon_star_diner",
+        "UI/Street/tab_icon_sugar_cloud", "UI/Street/tab_icon_sushi_taco", "UI/Street/star_off", "UI/Street/star_on",
+        "UI/Icons/icon_pause", "Gameplay/Effects/burst",
+        "Achievements/services", "Achievements/board_best_score", "Achievements/board_throws", "Achievements/board_level",
+        "Achievements/locked",
         // The arcade world is made as the scene wakes; its pictures that do not depend on the chef come first.
         "UI/pill", "Gameplay/Tutorial/hand", "Gameplay/Aim/arrow", "Gameplay/Aim/dot", "Gameplay/Board/floor",
         "Gameplay/Effects/fire_0", "Gameplay/Effects/fire_1", "Gameplay/Effects/fire_2", "Gameplay/Effects/fire_3",
         "Gameplay/Effects/spark", "Gameplay/Effects/smoke", "Gameplay/Fiesta/disco_ball", "Gameplay/Fiesta/disco_glints",
-        "Gameplay/Fiesta/timer_frame",
+        "Gameplay/Fiesta/timer_frame", "Gameplay/Board/crates", "Gameplay/Effects/splat",
+        // The street's world: its sky and its tourists' orders.
+        "Street/Sky/sun", "Street/Sky/moon", "Street/Sky/cloud_0", "Street/Sky/cloud_1", "Street/Sky/cloud_2", "Street/Sky/star",
+        "Street/Food/china_0", "Street/Food/china_1", "Street/Food/china_2", "Street/Food/italian_0", "Street/Food/italian_1",
+        "Street/Food/italian_2", "Street/Food/american_0", "Street/Food/american_1", "Street/Food/american_2",
+        "Street/Food/sweet_0", "Street/Food/sweet_1", "Street/Food/sweet_2", "Street/Food/fusion_0", "Street/Food/fusion_1",
+        "Street/Food/fusion_2",
+        // The cross-promotion's frame, the last piece's, and the shop's podium, which the scene's waking asks for.
+        "UI/CrossPromo/frame", "UI/CrossPromo/burst", "UI/badge", "Shop/podium",
     };
 
     public static void Register(Runtime runtime) =>
@@ -122,18 +142,26 @@ public static class MainScene
         {
             if (arcadeSteps.MoveNext()) arcade = arcadeSteps.Current ?? arcade;
         });
-        // The street's world last, so the worker has decoded the street's big pictures by then.
+        // The street's world last, so the worker has decoded the street's big pictures by then. Looking up the skins'
+        // files takes a while: a few skins a piece.
+        GameAd? promotion = null;
+        AdOverlay? ads = null;
         screens = screens.Concat(world)
             .Append(() => streetWorld = StreetScreens.BuildWorld(street))
-            .Append(() => PrefetchRandomSkins(streetWorld!))
-            .Append(TakeStreetFirstPictures).ToArray();
+            .Concat(Enumerable.Range(0, SkinPieces).Select(k => (Action)(() => PrefetchRandomSkins(streetWorld!, k))))
+            .Append(TakeStreetFirstPictures)
+            .Append(() => promotion = GameAd.Build())
+            .Append(() => ads = AdOverlay.Build()).ToArray();
         List<LocalizationData>? tables = null;
         // The fonts weigh as much as the rest: rasterising every language's letters is the longest piece.
         float pieces = 2 * (screens.Length + 1);
         yield return 1 / pieces;
         for (int i = 0; i < screens.Length; i++)
         {
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
             screens[i]();
+            Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Main scene piece {0}: {1:F1} ms", i,
+                System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds));
             if (tables == null && reading.IsCompleted) PrefetchTablesArt(resources, tables = reading.GetAwaiter().GetResult().Tables);
             yield return (i + 2) / pieces;
         }
@@ -149,10 +177,9 @@ public static class MainScene
         scene.Add(gameGo);
         scene.Add(mainRoot);
         scene.Add(overlayRoot);
-        var promotion = GameAd.Build();
-        promotion.Moment = GameAd.StreetAtRest;
+        promotion!.Moment = GameAd.StreetAtRest;
         scene.Add(promotion.GameObject);
-        scene.Add(AdOverlay.Build().GameObject);
+        scene.Add(ads!.GameObject);
     }
 
     /// <summary>
@@ -182,15 +209,19 @@ public static class MainScene
     /// frame: without them decoded ahead, that frame decodes them, after every decode queued before. The skins it picks
     /// from are the walking tourists' too, which the street shows soon after.
     /// </summary>
-    private static void PrefetchRandomSkins(GameObject world)
+    private static void PrefetchRandomSkins(GameObject world, int piece)
     {
         foreach (var dresser in world.GetComponentsInChildren<RandomSkeletonSkin>(includeInactive: true))
         {
             var skins = dresser.Skeleton?.Skeleton?.Data.Skins;
             // As RandomSkeletonSkin draws: from the second skin to the one before the last.
-            for (int i = 1; skins != null && i < skins.Count - 1; i++) skins[i].Prefetch();
+            for (int i = 1; skins != null && i < skins.Count - 1; i++)
+                if (i % SkinPieces == piece) skins[i].Prefetch();
         }
     }
+
+    /// <summary>The build pieces the onlookers' skins are looked up in.</summary>
+    private const int SkinPieces = 3;
 
     /// <summary>What the game's start-up reads from the data folders: the localization tables, the heroes and the themes.</summary>
     private sealed record DataRead(List<LocalizationData> Tables, List<Hero> Heroes, List<Theme> Themes)

@@ -112,7 +112,7 @@ public class StartupTests
         game.Runtime.Scenes.FrameBudget = TimeSpan.Zero;
         game.StepUntil(() => game.Runtime.FindObjectOfType<LoadingScreen>()?.Load != null, 5);
         var load = game.Runtime.FindObjectOfType<LoadingScreen>()!.Load!;
-        int frames = game.StepUntil(() => load.IsReadyToActivate, 120, "the main scene built");
+        int frames = game.StepUntil(() => load.IsReadyToActivate, 300, "the main scene built");
         Assert.True(frames >= MainScene.Preload.Length + 10, $"built in {frames} frames");
         game.StepUntil(() => load.IsDone, 60);
         Assert.NotNull(Game.Instance);
