@@ -113,16 +113,34 @@ public sealed class StartupClock
         _runtime!.MainThread.Post(_markStep!);
     }
 
-    private string StepSplit(long now) => _stepTimestamp == 0 ? "" : string.Format(CultureInfo.InvariantCulture,
-        " (drawing and presenting the last {0:F1} ms, the step {1:F1} ms)",
-        Stopwatch.GetElapsedTime(_lastFrameTimestamp, _stepTimestamp).TotalMilliseconds, Stopwatch.GetElapsedTime(_stepTimestamp, now).TotalMilliseconds);
+    private long _jitMethods;
+    private TimeSpan _jitTime;
+
+    /// <summary>What the JIT compiled since the last call (on every thread): code the precompiled build lacks.</summary>
+    private (long Methods, TimeSpan Time) TakeCompiled()
+    {
+        long methods = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var time = System.Runtime.JitInfo.GetCompilationTime();
+        var since = (methods - _jitMethods, time - _jitTime);
+        (_jitMethods, _jitTime) = (methods, time);
+        return since;
+    }
+
+    private static string StepSplit(long last, long step, long now, (long Methods, TimeSpan Time) compiled)
+    {
+        string jit = string.Format(CultureInfo.InvariantCulture, "{0} methods compiled in {1:F1} ms", compiled.Methods, compiled.Time.TotalMilliseconds);
+        return step == 0 ? " (" + jit + ")" : string.Format(CultureInfo.InvariantCulture,
+            " (drawing and presenting the last {0:F1} ms, the step {1:F1} ms; {2})",
+            Stopwatch.GetElapsedTime(last, step).TotalMilliseconds, Stopwatch.GetElapsedTime(step, now).TotalMilliseconds, jit);
+    }
 
     private void OnFrameEnded()
     {
         long now = Stopwatch.GetTimestamp();
         var frame = Stopwatch.GetElapsedTime(_lastFrameTimestamp, now);
         Frames++;
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Start-up frame {0}: {1:F1} ms{2}", Frames, frame.TotalMilliseconds, StepSplit(now)));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Start-up frame {0}: {1:F1} ms{2}", Frames, frame.TotalMilliseconds,
+            StepSplit(_lastFrameTimestamp, _stepTimestamp, now, TakeCompiled())));
         _lastFrameTimestamp = now;
         _stepTimestamp = 0;
         MarkNextStep();
@@ -186,16 +204,18 @@ public sealed class StartupClock
     {
         long now = Stopwatch.GetTimestamp();
         var frame = Stopwatch.GetElapsedTime(_lastFrameTimestamp, now);
-        string split = StepSplit(now);
+        long last = _lastFrameTimestamp, step = _stepTimestamp;
         _lastFrameTimestamp = now;
         _stepTimestamp = 0;
         MarkNextStep();
+        var compiled = TakeCompiled();
         if (_runFrames == 0)
         {
             var view = Game.GlobalSceneViewManager?.Views.Find(v => v.ViewName == ArcadeScreens.ArcadeView)?.ViewObject;
             if (view == null || !view.ActiveInHierarchy) return;
             FirstRunFirstFrame = frame;
         }
+        string split = StepSplit(last, step, now, compiled);
         if (frame > FirstRunFrame) FirstRunFrame = frame;
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "First run frame {0}: {1:F1} ms{2}", _runFrames + 1, frame.TotalMilliseconds, split));
         if (++_runFrames < FirstRunFrames) return;

@@ -8,11 +8,23 @@ public static class MainScene
 {
     public const string Name = "Main";
 
+    // The street's world: its sky and its tourists' orders, taken in pieces of their own before the world is made.
+    private static readonly string[] StreetSky =
+        { "Street/Sky/sun", "Street/Sky/moon", "Street/Sky/cloud_0", "Street/Sky/cloud_1", "Street/Sky/cloud_2", "Street/Sky/star" };
+
+    private static readonly string[] StreetFood =
+    {
+        "Street/Food/china_0", "Street/Food/china_1", "Street/Food/china_2", "Street/Food/italian_0", "Street/Food/italian_1",
+        "Street/Food/italian_2", "Street/Food/american_0", "Street/Food/american_1", "Street/Food/american_2",
+        "Street/Food/sweet_0", "Street/Food/sweet_1", "Street/Food/sweet_2", "Street/Food/fusion_0", "Street/Food/fusion_1",
+        "Street/Food/fusion_2",
+    };
+
     /// <summary>
     /// Pictures the scene needs, loaded while the loading bar runs. The names are the pictures' own, without ".png",
     /// as every screen asks for them: a name spelled otherwise would load the same picture a second time.
     /// </summary>
-    public static readonly string[] Preload =
+    public static readonly string[] Preload = new[]
     {
         "UI/logo", "UI/panel", "UI/ribbon",
         "UI/button_green", "UI/button_orange", "UI/button_red",
@@ -39,15 +51,17 @@ public static class MainScene
         "Gameplay/Effects/fire_0", "Gameplay/Effects/fire_1", "Gameplay/Effects/fire_2", "Gameplay/Effects/fire_3",
         "Gameplay/Effects/spark", "Gameplay/Effects/smoke", "Gameplay/Fiesta/disco_ball", "Gameplay/Fiesta/disco_glints",
         "Gameplay/Fiesta/timer_frame", "Gameplay/Board/crates", "Gameplay/Effects/splat",
-        // The street's world: its sky and its tourists' orders.
-        "Street/Sky/sun", "Street/Sky/moon", "Street/Sky/cloud_0", "Street/Sky/cloud_1", "Street/Sky/cloud_2", "Street/Sky/star",
-        "Street/Food/china_0", "Street/Food/china_1", "Street/Food/china_2", "Street/Food/italian_0", "Street/Food/italian_1",
-        "Street/Food/italian_2", "Street/Food/american_0", "Street/Food/american_1", "Street/Food/american_2",
-        "Street/Food/sweet_0", "Street/Food/sweet_1", "Street/Food/sweet_2", "Street/Food/fusion_0", "Street/Food/fusion_1",
-        "Street/Food/fusion_2",
+    }.Concat(StreetSky).Concat(StreetFood).Concat(new[]
+    {
         // The cross-promotion's frame, the last piece's, and the shop's podium, which the scene's waking asks for.
         "UI/CrossPromo/frame", "UI/CrossPromo/burst", "UI/badge", "Shop/podium",
-    };
+    }).ToArray();
+
+    /// <summary>Uploads pictures decoded ahead, so the piece that asks for them next finds them ready.</summary>
+    private static void TakePictures(string[] paths)
+    {
+        foreach (var path in paths) Art.Sprite(path);
+    }
 
     public static void Register(Runtime runtime) =>
         runtime.Scenes.Register(new SceneDefinition(Name, Build, Preload) { Steps = BuildSteps });
@@ -147,6 +161,8 @@ public static class MainScene
         GameAd? promotion = null;
         AdOverlay? ads = null;
         screens = screens.Concat(world)
+            .Append(() => TakePictures(StreetSky))
+            .Append(() => TakePictures(StreetFood))
             .Append(() => streetWorld = StreetScreens.BuildWorld(street))
             .Concat(Enumerable.Range(0, SkinPieces).Select(k => (Action)(() => PrefetchRandomSkins(streetWorld!, k))))
             .Append(TakeStreetFirstPictures)
@@ -169,6 +185,10 @@ public static class MainScene
         while (!reading.IsCompleted) yield return (screens.Length + 1) / pieces;
         if (tables == null) PrefetchTablesArt(resources, tables = reading.GetAwaiter().GetResult().Tables);
         while (resources.FontsDecoding) yield return (screens.Length + 1) / pieces;
+        // The start-up loads every language's flag as the scene wakes: decoded since the tables came, they are
+        // uploaded here, a frame before.
+        TakeFlags(resources, tables);
+        yield return (screens.Length + 1) / pieces;
         WarmFonts(resources, tables);
         // Last, as the roots go in: nothing else of the build reads these folders.
         reading.GetAwaiter().GetResult().HandOver(resources);
@@ -194,6 +214,14 @@ public static class MainScene
         _ = visible.BackgroundDay?.BackgroundSprite;
         _ = visible.BackgroundNight?.BackgroundSprite;
         if (visible.CurrentBuilding?.Picture is { } building) Art.Sprite(building);
+    }
+
+    private static void TakeFlags(ResourceLoader resources, List<LocalizationData>? tables)
+    {
+        foreach (var table in tables ?? new List<LocalizationData>())
+            if (!string.IsNullOrWhiteSpace(table.FlagSpritePath) && !Path.IsPathRooted(table.FlagSpritePath)
+                && File.Exists(resources.Resolve(table.FlagSpritePath, ".png")))
+                resources.LoadTexture(table.FlagSpritePath);
     }
 
     /// <summary>The fonts of the tables and their flags (the start-up loads every language's flag at once).</summary>

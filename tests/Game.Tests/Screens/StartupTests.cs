@@ -148,6 +148,27 @@ public class StartupTests
         Assert.Empty(game.Errors);
     }
 
+    [Fact]
+    public void While_the_menu_rests_the_pictures_of_a_run_s_first_frame_are_made_ready_and_none_before()
+    {
+        using var game = Returning();
+        var clock = Boot.Startup(game.Runtime);
+        var resources = game.Runtime.Resources;
+        var every = RunWarmup.EveryRun(game.Runtime).ToList();
+        Assert.Contains(every, p => p.StartsWith(RunWarmup.LettersFolder + "/", StringComparison.Ordinal));
+        // Nothing of the run is taken while the loading still needs the worker and the frames.
+        StepToRest(game, clock, () => Assert.True(clock.IsReady || !every.Any(resources.IsLoaded), "a run's picture was uploaded before the menu rested"));
+        var some = RunWarmup.SomeRuns().ToList();
+        Assert.NotEmpty(some);
+
+        // The worker's decodes take what they take; then each idle frame uploads one.
+        game.Step();
+        Assert.True(resources.WhenDecoded().Wait(TimeSpan.FromSeconds(30)), "the run's pictures did not decode");
+        game.StepUntil(() => every.All(resources.IsLoaded), 600, "the run's pictures uploaded");
+        Assert.All(some, p => Assert.True(resources.IsLoaded(p) || resources.IsParked(p), $"{p} neither uploaded nor waiting packed"));
+        Assert.Empty(game.Errors);
+    }
+
     /// <summary>A returning player's start in a 540 x 960 window, booted but not yet stepped.</summary>
     private static Runtime ReturningPlayer(TempDataDir dir, List<string> log, CountingGraphics graphics, out StartupClock clock)
     {
