@@ -163,11 +163,13 @@ public class StartupTests
 
         // The worker's decodes take what they take; then each idle frame uploads one.
         game.Step();
-        Assert.True(resources.WhenDecoded().Wait(TimeSpan.FromSeconds(30)), "the run's pictures did not decode");
+        Assert.True(Arrives(resources.WhenDecoded()), "the run's pictures did not decode");
         game.StepUntil(() => every.All(resources.IsLoaded), 600, "the run's pictures uploaded");
         Assert.All(some, p => Assert.True(resources.IsLoaded(p) || resources.IsParked(p), $"{p} neither uploaded nor waiting packed"));
         Assert.Empty(game.Errors);
     }
+
+    private static bool Arrives(Task decodes) => decodes.Wait(TimeSpan.FromSeconds(30));
 
     /// <summary>A returning player's start in a 540 x 960 window, booted but not yet stepped.</summary>
     private static Runtime ReturningPlayer(TempDataDir dir, List<string> log, CountingGraphics graphics, out StartupClock clock)
