@@ -113,14 +113,22 @@ public sealed class StartupClock
         _runtime!.MainThread.Post(_markStep!);
     }
 
+    /// <summary>For the start-up's split: logs how far into the frame's step <paramref name="what"/> happens.</summary>
+    internal void Mark(string what)
+    {
+        if (IsReady || _stepTimestamp == 0) return;
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Start-up frame {0}: {1} at {2:F1} ms into the step", Frames + 1, what,
+            Stopwatch.GetElapsedTime(_stepTimestamp).TotalMilliseconds));
+    }
+
     private long _jitMethods;
     private TimeSpan _jitTime;
 
-    /// <summary>What the JIT compiled since the last call (on every thread): code the precompiled build lacks.</summary>
+    /// <summary>What the JIT compiled on this thread since the last call: code the precompiled build lacks, which the frame waits for.</summary>
     private (long Methods, TimeSpan Time) TakeCompiled()
     {
-        long methods = System.Runtime.JitInfo.GetCompiledMethodCount();
-        var time = System.Runtime.JitInfo.GetCompilationTime();
+        long methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var time = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var since = (methods - _jitMethods, time - _jitTime);
         (_jitMethods, _jitTime) = (methods, time);
         return since;

@@ -52,6 +52,7 @@ public sealed class Game : Component
         }
         s.Instance = this;
         Runtime.Time.TargetFrameRate = 60;
+        Boot.Startup(Runtime).Mark("the game object's waking");
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
         _gameCenter = GameCenterFactory.Create();
         Statistics.GameCenter = _gameCenter;
@@ -77,6 +78,7 @@ public sealed class Game : Component
     protected override void Start()
     {
         if (Instance != this) return;
+        Boot.Startup(Runtime).Mark("the game object's start");
         long began = System.Diagnostics.Stopwatch.GetTimestamp();
         InitializeObjectsOnLoad();
         double init = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
@@ -84,6 +86,7 @@ public sealed class Game : Component
         MasterCanvas?.Show(TutorialPlay.PlayTutorialDone ? "Menu" : "Gameplay");
         Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Start-up: made ready in {0:F1} ms, the first screen shown in {1:F1} ms",
             init, System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds - init));
+        Boot.Startup(Runtime).Mark("the first screen shown");
         Log.Info(Runtime.Resources.PicturesSummary());
     }
 
