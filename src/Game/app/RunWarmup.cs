@@ -10,24 +10,17 @@ namespace TrayToss.Game;
 /// </summary>
 public static class RunWarmup
 {
-    public const string LettersFolder = "Gameplay/Letters";
-
     /// <summary>The run's template pictures, the same for every kitchen, and every letter a word may spell.</summary>
     public static IEnumerable<string> EveryRun(Runtime runtime)
     {
         foreach (var name in new[] { "column_dark", "food_0", "tray_1", "tray_2", "tray_3" })
             yield return ArcadeBuilder.ThemePicture(ArcadeBuilder.DefaultTheme, name);
         yield return ArcadeBuilder.HintArrowPath;
-        var letters = Path.Combine(runtime.Resources.Root, LettersFolder);
-        string[] files;
-        try { files = Directory.Exists(letters) ? Directory.GetFiles(letters, "*.png") : []; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Letters' pictures not listed ({letters}): {e.Message}; a run decodes its word's when it starts");
-            files = [];
-        }
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var file in files) yield return LettersFolder + "/" + Path.GetFileNameWithoutExtension(file);
+        var letters = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var word in runtime.Resources.LoadAll<Word>(LettersController.WordsFolder))
+            foreach (var letter in word.Letters ?? [])
+                foreach (var path in new[] { letter?.StrokePath, letter?.FillPath })
+                    if (!string.IsNullOrEmpty(path) && letters.Add(path)) yield return path;
     }
 
     /// <summary>The pictures of every kitchen a run may pick.</summary>

@@ -155,7 +155,10 @@ public class StartupTests
         var clock = Boot.Startup(game.Runtime);
         var resources = game.Runtime.Resources;
         var every = RunWarmup.EveryRun(game.Runtime).ToList();
-        Assert.Contains(every, p => p.StartsWith(RunWarmup.LettersFolder + "/", StringComparison.Ordinal));
+        // A word's letters are among them, each once.
+        var word = game.Runtime.Resources.LoadAll<Word>(LettersController.WordsFolder)[0];
+        Assert.Contains(word.Letters[0].StrokePath!, every);
+        Assert.Equal(every.Distinct().Count(), every.Count);
         // Nothing of the run is taken while the loading still needs the worker and the frames.
         StepToRest(game, clock, () => Assert.True(clock.IsReady || !every.Any(resources.IsLoaded), "a run's picture was uploaded before the menu rested"));
         var some = RunWarmup.SomeRuns().ToList();
