@@ -34,8 +34,20 @@ public static class MainScene
         "UI/Icons/icon_sound_on", "UI/Icons/icon_sound_off", "UI/Icons/icon_arrow_left",
         "UI/Icons/icon_arrow_right", "UI/Icons/icon_close", "UI/Icons/icon_home",
         "UI/Icons/icon_play", "UI/Icons/icon_restart", "UI/Icons/icon_question",
-        // The screens' own pictures, in the order the build's pieces ask for them: one worker decodes them in this
-        // order, so a piece finds its pictures decoded and only uploads them.
+        // The arcade world is made as the scene wakes; its pictures that do not depend on the chef come first.
+        "UI/pill", "Gameplay/Tutorial/hand", "Gameplay/Aim/arrow", "Gameplay/Aim/dot", "Gameplay/Board/floor",
+        "Gameplay/Effects/fire_0", "Gameplay/Effects/fire_1", "Gameplay/Effects/fire_2", "Gameplay/Effects/fire_3",
+        "Gameplay/Effects/spark", "Gameplay/Effects/smoke", "Gameplay/Fiesta/disco_ball", "Gameplay/Fiesta/disco_glints",
+        "Gameplay/Fiesta/timer_frame",
+    };
+
+    /// <summary>
+    /// The pieces' own pictures, in the order the pieces ask for them. One worker decodes them in this order, and
+    /// they wait decoded until a piece asks: the piece then only uploads them, and the pictures reach their pages in
+    /// the order they always did.
+    /// </summary>
+    public static readonly string[] Parked = new[]
+    {
         "UI/Icons/icon_coin", "UI/Icons/icon_experience", "UI/Icons/icon_check", "UI/Icons/icon_like",
         "Achievements/button_leaderboards", "Achievements/button_achievements",
         "UI/Street/board", "UI/Street/progress_bg", "UI/Street/progress_fill", "UI/Icons/icon_lock", "UI/Icons/icon_star",
@@ -46,16 +58,14 @@ public static class MainScene
         "UI/Icons/icon_pause", "Gameplay/Effects/burst",
         "Achievements/services", "Achievements/board_best_score", "Achievements/board_throws", "Achievements/board_level",
         "Achievements/locked",
-        // The arcade world is made as the scene wakes; its pictures that do not depend on the chef come first.
-        "UI/pill", "Gameplay/Tutorial/hand", "Gameplay/Aim/arrow", "Gameplay/Aim/dot", "Gameplay/Board/floor",
-        "Gameplay/Effects/fire_0", "Gameplay/Effects/fire_1", "Gameplay/Effects/fire_2", "Gameplay/Effects/fire_3",
-        "Gameplay/Effects/spark", "Gameplay/Effects/smoke", "Gameplay/Fiesta/disco_ball", "Gameplay/Fiesta/disco_glints",
-        "Gameplay/Fiesta/timer_frame", "Gameplay/Board/crates", "Gameplay/Effects/splat",
+        "Gameplay/Board/crates", "Gameplay/Effects/splat",
     }.Concat(StreetSky).Concat(StreetFood).Concat(new[]
     {
         // The cross-promotion's frame, the last piece's, and the shop's podium, which the scene's waking asks for.
         "UI/CrossPromo/frame", "UI/CrossPromo/burst", "UI/badge", "Shop/podium",
     }).ToArray();
+
+    private const int ParksPerPiece = 8;
 
     /// <summary>Uploads pictures decoded ahead, so the piece that asks for them next finds them ready.</summary>
     private static void TakePictures(string[] paths)
@@ -172,9 +182,13 @@ public static class MainScene
         // The fonts weigh as much as the rest: rasterising every language's letters is the longest piece.
         float pieces = 2 * (screens.Length + 1);
         yield return 1 / pieces;
+        // Asking for a decode looks at the file first: a few of them a piece, each a few pieces ahead of the piece it is for.
+        var parks = Parked.Chunk(ParksPerPiece).ToArray();
         for (int i = 0; i < screens.Length; i++)
         {
             long began = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (i < parks.Length)
+                foreach (var path in parks[i]) resources.Hold(path);
             screens[i]();
             Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Main scene piece {0}: {1:F1} ms", i,
                 System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds));
