@@ -8,7 +8,8 @@ public static class MainScene
 {
     public const string Name = "Main";
 
-    // The street's world: its sky and its tourists' orders, taken in pieces of their own before the world is made.
+    // The street's world: its sky and its tourists' orders, taken in pieces of their own before the world is made
+    // (read here, not ahead on the worker, as the street's own pictures below).
     private static readonly string[] StreetSky =
         { "Street/Sky/sun", "Street/Sky/moon", "Street/Sky/cloud_0", "Street/Sky/cloud_1", "Street/Sky/cloud_2", "Street/Sky/star" };
 
@@ -46,28 +47,32 @@ public static class MainScene
     /// they wait decoded until a piece asks: the piece then only uploads them, and the pictures reach their pages in
     /// the order they always did.
     /// </summary>
-    public static readonly string[] Parked = new[]
+    public static readonly string[] Parked =
     {
-        "UI/Icons/icon_coin", "UI/Icons/icon_experience", "UI/Icons/icon_check", "UI/Icons/icon_like",
-        "Achievements/button_leaderboards", "Achievements/button_achievements",
-        "UI/Street/board", "UI/Street/progress_bg", "UI/Street/progress_fill", "UI/Icons/icon_lock", "UI/Icons/icon_star",
-        "UI/Icons/icon_hero", "UI/Street/tab_icon_lucky_wok", "UI/Street/tab_active", "UI/Street/tab_inactive",
-        "UI/Street/tab_locked", "UI/Street/tab_new_active", "UI/Street/tab_new_inactive", "UI/Street/status_working",
-        "UI/Street/status_ready", "UI/Street/tab_icon_mamma_pizza", "UI/Street/tab_icon_star_diner",
-        "UI/Street/tab_icon_sugar_cloud", "UI/Street/tab_icon_sushi_taco", "UI/Street/star_off", "UI/Street/star_on",
-        "UI/Icons/icon_pause", "Gameplay/Effects/burst",
+        "UI/Icons/icon_check", "UI/Icons/icon_like", "Achievements/button_leaderboards", "Achievements/button_achievements",
+        "UI/Icons/icon_hero", "UI/Icons/icon_pause", "Gameplay/Effects/burst",
         "Achievements/services", "Achievements/board_best_score", "Achievements/board_throws", "Achievements/board_level",
-        "Achievements/locked",
-        "Gameplay/Board/crates", "Gameplay/Effects/splat",
-    }.Concat(StreetSky).Concat(StreetFood).Concat(new[]
-    {
+        "Achievements/locked", "Gameplay/Board/crates", "Gameplay/Effects/splat",
         // The cross-promotion's frame, the last piece's, and the shop's podium, which the scene's waking asks for.
         "UI/CrossPromo/frame", "UI/CrossPromo/burst", "UI/badge", "Shop/podium",
-    }).ToArray();
+    };
+
+    /// <summary>
+    /// The street's own pictures: read in a piece of their own, here rather than ahead on the worker, whose pictures
+    /// differ from the window's in the last bit of a few pixels of the busy street.
+    /// </summary>
+    private static readonly string[] StreetUi =
+    {
+        "UI/Icons/icon_coin", "UI/Icons/icon_experience", "UI/Street/board", "UI/Street/progress_bg", "UI/Street/progress_fill",
+        "UI/Icons/icon_lock", "UI/Icons/icon_star", "UI/Street/tab_icon_lucky_wok", "UI/Street/tab_active",
+        "UI/Street/tab_inactive", "UI/Street/tab_locked", "UI/Street/tab_new_active", "UI/Street/tab_new_inactive",
+        "UI/Street/status_working", "UI/Street/status_ready", "UI/Street/tab_icon_mamma_pizza", "UI/Street/tab_icon_star_diner",
+        "UI/Street/tab_icon_sugar_cloud", "UI/Street/tab_icon_sushi_taco", "UI/Street/star_off", "UI/Street/star_on",
+    };
 
     private const int ParksPerPiece = 8;
 
-    /// <summary>Uploads pictures decoded ahead, so the piece that asks for them next finds them ready.</summary>
+    /// <summary>Loads pictures in a piece of their own, so the piece that asks for them next finds them ready.</summary>
     private static void TakePictures(string[] paths)
     {
         foreach (var path in paths) Art.Sprite(path);
@@ -141,6 +146,7 @@ public static class MainScene
             () => street.BonusWindow = ProgressWidgets.BuildBonusAdGoldWindow(overlay),
             () => claimXp = ProgressWidgets.BuildClaimXPWindow(overlay),
             () => HeroesScreens.BuildShop(main, overlay, claimXp),
+            () => TakePictures(StreetUi),
             () => StreetScreens.BuildMenu(main, overlay, street),
             () => StreetScreens.BuildUpgrades(main, street),
             () => StreetScreens.BuildClaim(overlay),
