@@ -39,8 +39,11 @@ public static class Pacing
 {
     /// <summary>Frames run a second in the background or minimised: events are still read, and game time keeps up with the clock.</summary>
     public const int SlowFps = 10;
-    /// <summary>In the background every this many frames one is drawn (two pictures a second); minimised, none is.</summary>
-    public const int BackgroundFramesPerDraw = 5;
+    /// <summary>
+    /// In the background every this many frames one is drawn (one picture a second); minimised, none is. A picture of
+    /// the menu costs the software renderer about 50 ms of CPU, so two a second alone would be a tenth of a core.
+    /// </summary>
+    public const int BackgroundFramesPerDraw = 10;
 
     public static int FramesPerSecond(FramePace pace) => pace == FramePace.Full ? 0 : SlowFps;
 }

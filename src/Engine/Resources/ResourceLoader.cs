@@ -27,6 +27,14 @@ public sealed class ResourceLoader
         public Task<object?> Task = null!;
         /// <summary>Kept packed when it arrives (see <see cref="Park"/>), not uploaded.</summary>
         public bool Park;
+        /// <summary>False for a picture held as decoded (see <see cref="Hold"/>).</summary>
+        public bool Pack = true;
+    }
+
+    /// <summary>A picture held as it was decoded, among the packed ones.</summary>
+    private sealed record Held(object Decoded) : IDisposable
+    {
+        public void Dispose() => (Decoded as IDisposable)?.Dispose();
     }
     // Pictures decoded ahead and kept packed until asked for.
     private readonly Dictionary<string, object> _parked = new(StringComparer.Ordinal);
@@ -126,7 +134,7 @@ public sealed class ResourceLoader
         {
             // Asked for before the decode ahead came back: wait for it rather than decode a second time.
             decoded = pending.Task.GetAwaiter().GetResult();
-            if (pending.Park && decoded != null) decoded = Unpark(key, decoded);
+            if (pending.Park && pending.Pack && decoded != null) decoded = Unpark(key, decoded);
         }
         else if (_parked.Remove(key, out var parked)) decoded = Unpark(key, parked);
         t = decoded != null ? _runtime.Graphics.UploadTexture(full, decoded)
@@ -150,6 +158,13 @@ public sealed class ResourceLoader
     /// </summary>
     public void Park(string path) => DecodeAhead(path, park: true);
 
+    /// <summary>
+    /// Decodes a picture ahead as <see cref="Park"/> does, but keeps its texels as they are (not packed) until it is
+    /// asked for: for a picture asked for within moments, which should reach graphics memory only then, in the order
+    /// the pictures are asked for.
+    /// </summary>
+    public void Hold(string path) => DecodeAhead(path, park: true, pack: false);
+
     /// <summary>Pictures decoded ahead and kept packed, not yet asked for.</summary>
     public int ParkedCount => _parked.Count;
 
@@ -158,13 +173,14 @@ public sealed class ResourceLoader
 
     private object? Unpark(string key, object parked)
     {
+        if (parked is Held held) return held.Decoded;
         if (_runtime.Graphics is not IPictureParker parker) return parked;
         var decoded = parker.Unpark(parked);
         if (decoded == null) Log.Warning($"Picture {key}: its packed copy does not unpack; it is decoded again");
         return decoded;
     }
 
-    private void DecodeAhead(string path, bool park)
+    private void DecodeAhead(string path, bool park, bool pack = true)
     {
         var key = Key(path);
         if (_textures.ContainsKey(key) || _decoding.ContainsKey(key) || _parked.ContainsKey(key)) return;
@@ -174,8 +190,8 @@ public sealed class ResourceLoader
         var (tw, th) = TexelSize(w, h, ReferenceScreen, LargestScreen);
         var graphics = _runtime.Graphics;
         var queue = _runtime.MainThread;
-        var pending = new Pending { Park = park };
-        var parker = park ? graphics as IPictureParker : null;
+        var pending = new Pending { Park = park, Pack = pack };
+        var parker = park && pack ? graphics as IPictureParker : null;
         var heap = graphics as INativeHeap;
         // One decode at a time, in order: each holds a whole picture's pixels while it shrinks them, and decodes side
         // by side would add up (and leave the native heap that much larger for good).
@@ -210,7 +226,7 @@ public sealed class ResourceLoader
         if (pending.Park)
         {
             _decoding.Remove(key);
-            if (decoded != null) _parked[key] = decoded;
+            if (decoded != null) _parked[key] = pending.Pack ? decoded : new Held(decoded);
             else if (error != null) Log.Warning($"Picture {key}: decoding ahead failed ({error}); it loads when it is shown");
             return;
         }

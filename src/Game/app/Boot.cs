@@ -19,7 +19,8 @@ public static class Boot
     public static void Start(Runtime runtime)
     {
         runtime.MakeCurrent();
-        Clocks.Value.Begin(runtime);
+        var clock = Clocks.Value;
+        if (clock.Begin(runtime)) clock.Ready += _ => RunWarmup.Begin(runtime);
         // A preload only starts a picture's decode on a worker: the frame budget, not a count, bounds a frame's share.
         runtime.Scenes.AssetsPerFrame = int.MaxValue;
         runtime.Scenes.Load(LoadingScene.Name);
@@ -40,7 +41,8 @@ public static class Boot
 public sealed class StartupClock
 {
     private Runtime? _runtime;
-    private long _bootTimestamp, _lastFrameTimestamp;
+    private long _bootTimestamp, _lastFrameTimestamp, _stepTimestamp;
+    private Action? _markStep;
     private TimeSpan _processAge;
     private double _bootGameTime;
     private bool _switched;
@@ -90,24 +92,66 @@ public sealed class StartupClock
     /// <summary>The frame the main scene woke in (its game object came up).</summary>
     public TimeSpan SwitchFrame { get; private set; }
 
-    internal void Begin(Runtime runtime)
+    /// <returns>False when this session's start was already being timed.</returns>
+    internal bool Begin(Runtime runtime)
     {
-        if (_runtime != null) return;
+        if (_runtime != null) return false;
         _runtime = runtime;
         _bootTimestamp = Stopwatch.GetTimestamp();
         _lastFrameTimestamp = _bootTimestamp;
         _processAge = ProcessAge();
         _bootGameTime = runtime.Time.Time;
         runtime.FrameEnded += OnFrameEnded;
+        _markStep = () => _stepTimestamp = Stopwatch.GetTimestamp();
+        return true;
+    }
+
+    // Work posted to the main thread runs first in the next frame's step: what lies before it is the drawing and the
+    // presenting of this frame (and the window's events).
+    private void MarkNextStep()
+    {
+        _runtime!.MainThread.Post(_markStep!);
+    }
+
+    /// <summary>For the start-up's split: logs how far into the frame's step <paramref name="what"/> happens.</summary>
+    internal void Mark(string what)
+    {
+        if (IsReady || _stepTimestamp == 0) return;
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Start-up frame {0}: {1} at {2:F1} ms into the step", Frames + 1, what,
+            Stopwatch.GetElapsedTime(_stepTimestamp).TotalMilliseconds));
+    }
+
+    private long _jitMethods;
+    private TimeSpan _jitTime;
+
+    /// <summary>What the JIT compiled on this thread since the last call: code the precompiled build lacks, which the frame waits for.</summary>
+    private (long Methods, TimeSpan Time) TakeCompiled()
+    {
+        long methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var time = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        var since = (methods - _jitMethods, time - _jitTime);
+        (_jitMethods, _jitTime) = (methods, time);
+        return since;
+    }
+
+    private static string StepSplit(long last, long step, long now, (long Methods, TimeSpan Time) compiled)
+    {
+        string jit = string.Format(CultureInfo.InvariantCulture, "{0} methods compiled in {1:F1} ms", compiled.Methods, compiled.Time.TotalMilliseconds);
+        return step == 0 ? " (" + jit + ")" : string.Format(CultureInfo.InvariantCulture,
+            " (drawing and presenting the last {0:F1} ms, the step {1:F1} ms; {2})",
+            Stopwatch.GetElapsedTime(last, step).TotalMilliseconds, Stopwatch.GetElapsedTime(step, now).TotalMilliseconds, jit);
     }
 
     private void OnFrameEnded()
     {
         long now = Stopwatch.GetTimestamp();
         var frame = Stopwatch.GetElapsedTime(_lastFrameTimestamp, now);
-        _lastFrameTimestamp = now;
         Frames++;
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Start-up frame {0}: {1:F1} ms", Frames, frame.TotalMilliseconds));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Start-up frame {0}: {1:F1} ms{2}", Frames, frame.TotalMilliseconds,
+            StepSplit(_lastFrameTimestamp, _stepTimestamp, now, TakeCompiled())));
+        _lastFrameTimestamp = now;
+        _stepTimestamp = 0;
+        MarkNextStep();
         if (Frames == 1)
         {
             FirstFrame = frame;
@@ -168,14 +212,20 @@ public sealed class StartupClock
     {
         long now = Stopwatch.GetTimestamp();
         var frame = Stopwatch.GetElapsedTime(_lastFrameTimestamp, now);
+        long last = _lastFrameTimestamp, step = _stepTimestamp;
         _lastFrameTimestamp = now;
+        _stepTimestamp = 0;
+        MarkNextStep();
+        var compiled = TakeCompiled();
         if (_runFrames == 0)
         {
             var view = Game.GlobalSceneViewManager?.Views.Find(v => v.ViewName == ArcadeScreens.ArcadeView)?.ViewObject;
             if (view == null || !view.ActiveInHierarchy) return;
             FirstRunFirstFrame = frame;
         }
+        string split = StepSplit(last, step, now, compiled);
         if (frame > FirstRunFrame) FirstRunFrame = frame;
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "First run frame {0}: {1:F1} ms{2}", _runFrames + 1, frame.TotalMilliseconds, split));
         if (++_runFrames < FirstRunFrames) return;
         _runtime!.FrameEnded -= WatchFirstRun;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "First run: longest frame {0:F0} ms over its first {1} (the first {2:F0} ms)",

@@ -52,27 +52,41 @@ public sealed class Game : Component
         }
         s.Instance = this;
         Runtime.Time.TargetFrameRate = 60;
+        Boot.Startup(Runtime).Mark("the game object's waking");
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         _gameCenter = GameCenterFactory.Create();
         Statistics.GameCenter = _gameCenter;
         _gameCenter.Login();
         if (GameObject.GetComponent<Notifications>() == null) GameObject.AddComponent<Notifications>();
+        double login = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         LocalizationSystem.Initialize();
+        double languages = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         HeroesSystem.Initialize();
         ThemesDatabase.Initialize();
+        double data = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         GameAds.Start();
         ArcadeHooks.CanThrow = () => GameplayController.CanThrow;
         ArcadeHooks.ReportThrow = Statistics.ReportThrow;
         ArcadeHooks.KitchenSprite = () => HeroesSystem.SelectedHero?.KitchenSprite ?? Art.Sprite(ArcadeBuilder.DefaultKitchenPath);
         VantroStartup.Start();
         Started = true;
+        Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Start-up: services {0:F1} ms, languages {1:F1} ms, heroes and themes {2:F1} ms, ads and the rest {3:F1} ms",
+            login, languages - login, data - languages, System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds - data));
     }
 
     protected override void Start()
     {
         if (Instance != this) return;
+        Boot.Startup(Runtime).Mark("the game object's start");
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         InitializeObjectsOnLoad();
+        double init = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         ClaimXPWindow.PayOwed();
         MasterCanvas?.Show(TutorialPlay.PlayTutorialDone ? "Menu" : "Gameplay");
+        Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Start-up: made ready in {0:F1} ms, the first screen shown in {1:F1} ms",
+            init, System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds - init));
+        Boot.Startup(Runtime).Mark("the first screen shown");
         Log.Info(Runtime.Resources.PicturesSummary());
     }
 
@@ -98,7 +112,15 @@ public sealed class Game : Component
             if (root.GetComponent<IgnoreBySystems>() != null) continue;
             root.GetComponentsInChildren(includeInactive: true, targets);
         }
-        foreach (var target in targets) target.InitOnLoad();
+        foreach (var target in targets)
+        {
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
+            target.InitOnLoad();
+            var took = System.Diagnostics.Stopwatch.GetElapsedTime(began);
+            // The slow ones, for the start-up's split: this runs in the frame the main scene wakes in.
+            if (took.TotalMilliseconds >= 1)
+                Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Start-up: {0} made ready in {1:F1} ms", target.GetType().Name, took.TotalMilliseconds));
+        }
     }
 
     /// <summary>Erases all progress: both stores, then back to the first-run screen, as on a first start.</summary>

@@ -30,7 +30,11 @@ public sealed class LoadingScreen : Component
     protected override void Start() => StartRoutine(Loading());
 
     // The main scene has replaced this one (or the game is closing): the backdrop is not shown again.
-    protected override void OnDestroy() => Art.Unload(LoadingScene.Background);
+    protected override void OnDestroy()
+    {
+        Boot.Startup(Runtime).Mark("the loading screen gone");
+        Art.Unload(LoadingScene.Background);
+    }
 
     private IEnumerator Loading()
     {

@@ -8,11 +8,24 @@ public static class MainScene
 {
     public const string Name = "Main";
 
+    // The street's world: its sky and its tourists' orders, taken in pieces of their own before the world is made
+    // (read here, not ahead on the worker, as the street's own pictures below).
+    private static readonly string[] StreetSky =
+        { "Street/Sky/sun", "Street/Sky/moon", "Street/Sky/cloud_0", "Street/Sky/cloud_1", "Street/Sky/cloud_2", "Street/Sky/star" };
+
+    private static readonly string[] StreetFood =
+    {
+        "Street/Food/china_0", "Street/Food/china_1", "Street/Food/china_2", "Street/Food/italian_0", "Street/Food/italian_1",
+        "Street/Food/italian_2", "Street/Food/american_0", "Street/Food/american_1", "Street/Food/american_2",
+        "Street/Food/sweet_0", "Street/Food/sweet_1", "Street/Food/sweet_2", "Street/Food/fusion_0", "Street/Food/fusion_1",
+        "Street/Food/fusion_2",
+    };
+
     /// <summary>
     /// Pictures the scene needs, loaded while the loading bar runs. The names are the pictures' own, without ".png",
     /// as every screen asks for them: a name spelled otherwise would load the same picture a second time.
     /// </summary>
-    public static readonly string[] Preload =
+    public static readonly string[] Preload = new[]
     {
         "UI/logo", "UI/panel", "UI/ribbon",
         "UI/button_green", "UI/button_orange", "UI/button_red",
@@ -28,6 +41,42 @@ public static class MainScene
         "Gameplay/Effects/spark", "Gameplay/Effects/smoke", "Gameplay/Fiesta/disco_ball", "Gameplay/Fiesta/disco_glints",
         "Gameplay/Fiesta/timer_frame",
     };
+
+    /// <summary>
+    /// The pieces' own pictures, in the order the pieces ask for them. One worker decodes them in this order, and
+    /// they wait decoded until a piece asks: the piece then only uploads them, and the pictures reach their pages in
+    /// the order they always did.
+    /// </summary>
+    public static readonly string[] Parked =
+    {
+        "UI/Icons/icon_check", "UI/Icons/icon_like", "Achievements/button_leaderboards", "Achievements/button_achievements",
+        "UI/Icons/icon_hero", "UI/Icons/icon_pause", "Gameplay/Effects/burst",
+        "Achievements/services", "Achievements/board_best_score", "Achievements/board_throws", "Achievements/board_level",
+        "Achievements/locked", "Gameplay/Board/crates", "Gameplay/Effects/splat",
+        // The cross-promotion's frame, the last piece's, and the shop's podium, which the scene's waking asks for.
+        "UI/CrossPromo/frame", "UI/CrossPromo/burst", "UI/badge", "Shop/podium",
+    };
+
+    /// <summary>
+    /// The street's own pictures: read in a piece of their own, here rather than ahead on the worker, whose pictures
+    /// differ from the window's in the last bit of a few pixels of the busy street.
+    /// </summary>
+    private static readonly string[] StreetUi =
+    {
+        "UI/Icons/icon_coin", "UI/Icons/icon_experience", "UI/Street/board", "UI/Street/progress_bg", "UI/Street/progress_fill",
+        "UI/Icons/icon_lock", "UI/Icons/icon_star", "UI/Street/tab_icon_lucky_wok", "UI/Street/tab_active",
+        "UI/Street/tab_inactive", "UI/Street/tab_locked", "UI/Street/tab_new_active", "UI/Street/tab_new_inactive",
+        "UI/Street/status_working", "UI/Street/status_ready", "UI/Street/tab_icon_mamma_pizza", "UI/Street/tab_icon_star_diner",
+        "UI/Street/tab_icon_sugar_cloud", "UI/Street/tab_icon_sushi_taco", "UI/Street/star_off", "UI/Street/star_on",
+    };
+
+    private const int ParksPerPiece = 8;
+
+    /// <summary>Loads pictures in a piece of their own, so the piece that asks for them next finds them ready.</summary>
+    private static void TakePictures(string[] paths)
+    {
+        foreach (var path in paths) Art.Sprite(path);
+    }
 
     public static void Register(Runtime runtime) =>
         runtime.Scenes.Register(new SceneDefinition(Name, Build, Preload) { Steps = BuildSteps });
@@ -97,6 +146,7 @@ public static class MainScene
             () => street.BonusWindow = ProgressWidgets.BuildBonusAdGoldWindow(overlay),
             () => claimXp = ProgressWidgets.BuildClaimXPWindow(overlay),
             () => HeroesScreens.BuildShop(main, overlay, claimXp),
+            () => TakePictures(StreetUi),
             () => StreetScreens.BuildMenu(main, overlay, street),
             () => StreetScreens.BuildUpgrades(main, street),
             () => StreetScreens.BuildClaim(overlay),
@@ -122,18 +172,32 @@ public static class MainScene
         {
             if (arcadeSteps.MoveNext()) arcade = arcadeSteps.Current ?? arcade;
         });
-        // The street's world last, so the worker has decoded the street's big pictures by then.
+        // The street's world last, so the worker has decoded the street's big pictures by then. Looking up the skins'
+        // files takes a while: a few skins a piece.
+        GameAd? promotion = null;
+        AdOverlay? ads = null;
         screens = screens.Concat(world)
+            .Append(() => TakePictures(StreetSky))
+            .Append(() => TakePictures(StreetFood))
             .Append(() => streetWorld = StreetScreens.BuildWorld(street))
-            .Append(() => PrefetchRandomSkins(streetWorld!))
-            .Append(TakeStreetFirstPictures).ToArray();
+            .Concat(Enumerable.Range(0, SkinPieces).Select(k => (Action)(() => PrefetchRandomSkins(streetWorld!, k))))
+            .Append(TakeStreetFirstPictures)
+            .Append(() => promotion = GameAd.Build())
+            .Append(() => ads = AdOverlay.Build()).ToArray();
         List<LocalizationData>? tables = null;
         // The fonts weigh as much as the rest: rasterising every language's letters is the longest piece.
         float pieces = 2 * (screens.Length + 1);
         yield return 1 / pieces;
+        // Asking for a decode looks at the file first: a few of them a piece, each a few pieces ahead of the piece it is for.
+        var parks = Parked.Chunk(ParksPerPiece).ToArray();
         for (int i = 0; i < screens.Length; i++)
         {
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (i < parks.Length)
+                foreach (var path in parks[i]) resources.Hold(path);
             screens[i]();
+            Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Main scene piece {0}: {1:F1} ms", i,
+                System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds));
             if (tables == null && reading.IsCompleted) PrefetchTablesArt(resources, tables = reading.GetAwaiter().GetResult().Tables);
             yield return (i + 2) / pieces;
         }
@@ -141,6 +205,10 @@ public static class MainScene
         while (!reading.IsCompleted) yield return (screens.Length + 1) / pieces;
         if (tables == null) PrefetchTablesArt(resources, tables = reading.GetAwaiter().GetResult().Tables);
         while (resources.FontsDecoding) yield return (screens.Length + 1) / pieces;
+        // The start-up loads every language's flag as the scene wakes: decoded since the tables came, they are
+        // uploaded here, a frame before.
+        TakeFlags(resources, tables);
+        yield return (screens.Length + 1) / pieces;
         WarmFonts(resources, tables);
         // Last, as the roots go in: nothing else of the build reads these folders.
         reading.GetAwaiter().GetResult().HandOver(resources);
@@ -149,10 +217,9 @@ public static class MainScene
         scene.Add(gameGo);
         scene.Add(mainRoot);
         scene.Add(overlayRoot);
-        var promotion = GameAd.Build();
-        promotion.Moment = GameAd.StreetAtRest;
+        promotion!.Moment = GameAd.StreetAtRest;
         scene.Add(promotion.GameObject);
-        scene.Add(AdOverlay.Build().GameObject);
+        scene.Add(ads!.GameObject);
     }
 
     /// <summary>
@@ -169,6 +236,14 @@ public static class MainScene
         if (visible.CurrentBuilding?.Picture is { } building) Art.Sprite(building);
     }
 
+    private static void TakeFlags(ResourceLoader resources, List<LocalizationData>? tables)
+    {
+        foreach (var table in tables ?? new List<LocalizationData>())
+            if (!string.IsNullOrWhiteSpace(table.FlagSpritePath) && !Path.IsPathRooted(table.FlagSpritePath)
+                && File.Exists(resources.Resolve(table.FlagSpritePath, ".png")))
+                resources.LoadTexture(table.FlagSpritePath);
+    }
+
     /// <summary>The fonts of the tables and their flags (the start-up loads every language's flag at once).</summary>
     private static void PrefetchTablesArt(ResourceLoader resources, List<LocalizationData>? tables)
     {
@@ -182,15 +257,19 @@ public static class MainScene
     /// frame: without them decoded ahead, that frame decodes them, after every decode queued before. The skins it picks
     /// from are the walking tourists' too, which the street shows soon after.
     /// </summary>
-    private static void PrefetchRandomSkins(GameObject world)
+    private static void PrefetchRandomSkins(GameObject world, int piece)
     {
         foreach (var dresser in world.GetComponentsInChildren<RandomSkeletonSkin>(includeInactive: true))
         {
             var skins = dresser.Skeleton?.Skeleton?.Data.Skins;
             // As RandomSkeletonSkin draws: from the second skin to the one before the last.
-            for (int i = 1; skins != null && i < skins.Count - 1; i++) skins[i].Prefetch();
+            for (int i = 1; skins != null && i < skins.Count - 1; i++)
+                if (i % SkinPieces == piece) skins[i].Prefetch();
         }
     }
+
+    /// <summary>The build pieces the onlookers' skins are looked up in.</summary>
+    private const int SkinPieces = 3;
 
     /// <summary>What the game's start-up reads from the data folders: the localization tables, the heroes and the themes.</summary>
     private sealed record DataRead(List<LocalizationData> Tables, List<Hero> Heroes, List<Theme> Themes)

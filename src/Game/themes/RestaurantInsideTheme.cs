@@ -33,6 +33,10 @@ public partial class RestaurantInsideTheme : Theme
     public Func<GameObject> KitchenTemplate => () => ArcadeBuilder.BuildKitchenScenery(this);
 
     public IReadOnlyList<string> FoodPaths => _food;
+
+    /// <summary>Every picture a run in this kitchen may draw from the theme, its scenery aside.</summary>
+    public IEnumerable<string> RunPicturePaths =>
+        (_food ?? []).Append(_columnLight).Append(_columnDark).Concat((_trays ?? []).Select(t => t.TraySpritePath)).OfType<string>();
     public IReadOnlyList<TraySkin> Trays => _trays;
 
     /// <summary>A uniformly random food picture; none when the theme has no food (or the drawn picture is missing).</summary>

@@ -51,9 +51,9 @@ public class FramePaceTests
     // Frames: F drawn at full pace, B drawn in the background, b run in the background undrawn, m minimised (never drawn).
     public static TheoryData<string, string, string> Runs => new()
     {
-        { "focus lost for a while", "3 focus off; 15 focus on", "FFFBbbbbBbbbbBbFFF" },
+        { "focus lost for a while", "3 focus off; 15 focus on", "FFFBbbbbbbbbbBbFFF" },
         { "minimised and restored with focus", "2 minimise; 6 restore", "FFmmmmFFF" },
-        { "minimised from the background, restored into it", "1 focus off; 3 minimise; 5 restore; 12 focus on", "FBbmmBbbbbBbFF" },
+        { "minimised from the background, restored into it", "1 focus off; 3 minimise; 5 restore; 17 focus on", "FBbmmBbbbbbbbbbBbFF" },
         { "focus back in the frame it was lost", "4 focus off; 5 focus on", "FFFFBFFF" },
         { "minimised while focused, focus lost while minimised", "1 minimise; 2 focus off; 4 restore; 6 focus on", "FmmmBbFF" },
     };
@@ -86,9 +86,9 @@ public class FramePaceTests
     public void A_script_taking_focus_away_slows_the_loop_as_the_window_would()
     {
         var host = new PacedHost();
-        var script = InputScript.Parse(new[] { "2 focus off", "9 focus on" });
-        Assert.Equal("FFBbbbbBbFF", Run(host, 11, script));
-        Assert.Equal(new[] { (2L, FramePace.Background), (9L, FramePace.Full) }, host.Paces);
+        var script = InputScript.Parse(new[] { "2 focus off", "13 focus on" });
+        Assert.Equal("FFBbbbbbbbbbBFF", Run(host, 15, script));
+        Assert.Equal(new[] { (2L, FramePace.Background), (13L, FramePace.Full) }, host.Paces);
     }
 
     /// <summary>Every frame of a background spell, and every frame of a minimised one, interrupted by each way out.</summary>

@@ -109,6 +109,23 @@ public sealed class PictureParkingTests : IDisposable
         Assert.Equal((1, 1, 540L * 960), (_rt.Resources.ParkedCount, _rt.Resources.PicturesLoaded, _rt.Resources.TexelsLoaded));
     }
 
+    [Fact]
+    public void A_held_picture_waits_unpacked_and_reaches_graphics_memory_only_when_asked_for_in_that_order()
+    {
+        _rt.Resources.Hold("Kitchens/pizzeria");
+        _rt.Resources.Hold("Kitchens/noodles");
+        StepUntilSettled();
+        // Decoded pictures fetched ahead would be uploaded one a frame by now: held ones wait.
+        for (int i = 0; i < 5; i++) Step();
+        Assert.Equal((2, 0, 0, 0), (_rt.Resources.ParkedCount, _graphics.Parks, _graphics.Uploads, _rt.Resources.PicturesLoaded));
+
+        var noodles = _rt.Resources.LoadTexture("Kitchens/noodles");
+        Assert.Equal((1, 1, 1), (_graphics.Uploads, _rt.Resources.PicturesLoaded, _rt.Resources.ParkedCount));
+        var pizzeria = _rt.Resources.LoadTexture("Kitchens/pizzeria");
+        Assert.Equal((0, 2, 0, 2), (_graphics.Parks, _graphics.Uploads, _graphics.Unparks > 0 ? -1 : 0, _graphics.Decodes));
+        Assert.NotSame(noodles, pizzeria);
+    }
+
     /// <summary>Asked for, or freed, at every frame of a parking's life: one picture, decoded once, never packed into graphics memory.</summary>
     [Theory]
     [InlineData(0, false)]

@@ -112,7 +112,7 @@ public class StartupTests
         game.Runtime.Scenes.FrameBudget = TimeSpan.Zero;
         game.StepUntil(() => game.Runtime.FindObjectOfType<LoadingScreen>()?.Load != null, 5);
         var load = game.Runtime.FindObjectOfType<LoadingScreen>()!.Load!;
-        int frames = game.StepUntil(() => load.IsReadyToActivate, 120, "the main scene built");
+        int frames = game.StepUntil(() => load.IsReadyToActivate, 300, "the main scene built");
         Assert.True(frames >= MainScene.Preload.Length + 10, $"built in {frames} frames");
         game.StepUntil(() => load.IsDone, 60);
         Assert.NotNull(Game.Instance);
@@ -147,6 +147,32 @@ public class StartupTests
         Assert.DoesNotContain(game.Log, l => l.Contains("Picture missing", StringComparison.Ordinal));
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void While_the_menu_rests_the_pictures_of_a_run_s_first_frame_are_made_ready_and_none_before()
+    {
+        using var game = Returning();
+        var clock = Boot.Startup(game.Runtime);
+        var resources = game.Runtime.Resources;
+        var every = RunWarmup.EveryRun(game.Runtime).ToList();
+        // A word's letters are among them, each once.
+        var word = game.Runtime.Resources.LoadAll<Word>(LettersController.WordsFolder)[0];
+        Assert.Contains(word.Letters[0].StrokePath!, every);
+        Assert.Equal(every.Distinct().Count(), every.Count);
+        // Nothing of the run is taken while the loading still needs the worker and the frames.
+        StepToRest(game, clock, () => Assert.True(clock.IsReady || !every.Any(resources.IsLoaded), "a run's picture was uploaded before the menu rested"));
+        var some = RunWarmup.SomeRuns().ToList();
+        Assert.NotEmpty(some);
+
+        // The worker's decodes take what they take; then each idle frame uploads one.
+        game.Step();
+        Assert.True(Arrives(resources.WhenDecoded()), "the run's pictures did not decode");
+        game.StepUntil(() => every.All(resources.IsLoaded), 600, "the run's pictures uploaded");
+        Assert.All(some, p => Assert.True(resources.IsLoaded(p) || resources.IsParked(p), $"{p} neither uploaded nor waiting packed"));
+        Assert.Empty(game.Errors);
+    }
+
+    private static bool Arrives(Task decodes) => decodes.Wait(TimeSpan.FromSeconds(30));
 
     /// <summary>A returning player's start in a 540 x 960 window, booted but not yet stepped.</summary>
     private static Runtime ReturningPlayer(TempDataDir dir, List<string> log, CountingGraphics graphics, out StartupClock clock)
