@@ -255,7 +255,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     // Parked pictures whose texels are still as decoded; packed once they have gone a frame undrawn.
     private readonly List<AtlasRegion> _unpacked = new();
     private Task _packing = Task.CompletedTask;
-    private const int PackAfterFrames = 2;
+    private const int PackAfterFrames = 1;
 
     /// <summary>Sends the parked pictures left undrawn for a while to a worker to be packed (the frame's end).</summary>
     private void PackParked()
@@ -550,7 +550,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             fixed (uint* w = white) Rl.UpdateTextureRec(page.Texture, new RlRect(0, 0, WhiteReserve, WhiteReserve), w);
             _pages.Add(page);
             if (_pages.Count == 1) UseShapesPatch();
-            Log.Debug($"Atlas page {_pages.Count} opened ({page.Texture.Width}x{page.Texture.Height})");
+            Log.Debug($"Atlas page {_pages.Count} opened ({page.Texture.Width}x{page.Texture.Height}); {OwnTexturesSummary()}");
         }
         return _pages[index];
     }
@@ -573,7 +573,16 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         page.Texture = taller;
         Rl.UnloadTexture(old);
         if (ReferenceEquals(page, _pages[0])) UseShapesPatch();
-        Log.Debug($"Atlas page {_pages.IndexOf(page) + 1} grown to {taller.Width}x{taller.Height}");
+        Log.Debug($"Atlas page {_pages.IndexOf(page) + 1} grown to {taller.Width}x{taller.Height}; {OwnTexturesSummary()}");
+    }
+
+    // What else holds texels when a page opens or grows: the peak of a screen's first frames.
+    private string OwnTexturesSummary()
+    {
+        long own = 0;
+        foreach (var t in _textures) own += (long)t.Width * t.Height * 4;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{_textures.Count} pictures on textures of their own ({own / 1e6:0.0} MB), {_copies.Count} waiting to be copied onto pages");
     }
 
     private static RlTexture NewPageTexture(int height)
