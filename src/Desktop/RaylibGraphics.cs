@@ -896,11 +896,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             decoded.Atlas = Rl.GenImageFontAtlas(decoded.Glyphs, &recs, count, size, FontPadding, 0);
             decoded.Recs = recs;
         }
-        // As raylib's loader leaves them: every glyph's picture cut from the atlas.
+        // raylib's own loader keeps every glyph's picture cut from the atlas too (a megabyte or two for every letter
+        // of every language); text is drawn from the atlas alone, so they go.
         for (int i = 0; i < count; i++)
         {
             Rl.UnloadImage(decoded.Glyphs[i].Image);
-            decoded.Glyphs[i].Image = Rl.ImageFromImage(decoded.Atlas, decoded.Recs[i]);
+            decoded.Glyphs[i].Image = default;
         }
         AddMipmaps(ref decoded.Atlas);
         return decoded;
