@@ -287,6 +287,28 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     {
         var p = r.Parked!;
         r.Parked = null;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (p.Texels.IsPacked) _unparkedPacked++;
+        _unparked++;
+        try { return Upload(r, texture, p); }
+        finally { _unparkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
+    }
+
+    // This frame's first draws of parked pictures, for the log: a screen's first frame pays for them.
+    private int _unparked, _unparkedPacked;
+    private long _unparkTicks;
+
+    private void LogUnparked()
+    {
+        if (_unparked == 0) return;
+        if ((Runtime.CurrentOrNull?.Logger.Level ?? LogLevel.Info) <= LogLevel.Debug)
+            Log.Debug($"Pictures first drawn this frame: {_unparked} uploaded ({_unparkedPacked} unpacked first) in {System.Diagnostics.Stopwatch.GetElapsedTime(0, _unparkTicks).TotalMilliseconds:0.0} ms");
+        _unparked = _unparkedPacked = 0;
+        _unparkTicks = 0;
+    }
+
+    private bool Upload(AtlasRegion r, Texture texture, ParkedPicture p)
+    {
         RlTexture tex = default;
         bool taken = p.Texels.Take(texels =>
         {
@@ -1392,6 +1414,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         if (_shaderOn) Rl.EndShaderMode();
         PackDrawn();
         PackParked();
+        LogUnparked();
         LastFrameGlDraws = _glDraws;
         LastFrameOneAtlasDraws = _batches;
         LastFrameTextures = _frameTextures.Count;
