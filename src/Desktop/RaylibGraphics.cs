@@ -230,25 +230,117 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             return new Texture(path, 1, 1);
         }
         var image = Rl.LoadImage(path);
-        try
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
-            {
-                Log.Error($"Picture does not load: {path}");
-                return new Texture(path, 1, 1);
-            }
-            var tex = Rl.LoadTextureFromImage(image);
-            if (tex.Id == 0)
-            {
-                Log.Error($"Picture does not load: {path}");
-                return new Texture(path, 1, 1);
-            }
-            return new Texture(path, tex.Width, tex.Height, Own(tex));
+            if (image.Data != null) Rl.UnloadImage(image);
+            Log.Error($"Picture does not load: {path}");
+            return new Texture(path, 1, 1);
         }
-        finally
+        // Kept in raylib's own format, as its upload would have taken it.
+        int bytes = Rl.GetPixelDataSize(image.Width, image.Height, image.Format);
+        return new Texture(path, image.Width, image.Height, ParkTexels((byte*)image.Data, bytes, image.Width, image.Height, image.Format));
+    }
+
+    /// <summary>
+    /// A picture loaded but not yet drawn keeps its texels off the GPU (see <see cref="ParkedTexels"/>): screens are
+    /// built hidden, and many are never shown in a session. The first draw uploads it to a texture of its own, in that
+    /// frame; from there it moves onto a page as any picture does.
+    /// </summary>
+    private AtlasRegion ParkTexels(byte* texels, int bytes, int width, int height, Raylib_cs.PixelFormat format)
+    {
+        var parked = new ParkedPicture(new ParkedTexels((nint)texels, bytes, FreeTexels), width, height, format) { Frame = _frame };
+        var placeholder = new RlTexture { Id = 0, Width = width, Height = height, Mipmaps = 1, Format = format };
+        var r = new AtlasRegion(new AtlasPage(placeholder), 0, 0) { Own = true, Parked = parked };
+        _unpacked.Add(r);
+        return r;
+    }
+
+    private static readonly Action<nint> FreeTexels = p => NativeMemory.Free((void*)p);
+
+    internal sealed class ParkedPicture(ParkedTexels texels, int width, int height, Raylib_cs.PixelFormat format)
+    {
+        public readonly ParkedTexels Texels = texels;
+        public readonly int Width = width, Height = height;
+        public readonly Raylib_cs.PixelFormat Format = format;
+        public int Frame;
+    }
+
+    // Parked pictures whose texels are still as decoded; packed once they have gone a frame undrawn.
+    private readonly List<AtlasRegion> _unpacked = new();
+    private Task _packing = Task.CompletedTask;
+    private const int PackAfterFrames = 1;
+
+    /// <summary>Sends the parked pictures left undrawn for a while to a worker to be packed (the frame's end).</summary>
+    private void PackParked()
+    {
+        if (_unpacked.Count == 0) return;
+        List<ParkedTexels>? batch = null;
+        for (int i = _unpacked.Count - 1; i >= 0; i--)
         {
-            Rl.UnloadImage(image);
+            var p = _unpacked[i].Parked;
+            if (p == null) { _unpacked.RemoveAt(i); continue; }
+            if (_frame - p.Frame < PackAfterFrames) continue;
+            (batch ??= new()).Add(p.Texels);
+            _unpacked.RemoveAt(i);
         }
+        if (batch == null) return;
+        _packing = _packing.ContinueWith(_ =>
+        {
+            foreach (var t in batch) t.Pack();
+            // Small pictures' decoded texels were freed into the C heap's holes.
+            NativeHeap.Trim();
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Completes when the parked pictures sent so far are packed.</summary>
+    internal Task WhenPacked() => _packing;
+
+    /// <summary>The first draw of a parked picture: its texels onto a texture of its own. False (and it draws nothing) when that fails.</summary>
+    private bool Unpark(AtlasRegion r, Texture texture)
+    {
+        var p = r.Parked!;
+        r.Parked = null;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (p.Texels.IsPacked) _unparkedPacked++;
+        _unparked++;
+        try { return Upload(r, texture, p); }
+        finally { _unparkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started; }
+    }
+
+    // This frame's first draws of parked pictures, for the log: a screen's first frame pays for them.
+    private int _unparked, _unparkedPacked;
+    private long _unparkTicks;
+
+    private void LogUnparked()
+    {
+        if (_unparked == 0) return;
+        if ((Runtime.CurrentOrNull?.Logger.Level ?? LogLevel.Info) <= LogLevel.Debug)
+            Log.Debug($"Pictures first drawn this frame: {_unparked} uploaded ({_unparkedPacked} unpacked first) in {System.Diagnostics.Stopwatch.GetElapsedTime(0, _unparkTicks).TotalMilliseconds:0.0} ms");
+        _unparked = _unparkedPacked = 0;
+        _unparkTicks = 0;
+    }
+
+    private bool Upload(AtlasRegion r, Texture texture, ParkedPicture p)
+    {
+        RlTexture tex = default;
+        bool taken = p.Texels.Take(texels =>
+        {
+            fixed (byte* data = texels)
+            {
+                var image = new Raylib_cs.Image { Data = data, Width = p.Width, Height = p.Height, Mipmaps = 1, Format = p.Format };
+                tex = Rl.LoadTextureFromImage(image);
+            }
+        });
+        if (!taken || tex.Id == 0)
+        {
+            Log.Error($"Picture does not load: {texture.Path}");
+            texture.Handle = null;
+            return false;
+        }
+        Rl.SetTextureFilter(tex, Raylib_cs.TextureFilter.Bilinear);
+        _textures.Add(tex);
+        r.Sheet.Texture = tex;
+        return true;
     }
 
     /// <summary>
@@ -265,8 +357,10 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
 
     private readonly List<AtlasRegion> _toPack = new();
 
-    private void Drawn(AtlasRegion r, Texture texture)
+    /// <summary>False when the picture cannot be drawn (a parked one that did not upload).</summary>
+    private bool Drawn(AtlasRegion r, Texture texture)
     {
+        if (r.Parked != null && !Unpark(r, texture)) return false;
         if (!r.Own)
         {
             r.Sheet.DrawsThisFrame++;
@@ -275,11 +369,12 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
                 r.DrawnFrame = _frame;
                 _drawnOnPages.Add(r);
             }
-            return;
+            return true;
         }
-        if (r.Queued) return;
+        if (r.Queued) return true;
         r.Queued = true;
         if (!texture.StaysApart && _packer.Accepts(texture.TexelWidth, texture.TexelHeight)) _toPack.Add(r);
+        return true;
     }
 
     private readonly List<(int, int)> _sizes = new();
@@ -491,7 +586,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             fixed (uint* w = white) Rl.UpdateTextureRec(page.Texture, new RlRect(0, 0, WhiteReserve, WhiteReserve), w);
             _pages.Add(page);
             if (_pages.Count == 1) UseShapesPatch();
-            Log.Debug($"Atlas page {_pages.Count} opened ({page.Texture.Width}x{page.Texture.Height})");
+            Log.Debug($"Atlas page {_pages.Count} opened ({page.Texture.Width}x{page.Texture.Height}); {OwnTexturesSummary()}");
         }
         return _pages[index];
     }
@@ -514,7 +609,16 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         page.Texture = taller;
         Rl.UnloadTexture(old);
         if (ReferenceEquals(page, _pages[0])) UseShapesPatch();
-        Log.Debug($"Atlas page {_pages.IndexOf(page) + 1} grown to {taller.Width}x{taller.Height}");
+        Log.Debug($"Atlas page {_pages.IndexOf(page) + 1} grown to {taller.Width}x{taller.Height}; {OwnTexturesSummary()}");
+    }
+
+    // What else holds texels when a page opens or grows: the peak of a screen's first frames.
+    private string OwnTexturesSummary()
+    {
+        long own = 0;
+        foreach (var t in _textures) own += (long)t.Width * t.Height * 4;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{_textures.Count} pictures on textures of their own ({own / 1e6:0.0} MB), {_copies.Count} waiting to be copied onto pages");
     }
 
     private static RlTexture NewPageTexture(int height)
@@ -553,6 +657,15 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         public int TexelHeight { get; }
         public byte* Pixels { get; private set; }
         public Span<byte> Span => new(Pixels, TexelWidth * TexelHeight * 4);
+
+        /// <summary>The pixels, which the caller frees from here.</summary>
+        public byte* Detach()
+        {
+            var p = Pixels;
+            Pixels = null;
+            GC.SuppressFinalize(this);
+            return p;
+        }
 
         public void Dispose()
         {
@@ -648,24 +761,23 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
     public Texture UploadTexture(string path, object decoded)
     {
         if (decoded is not Decoded d) return LoadTexture(path);
-        RlTexture tex;
-        using (d)
-        {
-            var image = new Raylib_cs.Image { Data = d.Pixels, Width = d.TexelWidth, Height = d.TexelHeight, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-            tex = Rl.LoadTextureFromImage(image);
-        }
-        if (tex.Id == 0)
-        {
-            Log.Error($"Picture does not load: {path}");
-            return new Texture(path, 1, 1);
-        }
-        return new Texture(path, d.Width, d.Height, tex.Width, tex.Height, Own(tex));
+        int bytes = d.TexelWidth * d.TexelHeight * 4;
+        var region = ParkTexels(d.Detach(), bytes, d.TexelWidth, d.TexelHeight, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        return new Texture(path, d.Width, d.Height, d.TexelWidth, d.TexelHeight, region);
     }
 
     public void UnloadPicture(Texture texture)
     {
         if (texture.Handle is not AtlasRegion r) return;
         texture.Handle = null;
+        if (r.Parked is { } parked)
+        {
+            // Never drawn: nothing of it is on the GPU.
+            r.Parked = null;
+            parked.Texels.Dispose();
+            _unpacked.Remove(r);
+            return;
+        }
         if (!r.Own)
         {
             // Its texels stay until a later picture takes the place: nothing draws them any more.
@@ -988,7 +1100,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         switch (texture.Handle)
         {
             case AtlasRegion r:
-                Drawn(r, texture);
+                if (!Drawn(r, texture)) return;
                 tex = r.Page;
                 sx += r.X;
                 sy += r.Y;
@@ -1042,7 +1154,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         switch (texture?.Handle)
         {
             case AtlasRegion r:
-                Drawn(r, texture);
+                if (!Drawn(r, texture)) return;
                 id = r.Page.Id;
                 var page = r.Page;
                 uvScale = new Vector2((float)texture.TexelWidth / page.Width, (float)texture.TexelHeight / page.Height);
@@ -1434,6 +1546,8 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         Rlgl.DrawRenderBatchActive();
         if (_shaderOn) Rl.EndShaderMode();
         PackDrawn();
+        PackParked();
+        LogUnparked();
         LastFrameGlDraws = _glDraws;
         LastFrameOneAtlasDraws = _batches;
         LastFrameTextures = _frameTextures.Count;
@@ -1511,6 +1625,9 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
                 $"{_pages.Count} atlas pages ({string.Join(", ", _pages.Select(p => $"{p.Texture.Width}x{p.Texture.Height}"))}), " +
                 $"{100.0 * _packedTexels / Math.Max(1L, _pages.Sum(p => (long)p.Texture.Width * p.Texture.Height)):0}% full");
         foreach (var t in _textures) Rl.UnloadTexture(t);
+        _packing.Wait();
+        foreach (var r in _unpacked) r.Parked?.Texels.Dispose();
+        _unpacked.Clear();
         foreach (var t in _memoryTextures) Rl.UnloadTexture(t);
         _memoryTextures.Clear();
         if (_readFbo != 0) Rlgl.UnloadFramebuffer(_readFbo);
@@ -1554,6 +1671,8 @@ public sealed class AtlasRegion
     /// <summary>On a texture of its own, not yet on a page.</summary>
     public bool Own { get; internal set; }
     internal bool Queued { get; set; }
+    /// <summary>Loaded and not yet drawn: its texels are kept off the GPU until then (the page's texture has no id).</summary>
+    internal RaylibGraphics.ParkedPicture? Parked { get; set; }
     /// <summary>The texture as it is now.</summary>
     public RlTexture Page => Sheet.Texture;
     /// <summary>Its place on the page, once on one.</summary>
