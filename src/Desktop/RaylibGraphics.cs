@@ -1062,7 +1062,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         public Vector2 Origin;
         public float Rotation, Size, Spacing;
         public RlColor Color;
-        public int First, Count; // triangles: vertices in _positions and _uvs; text copies: where in _textAt (none: Dest)
+        public int First, Count; // triangles: vertices in _positions and _uvs; text in a slot: its copies' places in _textAt
         public RlFont Font;
         public TextBuffer Text;
         /// <summary>Text: the font's slot, or -1 for text drawn from the font's own texture; a picture: its unit's slot, or -1.</summary>
@@ -1254,9 +1254,16 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         Record(c, _shaderOn ? BatchPlanner.AnyTexture : Rl.GetShapesTexture().Id, rect);
     }
 
-    public void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color)
+    public void DrawText(Font? font, string text, Vector2 position, float size, float spacing, Color color) =>
+        DrawTextCopies(font, text, new ReadOnlySpan<Vector2>(in position), size, spacing, color);
+
+    /// <summary>
+    /// A line drawn at each of the positions in turn (an outline's copies) is one kept draw when its font is in a slot:
+    /// the letters' quads go out exactly as separate calls would send them, without a draw's bookkeeping for each copy.
+    /// </summary>
+    public void DrawTextCopies(Font? font, string text, ReadOnlySpan<Vector2> positions, float size, float spacing, Color color)
     {
-        if (string.IsNullOrWhiteSpace(text)) return; // raylib draws no quad for blanks
+        if (positions.IsEmpty || string.IsNullOrWhiteSpace(text)) return; // raylib draws no quad for blanks
         var f = Resolve(font, size, ref spacing);
         var buf = Buffer(text);
         var extent = Measure(f, buf, size, spacing);
@@ -1268,34 +1275,20 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
             slot = _fontSlots.Take(f.Texture.Id, out bool taken);
             if (taken) BindFontSlot(slot, f.Texture.Id);
         }
-        var c = new Command { Kind = Kind.Text, Font = f, Text = buf, Dest = new RlRect(position.X, position.Y, 0, 0), Size = size, Spacing = spacing, Color = ToRl(color), Slot = slot };
-        Record(c, slot >= 0 ? BatchPlanner.AnyTexture : f.Texture.Id, new RectF(position.X - m, position.Y - m, extent.X + 2 * m, extent.Y + 2 * m));
-    }
-
-    /// <summary>
-    /// An outline's copies of one line as one kept draw: the letters' quads go out exactly as the copies' own calls
-    /// would send them, without a draw's bookkeeping for each copy.
-    /// </summary>
-    public void DrawTextCopies(Font? font, string text, ReadOnlySpan<Vector2> positions, float size, float spacing, Color color)
-    {
-        if (positions.IsEmpty || string.IsNullOrWhiteSpace(text)) return;
-        float given = spacing;
-        var f = Resolve(font, size, ref spacing);
-        var buf = Buffer(text);
-        if (!_shaderOn || !LaysOut(buf, f))
+        if (slot < 0)
         {
-            for (int i = 0; i < positions.Length; i++) DrawText(font, text, positions[i], size, given, color);
+            // From the font's own texture, through raylib: a draw for each copy.
+            foreach (var p in positions)
+            {
+                var own = new Command { Kind = Kind.Text, Font = f, Text = buf, Dest = new RlRect(p.X, p.Y, 0, 0), Size = size, Spacing = spacing, Color = ToRl(color), Slot = -1 };
+                Record(own, f.Texture.Id, new RectF(p.X - m, p.Y - m, extent.X + 2 * m, extent.Y + 2 * m));
+            }
             return;
         }
-        var extent = Measure(f, buf, size, spacing);
-        float m = size * 0.5f + 2f;
-        int slot = _fontSlots.Take(f.Texture.Id, out bool taken);
-        if (taken) BindFontSlot(slot, f.Texture.Id);
         float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
         int first = _textAt.Count;
-        for (int i = 0; i < positions.Length; i++)
+        foreach (var p in positions)
         {
-            var p = positions[i];
             _textAt.Add(p);
             x0 = MathF.Min(x0, p.X);
             y0 = MathF.Min(y0, p.Y);
@@ -1304,8 +1297,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         }
         var c = new Command
         {
-            Kind = Kind.Text, Font = f, Text = buf, Dest = new RlRect(positions[0].X, positions[0].Y, 0, 0), Size = size, Spacing = spacing,
-            Color = ToRl(color), Slot = slot, First = first, Count = positions.Length,
+            Kind = Kind.Text, Font = f, Text = buf, Size = size, Spacing = spacing, Color = ToRl(color), Slot = slot, First = first, Count = positions.Length,
         };
         Record(c, BatchPlanner.AnyTexture, new RectF(x0 - m, y0 - m, x1 - x0 + extent.X + 2 * m, y1 - y0 + extent.Y + 2 * m));
     }
@@ -1396,9 +1388,7 @@ public sealed unsafe class RaylibGraphics : IGraphicsBackend, IFontDecoder, IPic
         Rlgl.SetTexture(batchTexture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        if (c.Count == 0) Letters(run, quads, c.Dest.X, c.Dest.Y, width, height, z);
-        else
-            for (int k = c.First; k < c.First + c.Count; k++) Letters(run, quads, _textAt[k].X, _textAt[k].Y, width, height, z);
+        for (int k = c.First; k < c.First + c.Count; k++) Letters(run, quads, _textAt[k].X, _textAt[k].Y, width, height, z);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
